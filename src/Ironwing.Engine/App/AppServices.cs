@@ -1,0 +1,73 @@
+namespace Ironwing.Engine;
+
+public enum PlatformKind
+{
+    Desktop,
+    Mobile,
+}
+
+/// <summary>Hands a checked web address to the desktop (one argument, never a shell).</summary>
+public interface IUrlOpener
+{
+    void Open(Uri address);
+}
+
+/// <summary>Keeps the addresses it was given: the headless host and the tests use it.</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    public List<Uri> Opened { get; } = new();
+
+    public void Open(Uri address) => Opened.Add(address);
+}
+
+/// <summary>Quit, opening web addresses, the platform kind and the screen size.</summary>
+public sealed class AppServices
+{
+    private readonly EngineLog _log;
+
+    internal AppServices(EngineLog log) => _log = log;
+
+    public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
+
+    public PlatformKind Platform { get; set; } = PlatformKind.Desktop;
+
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame (quit callbacks run then).</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Opens an absolute http or https address; anything else is refused with a log line.</summary>
+    public bool OpenUrl(string? address)
+    {
+        if (!IsSafeWebAddress(address, out var uri))
+        {
+            _log.Warning($"refused to open '{address}': not an http or https address");
+            return false;
+        }
+        UrlOpener.Open(uri);
+        return true;
+    }
+
+    public static bool IsSafeWebAddress(string? address, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(address) || address.Any(char.IsControl))
+        {
+            return false;
+        }
+        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var parsed))
+        {
+            return false;
+        }
+        if ((parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(parsed.Host))
+        {
+            return false;
+        }
+        uri = parsed;
+        return true;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Collections;
+
+namespace Ironwing.Engine;
+
+/// <summary>
+/// Base of every component. The engine calls, per component:
+/// <list type="number">
+/// <item><see cref="OnCreate"/> once, when its object is first active in the hierarchy (even if the component is disabled);</item>
+/// <item><see cref="OnEnable"/> right after, and whenever it is enabled or its object reactivated;</item>
+/// <item><see cref="OnStart"/> once, at the start of the next frame, before its first update;</item>
+/// <item>each frame: <see cref="OnUpdate"/>, then due delayed calls and routines, then <see cref="OnLateUpdate"/>, then <see cref="OnGui"/> once per GUI pass;</item>
+/// <item><see cref="OnDisable"/> when disabled, deactivated or removed; <see cref="OnRemove"/> at the end of the frame of its removal.</item>
+/// </list>
+/// Contacts, triggers, quit and pause callbacks come from the physics step and the host.
+/// </summary>
+public abstract class Behaviour
+{
+    private bool _enabled = true;
+
+    internal SceneObject? SceneObjectOrNull { get; set; }
+
+    internal bool Created;
+    internal bool Started;
+    internal bool EnableNotified;
+    internal bool PendingStart;
+    internal TypeInfoCache.Entry? TypeEntry;
+
+    public SceneObject SceneObject => SceneObjectOrNull ?? throw new InvalidOperationException($"{GetType().Name} is not on an object");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public string Name => SceneObject.Name;
+
+    public string Tag => SceneObject.Tag;
+
+    public GameRuntime Runtime => SceneObject.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on {Name} is not in a running scene");
+
+    public bool IsRemoved { get; internal set; }
+
+    public bool IsMarkedForRemoval { get; internal set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+            _enabled = value;
+            if (SceneObjectOrNull is { IsAttached: true, ActiveInHierarchy: true } obj)
+            {
+                if (value)
+                {
+                    obj.Runtime!.OnComponentActivated(this);
+                }
+                else
+                {
+                    obj.Runtime!.NotifyDisable(this);
+                }
+            }
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && SceneObjectOrNull is { ActiveInHierarchy: true };
+
+    // Engine services, for the components' convenience.
+    public GameTime Time => Runtime.Time;
+    public EngineLog Log => Runtime.Log;
+    public PreferenceStore Prefs => Runtime.Prefs;
+    public SceneManager Scenes => Runtime.Scenes;
+    public InputState Input => Runtime.Input;
+    public GameRandom Random => Runtime.Random;
+    public AppServices App => Runtime.App;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    // Callbacks. Override what the component needs; the base versions do nothing.
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnGui() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnRemove() { }
+    protected internal virtual void OnContactBegin(Contact contact) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerLeave(Collider other) { }
+    protected internal virtual void OnAppQuit() { }
+    protected internal virtual void OnAppPause(bool paused) { }
+    protected internal virtual void OnAppFocus(bool focused) { }
+
+    // Delayed calls of the component's own operations, by name, in scaled time.
+
+    /// <summary>Runs the named operation once, <paramref name="delay"/> scaled seconds from now.</summary>
+    public void CallLater(string operation, float delay) =>
+        Runtime.Scheduler.Schedule(this, operation, delay, 0);
+
+    /// <summary>Runs the named operation after <paramref name="delay"/>, then every <paramref name="interval"/> seconds.</summary>
+    public void CallRepeating(string operation, float delay, float interval) =>
+        Runtime.Scheduler.Schedule(this, operation, delay, interval <= 0 ? 1e-6 : interval);
+
+    public void CancelCall(string operation) => Runtime.Scheduler.Cancel(this, operation);
+
+    public void CancelAllCalls() => Runtime.Scheduler.Cancel(this, null);
+
+    public bool IsCallPending(string operation) => Runtime.Scheduler.IsPending(this, operation);
+
+    // Timed routines: iterators yielding Wait values (null waits one frame).
+
+    public Routine StartRoutine(IEnumerator routine) => Runtime.Scheduler.StartRoutine(this, routine);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => Runtime.Scheduler.StopRoutines(this);
+
+    // Scene helpers.
+
+    public SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, SceneObject? parent = null) =>
+        Runtime.Instantiate(template, position, rotation, parent);
+
+    public void Remove(SceneObject obj, float delay = 0) => Runtime.Remove(obj, delay);
+
+    public void RemoveComponent(Behaviour component) => Runtime.RemoveComponent(component);
+
+    public override string ToString() => SceneObjectOrNull is null ? GetType().Name : $"{Name} ({GetType().Name})";
+}

@@ -1,0 +1,541 @@
+using System.Numerics;
+
+namespace Ironwing.Engine;
+
+/// <summary>
+/// One running game: the objects, the services and the frame loop. Hosts (headless or the
+/// desktop window) create one, fill its input and call <see cref="Frame"/> once per frame.
+/// </summary>
+public sealed class GameRuntime
+{
+    private readonly List<Behaviour> _all = new();
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
+    private readonly List<Behaviour> _guiUsers = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<SceneObject> _kept = new();
+    private readonly List<SceneObject> _objectRemovals = new();
+    private readonly List<Behaviour> _componentRemovals = new();
+    private bool _quitting;
+
+    public GameRuntime(int seed = 0, PreferenceStore? prefs = null)
+    {
+        Time = new GameTime();
+        Log = new EngineLog();
+        Log.BindFrameCounter(() => Time.FrameCount);
+        Scheduler = new Scheduler(Time);
+        Scenes = new SceneManager(this);
+        Prefs = prefs ?? PreferenceStore.InMemory();
+        Input = new InputState();
+        Random = new GameRandom(seed);
+        App = new AppServices(Log);
+        Audio = new AudioSystem(Log);
+        Physics = new PhysicsWorld(this);
+        Gui = new GuiSystem(this);
+        Ui = new UiSystem(this);
+    }
+
+    public GameTime Time { get; }
+    public EngineLog Log { get; }
+    public Scheduler Scheduler { get; }
+    public SceneManager Scenes { get; }
+    public PreferenceStore Prefs { get; set; }
+    public InputState Input { get; }
+    public GameRandom Random { get; }
+    public AppServices App { get; }
+    public AudioSystem Audio { get; }
+    public PhysicsWorld Physics { get; }
+    public GuiSystem Gui { get; }
+    public UiSystem Ui { get; }
+
+    /// <summary>Every live object, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Every live component, in creation order.</summary>
+    public IReadOnlyList<Behaviour> Components => _all;
+
+    public bool QuitRequested => App.QuitRequested;
+
+    /// <summary>Runs one frame. The host has filled the input state already.</summary>
+    public void Frame(double realDelta)
+    {
+        Input.BeginFrame();
+        Time.Advance(realDelta);
+
+        // Scene start, before the first update. Only those waiting when the frame began:
+        // whatever they create starts next frame.
+        int starting = _pendingStart.Count;
+        for (int i = 0; i < starting && i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            b.PendingStart = false;
+            if (!b.Started && !b.IsRemoved && b.IsActiveAndEnabled)
+            {
+                b.Started = true;
+                b.OnStart();
+            }
+        }
+        _pendingStart.RemoveRange(0, Math.Min(starting, _pendingStart.Count));
+
+        if (Time.Delta > 0)
+        {
+            Physics.Step(Time.Delta);
+        }
+
+        int n = _updaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _updaters[i];
+            if (b.Started && b.IsActiveAndEnabled)
+            {
+                b.OnUpdate();
+            }
+        }
+
+        Scheduler.Run();
+
+        n = _lateUpdaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _lateUpdaters[i];
+            if (b.Started && b.IsActiveAndEnabled)
+            {
+                b.OnLateUpdate();
+            }
+        }
+
+        Ui.Update();
+        Gui.RunPasses(_guiUsers);
+        Audio.Update(Time.RealDelta);
+    }
+
+    /// <summary>
+    /// End of frame, after the host has drawn: removals, then a requested scene switch, then
+    /// the preference store is saved if anything changed.
+    /// </summary>
+    public void EndFrame()
+    {
+        ProcessRemovals();
+        Scenes.EndOfFrame(Time.FrameCount);
+        ProcessRemovals();
+        if (Prefs.IsDirty)
+        {
+            Prefs.Save();
+        }
+        Input.EndFrame();
+    }
+
+    /// <summary>The window's close button, or --replay's quit: quit callbacks, then the store is saved.</summary>
+    public void Quit()
+    {
+        if (_quitting)
+        {
+            return;
+        }
+        _quitting = true;
+        App.Quit();
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var b = _all[i];
+            if (!b.IsRemoved && b.SceneObject.ActiveInHierarchy && b.Created)
+            {
+                b.OnAppQuit();
+            }
+        }
+        Prefs.Save();
+    }
+
+    public void SendAppPause(bool paused)
+    {
+        foreach (var b in _all.ToArray())
+        {
+            if (!b.IsRemoved && b.IsActiveAndEnabled && b.Created)
+            {
+                b.OnAppPause(paused);
+                b.OnAppFocus(!paused);
+            }
+        }
+    }
+
+    // ----- objects -----
+
+    /// <summary>Creates an empty object at the root of the active scene and attaches it.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(name);
+        if (parent is not null)
+        {
+            parent.AddChild(obj);
+        }
+        else
+        {
+            AttachRoot(obj, Scenes.ActiveScene);
+        }
+        return obj;
+    }
+
+    /// <summary>Copies a template; the copy's creation and enable run inside this call.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var obj = template.Build(this);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalRotation = rotation;
+        if (parent is not null)
+        {
+            obj.SetParent(parent, keepWorldPosition: false);
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = rotation;
+        }
+        else
+        {
+            AttachRoot(obj, Scenes.ActiveScene);
+        }
+        return obj;
+    }
+
+    /// <summary>Attaches a detached tree as a root of a scene (or of the kept set when scene is null).</summary>
+    public void AttachRoot(SceneObject root, Scene? scene)
+    {
+        if (scene is null)
+        {
+            _kept.Add(root);
+        }
+        else
+        {
+            scene.AddRoot(root);
+        }
+        AttachSubtree(root, scene);
+    }
+
+    internal void AttachSubtree(SceneObject root, Scene? scene)
+    {
+        RegisterTree(root, scene);
+        root.Refresh(root.Parent is null || root.Parent.ActiveInHierarchy);
+    }
+
+    private void RegisterTree(SceneObject obj, Scene? scene)
+    {
+        obj.Runtime = this;
+        obj.Scene = scene;
+        obj.ClearHierarchyFlag();
+        _objects.Add(obj);
+        foreach (var c in obj.Components)
+        {
+            Register(c);
+        }
+        foreach (var child in obj.Children)
+        {
+            RegisterTree(child, scene);
+        }
+    }
+
+    internal void AttachScene(Scene scene, IReadOnlyList<SceneObject> roots)
+    {
+        // Register everything first so references between objects work inside creation
+        // callbacks; then activate root by root, depth first.
+        foreach (var root in roots)
+        {
+            scene.AddRoot(root);
+            RegisterTree(root, scene);
+        }
+        foreach (var root in roots)
+        {
+            if (!root.IsMarkedForRemoval)
+            {
+                root.Refresh(true);
+            }
+        }
+    }
+
+    internal void Register(Behaviour b)
+    {
+        var entry = b.TypeEntry ??= TypeInfoCache.Get(b.GetType());
+        _all.Add(b);
+        if (entry.HasUpdate)
+        {
+            _updaters.Add(b);
+        }
+        if (entry.HasLateUpdate)
+        {
+            _lateUpdaters.Add(b);
+        }
+        if (entry.HasGui)
+        {
+            _guiUsers.Add(b);
+        }
+        if (b is Collider col)
+        {
+            Physics.Add(col);
+        }
+    }
+
+    internal void OnComponentActivated(Behaviour b)
+    {
+        if (b.IsRemoved)
+        {
+            return;
+        }
+        if (!b.Created)
+        {
+            b.Created = true;
+            b.OnCreate();
+        }
+        if (b.Enabled && !b.EnableNotified && !b.IsRemoved && b.SceneObject.ActiveInHierarchy)
+        {
+            b.EnableNotified = true;
+            b.OnEnable();
+            if (!b.Started && !b.PendingStart)
+            {
+                b.PendingStart = true;
+                _pendingStart.Add(b);
+            }
+        }
+    }
+
+    internal void OnComponentDeactivated(Behaviour b)
+    {
+        // Routines stop with their object; delayed calls go on.
+        Scheduler.StopRoutines(b);
+        NotifyDisable(b);
+    }
+
+    internal void NotifyDisable(Behaviour b)
+    {
+        if (b.EnableNotified)
+        {
+            b.EnableNotified = false;
+            b.OnDisable();
+        }
+    }
+
+    /// <summary>Keeps a root object (and its children) across scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        if (obj.Parent is not null)
+        {
+            Log.Warning($"{obj.Name} is not a root object and cannot be kept across scene loads");
+            return;
+        }
+        obj.Scene?.RemoveRoot(obj);
+        SetScene(obj, null);
+        if (!_kept.Contains(obj))
+        {
+            _kept.Add(obj);
+        }
+    }
+
+    private static void SetScene(SceneObject obj, Scene? scene)
+    {
+        obj.Scene = scene;
+        foreach (var c in obj.Children)
+        {
+            SetScene(c, scene);
+        }
+    }
+
+    public IReadOnlyList<SceneObject> KeptObjects => _kept;
+
+    internal void RemoveKeptRoot(SceneObject obj) => _kept.Remove(obj);
+
+    /// <summary>Marks an object for removal at the end of this frame, or after a delay in scaled time.</summary>
+    public void Remove(SceneObject obj, float delay = 0)
+    {
+        if (!obj.IsAlive() || obj.IsMarkedForRemoval)
+        {
+            return;
+        }
+        if (delay > 0)
+        {
+            var host = obj.GetComponent<RemovalTimer>() ?? obj.AddComponent<RemovalTimer>();
+            host.Arm(delay);
+            return;
+        }
+        obj.IsMarkedForRemoval = true;
+        _objectRemovals.Add(obj);
+    }
+
+    public void RemoveComponent(Behaviour component)
+    {
+        if (component.IsRemoved || component.IsMarkedForRemoval)
+        {
+            return;
+        }
+        component.IsMarkedForRemoval = true;
+        _componentRemovals.Add(component);
+    }
+
+    private void ProcessRemovals()
+    {
+        if (_objectRemovals.Count == 0 && _componentRemovals.Count == 0)
+        {
+            return;
+        }
+        // Callbacks may remove more; loop until nothing is left.
+        while (_objectRemovals.Count > 0 || _componentRemovals.Count > 0)
+        {
+            for (int i = 0; i < _componentRemovals.Count; i++)
+            {
+                var c = _componentRemovals[i];
+                if (!c.IsRemoved)
+                {
+                    FinishComponent(c);
+                    c.SceneObjectOrNull?.DetachComponent(c);
+                }
+            }
+            _componentRemovals.Clear();
+            for (int i = 0; i < _objectRemovals.Count; i++)
+            {
+                var obj = _objectRemovals[i];
+                if (obj.IsRemoved)
+                {
+                    continue;
+                }
+                if (obj.Parent is { } parent)
+                {
+                    parent.DetachChild(obj);
+                }
+                else
+                {
+                    obj.Scene?.RemoveRoot(obj);
+                    _kept.Remove(obj);
+                }
+                FinishTree(obj);
+            }
+            _objectRemovals.Clear();
+        }
+        Compact();
+    }
+
+    private void FinishTree(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            FinishComponent(c);
+        }
+        obj.IsRemoved = true;
+        obj.IsMarkedForRemoval = true;
+        foreach (var child in obj.Children)
+        {
+            FinishTree(child);
+        }
+    }
+
+    private void FinishComponent(Behaviour c)
+    {
+        if (c.IsRemoved)
+        {
+            return;
+        }
+        NotifyDisable(c);
+        if (c.Created)
+        {
+            c.OnRemove();
+        }
+        c.IsRemoved = true;
+        c.IsMarkedForRemoval = true;
+        if (c is Collider col)
+        {
+            Physics.Remove(col);
+        }
+    }
+
+    private void Compact()
+    {
+        _all.RemoveAll(static b => b.IsRemoved);
+        _updaters.RemoveAll(static b => b.IsRemoved);
+        _lateUpdaters.RemoveAll(static b => b.IsRemoved);
+        _guiUsers.RemoveAll(static b => b.IsRemoved);
+        _pendingStart.RemoveAll(static b => b.IsRemoved);
+        _objects.RemoveAll(static o => o.IsRemoved);
+    }
+
+    internal void UnloadScene(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray())
+        {
+            Remove(root);
+        }
+        ProcessRemovals();
+        scene.IsLoaded = false;
+    }
+
+    // ----- finding -----
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+        {
+            if (o.Tag == tag && o.ActiveInHierarchy && !o.IsRemoved)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag) =>
+        _objects.Where(o => o.Tag == tag && o.ActiveInHierarchy && !o.IsRemoved).ToList();
+
+    /// <summary>An active object by name, or by a path from a root ("/Canvas/PauseBtn").</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.StartsWith('/'))
+        {
+            var parts = nameOrPath.TrimStart('/').Split('/', 2);
+            foreach (var o in _objects)
+            {
+                if (o.Parent is null && o.Name == parts[0] && !o.IsRemoved)
+                {
+                    var found = parts.Length == 1 ? o : o.Find(parts[1]);
+                    if (found is not null)
+                    {
+                        return found;
+                    }
+                }
+            }
+            return null;
+        }
+        foreach (var o in _objects)
+        {
+            if (o.Name == nameOrPath && o.ActiveInHierarchy && !o.IsRemoved)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var b in _all)
+        {
+            if (b is T t && !b.IsRemoved && (includeInactive || b.SceneObject.ActiveInHierarchy))
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var b in _all)
+        {
+            if (b is T t && !b.IsRemoved && (includeInactive || b.SceneObject.ActiveInHierarchy))
+            {
+                list.Add(t);
+            }
+        }
+        return list;
+    }
+}
+
+/// <summary>Removes its object after a delay in scaled time (the engine's removal after a delay).</summary>
+internal sealed class RemovalTimer : Behaviour
+{
+    internal void Arm(float delay) => CallLater(nameof(Fire), delay);
+
+    private void Fire() => Runtime.Remove(SceneObject);
+}

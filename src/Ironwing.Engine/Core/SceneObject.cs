@@ -1,0 +1,331 @@
+namespace Ironwing.Engine;
+
+/// <summary>
+/// A node of the scene: a name, a tag, an active flag, a transform, children and components.
+/// Objects built by the scene loader or a template start detached; they join the game (and
+/// their components get their callbacks) when the runtime attaches them.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Behaviour> _components = new();
+    private bool _activeSelf = true;
+
+    public SceneObject(string name)
+    {
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public Transform Transform { get; }
+
+    public SceneObject? Parent { get; private set; }
+
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    public IReadOnlyList<Behaviour> Components => _components;
+
+    /// <summary>The runtime this object lives in; null until attached.</summary>
+    public GameRuntime? Runtime { get; internal set; }
+
+    /// <summary>The scene this object belongs to; null for objects kept across scene loads.</summary>
+    public Scene? Scene { get; internal set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy { get; private set; }
+
+    /// <summary>True once the object was actually removed at the end of a frame.</summary>
+    public bool IsRemoved { get; internal set; }
+
+    /// <summary>True from the removal request to the end of the frame.</summary>
+    public bool IsMarkedForRemoval { get; internal set; }
+
+    internal bool IsAttached => Runtime is not null;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsRemoved)
+        {
+            return;
+        }
+        _activeSelf = active;
+        if (IsAttached)
+        {
+            Refresh(Parent is null || Parent.ActiveInHierarchy);
+        }
+    }
+
+    /// <summary>Recomputes the hierarchy flag and runs the callbacks that a change brings.</summary>
+    internal void Refresh(bool parentActive)
+    {
+        bool now = parentActive && _activeSelf && !IsRemoved;
+        if (now == ActiveInHierarchy)
+        {
+            return;
+        }
+        ActiveInHierarchy = now;
+        var runtime = Runtime!;
+        if (now)
+        {
+            // Index loops: a creation callback may add components or children.
+            for (int i = 0; i < _components.Count; i++)
+            {
+                runtime.OnComponentActivated(_components[i]);
+                if (!ActiveInHierarchy)
+                {
+                    return; // a callback switched us off again
+                }
+            }
+        }
+        else
+        {
+            for (int i = 0; i < _components.Count; i++)
+            {
+                runtime.OnComponentDeactivated(_components[i]);
+            }
+        }
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].Refresh(ActiveInHierarchy);
+        }
+    }
+
+    internal void ClearHierarchyFlag() => ActiveInHierarchy = false;
+
+    public T AddComponent<T>() where T : Behaviour, new() => (T)AddComponent(new T());
+
+    public Behaviour AddComponent(Type type)
+    {
+        if (!typeof(Behaviour).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            throw new ArgumentException($"{type.Name} is not a component type", nameof(type));
+        }
+        return AddComponent((Behaviour)Activator.CreateInstance(type)!);
+    }
+
+    public Behaviour AddComponent(Behaviour component)
+    {
+        if (component.SceneObjectOrNull is not null)
+        {
+            throw new InvalidOperationException($"component {component.GetType().Name} already belongs to an object");
+        }
+        component.SceneObjectOrNull = this;
+        _components.Add(component);
+        if (IsAttached)
+        {
+            Runtime!.Register(component);
+            if (ActiveInHierarchy)
+            {
+                Runtime.OnComponentActivated(component);
+            }
+        }
+        return component;
+    }
+
+    internal void DetachComponent(Behaviour component) => _components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsRemoved)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public Behaviour? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+        {
+            if (type.IsInstanceOfType(c) && !c.IsRemoved)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsRemoved)
+            {
+                list.Add(t);
+            }
+        }
+        return list;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && IsAttached)
+        {
+            return null;
+        }
+        if (GetComponent<T>() is { } own)
+        {
+            return own;
+        }
+        foreach (var child in _children)
+        {
+            if (child.GetComponentInChildren<T>(includeInactive) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && IsAttached && !ActiveInHierarchy)
+        {
+            return;
+        }
+        list.AddRange(GetComponents<T>());
+        foreach (var child in _children)
+        {
+            child.CollectInChildren(list, includeInactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A child by name, or a descendant by a path such as "Panel/Button".</summary>
+    public SceneObject? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            SceneObject? next = null;
+            foreach (var child in current._children)
+            {
+                if (child.Name == part && !child.IsRemoved)
+                {
+                    next = child;
+                    break;
+                }
+            }
+            if (next is null)
+            {
+                return null;
+            }
+            current = next;
+        }
+        return current;
+    }
+
+    public SceneObject GetChild(int index) => _children[index];
+
+    public int ChildCount => _children.Count;
+
+    /// <summary>The slash path from the root, as scene data writes references ("/Canvas/PauseBtn").</summary>
+    public string Path => Parent is null ? "/" + Name : Parent.Path + "/" + Name;
+
+    public void SetParent(SceneObject? parent, bool keepWorldPosition = true)
+    {
+        if (parent == Parent)
+        {
+            return;
+        }
+        for (var p = parent; p is not null; p = p.Parent)
+        {
+            if (p == this)
+            {
+                throw new InvalidOperationException($"cannot parent {Name} under its own descendant");
+            }
+        }
+        var worldPos = Transform.Position;
+        var worldRot = Transform.Rotation;
+        if (Parent is not null)
+        {
+            Parent._children.Remove(this);
+        }
+        else
+        {
+            Scene?.RemoveRoot(this);
+            Runtime?.RemoveKeptRoot(this);
+        }
+        Parent = parent;
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+            if (Runtime is null && parent.Runtime is not null)
+            {
+                parent.Runtime.AttachSubtree(this, parent.Scene);
+                return;
+            }
+            Scene = parent.Scene;
+        }
+        else
+        {
+            Scene?.AddRoot(this);
+        }
+        if (keepWorldPosition)
+        {
+            Transform.Position = worldPos;
+            Transform.Rotation = worldRot;
+        }
+        if (IsAttached)
+        {
+            Refresh(parent is null || parent.ActiveInHierarchy);
+        }
+    }
+
+    /// <summary>Adds a child while building a detached tree (no callbacks, no world-space fix-up).</summary>
+    public SceneObject AddChild(SceneObject child)
+    {
+        if (child.Parent is not null)
+        {
+            throw new InvalidOperationException($"{child.Name} already has a parent");
+        }
+        child.Parent = this;
+        _children.Add(child);
+        if (IsAttached)
+        {
+            Runtime!.AttachSubtree(child, Scene);
+        }
+        return child;
+    }
+
+    internal void DetachChild(SceneObject child) => _children.Remove(child);
+
+    internal void SetActiveSelfSilently(bool active) => _activeSelf = active;
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,66 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Ironwing.Engine;
+
+/// <summary>
+/// What the engine learns about a component type by reflection, once: which per-frame callbacks
+/// it overrides (so the frame loop skips the rest) and its operations by name as delegates.
+/// </summary>
+internal static class TypeInfoCache
+{
+    internal sealed class Entry
+    {
+        public bool HasUpdate;
+        public bool HasLateUpdate;
+        public bool HasGui;
+        public readonly ConcurrentDictionary<string, Action<Behaviour>?> Operations = new();
+    }
+
+    private static readonly ConcurrentDictionary<Type, Entry> Entries = new();
+
+    public static Entry Get(Type type) => Entries.GetOrAdd(type, Build);
+
+    private static Entry Build(Type type) => new()
+    {
+        HasUpdate = Overrides(type, "OnUpdate"),
+        HasLateUpdate = Overrides(type, "OnLateUpdate"),
+        HasGui = Overrides(type, "OnGui"),
+    };
+
+    private static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    /// <summary>The parameterless operation of that name, or null if the type has none.</summary>
+    public static Action<Behaviour>? FindOperation(Type type, string name) =>
+        Get(type).Operations.GetOrAdd(name, n => Compile(type, n));
+
+    public static Action<Behaviour> GetOperation(Type type, string name) =>
+        FindOperation(type, name) ?? throw new MissingOperationException(type, name);
+
+    private static Action<Behaviour>? Compile(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null)
+            {
+                var p = Expression.Parameter(typeof(Behaviour), "b");
+                var call = Expression.Call(Expression.Convert(p, type), m);
+                return Expression.Lambda<Action<Behaviour>>(call, p).Compile();
+            }
+        }
+        return null;
+    }
+}
+
+public sealed class MissingOperationException(Type type, string operation)
+    : InvalidOperationException($"{type.Name} has no operation '{operation}' without parameters")
+{
+    public Type ComponentType { get; } = type;
+    public string Operation { get; } = operation;
+}

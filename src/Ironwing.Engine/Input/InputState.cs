@@ -1,0 +1,261 @@
+using System.Numerics;
+
+namespace Ironwing.Engine;
+
+/// <summary>One named input of the input map: keys and gamepad controls that drive it.</summary>
+public sealed class InputBinding
+{
+    public required string Name { get; init; }
+
+    /// <summary>Keys that hold the button (or push a axis to +1).</summary>
+    public List<string> Keys { get; init; } = new();
+
+    /// <summary>Keys that push an axis to −1.</summary>
+    public List<string> NegativeKeys { get; init; } = new();
+
+    /// <summary>Gamepad control: a button ("a", "x", "left bumper", "dpad down"...) or an axis ("left x", "right y"...).</summary>
+    public string? Gamepad { get; init; }
+
+    public bool InvertGamepad { get; init; }
+
+    /// <summary>Axis value while the control is held, for buttons read as axes (the d-pad reads −1).</summary>
+    public float PressedValue { get; init; } = 1f;
+
+    public bool IsAxis { get; init; }
+}
+
+/// <summary>
+/// This frame's input: keys and named buttons held, went down, went up; named axes; the mouse.
+/// Hosts feed raw keys (by the map's key names, such as "p", "left alt", "up", "mouse 0") and
+/// gamepad controls; scripts and tests can also press named inputs and set axes directly.
+/// "Went down this frame" stays true for the whole frame.
+/// </summary>
+public sealed class InputState
+{
+    private readonly Dictionary<string, InputBinding> _bindings = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _heldLastFrame = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _pressedBetween = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _axisOverrides = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _gamepadAxes = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _gamepadButtons = new(StringComparer.Ordinal);
+    private readonly List<InputEvent> _events = new();
+    private readonly List<InputEvent> _incoming = new();
+
+    public IReadOnlyDictionary<string, InputBinding> Bindings => _bindings;
+
+    public Vector2 MousePosition { get; set; }
+
+    /// <summary>Events of this frame (key and mouse), for the GUI passes.</summary>
+    public IReadOnlyList<InputEvent> Events => _events;
+
+    public void SetBindings(IEnumerable<InputBinding> bindings)
+    {
+        _bindings.Clear();
+        foreach (var b in bindings)
+        {
+            _bindings[b.Name] = b;
+        }
+    }
+
+    // ----- feeding -----
+
+    /// <summary>Hold a key or a named input from now on.</summary>
+    public void Press(string name)
+    {
+        if (_held.Add(name))
+        {
+            _pressedBetween.Add(name);
+            _incoming.Add(new InputEvent(InputEventKind.Down, name, MousePosition));
+        }
+    }
+
+    public void Release(string name)
+    {
+        if (_held.Remove(name))
+        {
+            _incoming.Add(new InputEvent(InputEventKind.Up, name, MousePosition));
+        }
+    }
+
+    /// <summary>Set a named axis directly (scripts); NaN hands it back to the keys and the gamepad.</summary>
+    public void SetAxis(string name, float value)
+    {
+        if (float.IsNaN(value))
+        {
+            _axisOverrides.Remove(name);
+        }
+        else
+        {
+            _axisOverrides[name] = Math.Clamp(value, -1f, 1f);
+        }
+    }
+
+    public void SetGamepadAxis(string control, float value) => _gamepadAxes[control] = value;
+
+    public void SetGamepadButton(string control, bool held)
+    {
+        if (held)
+        {
+            _gamepadButtons.Add(control);
+        }
+        else
+        {
+            _gamepadButtons.Remove(control);
+        }
+    }
+
+    public void ReleaseAll()
+    {
+        foreach (var k in _held.ToArray())
+        {
+            Release(k);
+        }
+        _gamepadButtons.Clear();
+        _gamepadAxes.Clear();
+        _axisOverrides.Clear();
+    }
+
+    internal void BeginFrame()
+    {
+        _events.Clear();
+        _events.AddRange(_incoming);
+        _incoming.Clear();
+    }
+
+    internal void EndFrame()
+    {
+        _heldLastFrame.Clear();
+        foreach (var k in _held)
+        {
+            _heldLastFrame.Add(k);
+        }
+        foreach (var b in _bindings.Values)
+        {
+            if (b.Gamepad is { } g && _gamepadButtons.Contains(g))
+            {
+                _heldLastFrame.Add("pad:" + g);
+            }
+        }
+        _pressedBetween.Clear();
+    }
+
+    // ----- reading -----
+
+    /// <summary>A raw key (by its map name) held this frame.</summary>
+    public bool GetKey(string key) => _held.Contains(key) || _pressedBetween.Contains(key);
+
+    public bool GetKeyDown(string key) => _pressedBetween.Contains(key) || (_held.Contains(key) && !_heldLastFrame.Contains(key));
+
+    public bool GetKeyUp(string key) => !_held.Contains(key) && _heldLastFrame.Contains(key);
+
+    /// <summary>A named button: pressed directly, by one of its keys or its gamepad control.</summary>
+    public bool GetButton(string name)
+    {
+        if (GetKey(name))
+        {
+            return true;
+        }
+        if (_bindings.TryGetValue(name, out var b))
+        {
+            foreach (var k in b.Keys)
+            {
+                if (GetKey(k))
+                {
+                    return true;
+                }
+            }
+            if (b.Gamepad is { } g && _gamepadButtons.Contains(g))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public bool GetButtonDown(string name)
+    {
+        if (GetKeyDown(name))
+        {
+            return true;
+        }
+        if (_bindings.TryGetValue(name, out var b))
+        {
+            foreach (var k in b.Keys)
+            {
+                if (GetKeyDown(k))
+                {
+                    return true;
+                }
+            }
+            if (b.Gamepad is { } g && _gamepadButtons.Contains(g) && !_heldLastFrame.Contains("pad:" + g))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A named axis in −1..1. Unknown names read 0.</summary>
+    public float GetAxis(string name)
+    {
+        if (_axisOverrides.TryGetValue(name, out var v))
+        {
+            return v;
+        }
+        if (!_bindings.TryGetValue(name, out var b))
+        {
+            return GetKey(name) ? 1f : 0f;
+        }
+        float value = 0;
+        foreach (var k in b.Keys)
+        {
+            if (GetKey(k))
+            {
+                value += b.PressedValue;
+                break;
+            }
+        }
+        foreach (var k in b.NegativeKeys)
+        {
+            if (GetKey(k))
+            {
+                value -= 1f;
+                break;
+            }
+        }
+        if (GetKey(name))
+        {
+            value = b.PressedValue;
+        }
+        if (b.Gamepad is { } g)
+        {
+            if (_gamepadAxes.TryGetValue(g, out var axis) && MathF.Abs(axis) > 0.15f)
+            {
+                value += b.InvertGamepad ? -axis : axis;
+            }
+            else if (_gamepadButtons.Contains(g))
+            {
+                value = b.PressedValue;
+            }
+        }
+        return Math.Clamp(value, -1f, 1f);
+    }
+
+    public bool GetMouseButton(int button) => GetKey("mouse " + button);
+
+    public bool GetMouseButtonDown(int button) => GetKeyDown("mouse " + button);
+
+    public bool GetMouseButtonUp(int button) => GetKeyUp("mouse " + button);
+}
+
+public enum InputEventKind
+{
+    Down,
+    Up,
+}
+
+public readonly record struct InputEvent(InputEventKind Kind, string Key, Vector2 MousePosition)
+{
+    public bool IsMouse => Key.StartsWith("mouse ", StringComparison.Ordinal);
+}

@@ -1,0 +1,166 @@
+namespace Ironwing.Engine;
+
+/// <summary>A background scene load: progress 0 to 0.9 while loading, done once switched.</summary>
+public sealed class SceneLoad
+{
+    internal SceneLoad(string name) => SceneName = name;
+
+    public string SceneName { get; }
+
+    /// <summary>0 until the scene is read, then 0.9; 1 once it has been switched to.</summary>
+    public float Progress { get; internal set; }
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>While false the load stops at 0.9 and waits.</summary>
+    public bool AllowActivation { get; set; } = true;
+
+    internal IPreparedScene? Prepared;
+    internal bool Cancelled;
+    internal long FirstFrame;
+}
+
+/// <summary>
+/// Scene loading. A load asked for during a frame takes effect at the end of that frame; until
+/// then the active scene is still the old one.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly GameRuntime _runtime;
+    private ISceneSource? _source;
+    private (string Name, IPreparedScene Prepared)? _pending;
+    private readonly List<SceneLoad> _background = new();
+
+    internal SceneManager(GameRuntime runtime) => _runtime = runtime;
+
+    public ISceneSource Source => _source ?? throw new InvalidOperationException("no scene source set");
+
+    public void SetSource(ISceneSource source) => _source = source;
+
+    public Scene? ActiveScene { get; private set; }
+
+    public IReadOnlyList<string> BuildOrder => Source.BuildOrder;
+
+    public int SceneCount => Source.BuildOrder.Count;
+
+    public bool HasPendingLoad => _pending is not null;
+
+    public string NameOf(int buildIndex)
+    {
+        var order = Source.BuildOrder;
+        if (buildIndex < 0 || buildIndex >= order.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"no scene at build index {buildIndex} (the build order has {order.Count})");
+        }
+        return order[buildIndex];
+    }
+
+    public int IndexOf(string name)
+    {
+        var order = Source.BuildOrder;
+        for (int i = 0; i < order.Count; i++)
+        {
+            if (order[i] == name)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    public void Load(int buildIndex) => Load(NameOf(buildIndex));
+
+    /// <summary>Reads the scene now (so a broken file fails here, whole) and switches at the end of the frame.</summary>
+    public void Load(string name)
+    {
+        if (!Source.Exists(name))
+        {
+            throw new ArgumentException($"no scene named '{name}'", nameof(name));
+        }
+        _pending = (name, Source.Prepare(name));
+    }
+
+    public SceneLoad LoadInBackground(int buildIndex) => LoadInBackground(NameOf(buildIndex));
+
+    /// <summary>
+    /// Reads the scene in the frame after this one (deterministic, so headless runs repeat),
+    /// then waits at 0.9 until activation is allowed, then switches at the end of a frame.
+    /// </summary>
+    public SceneLoad LoadInBackground(string name)
+    {
+        if (!Source.Exists(name))
+        {
+            throw new ArgumentException($"no scene named '{name}'", nameof(name));
+        }
+        var load = new SceneLoad(name);
+        _background.Add(load);
+        return load;
+    }
+
+    /// <summary>Switches immediately, outside a frame: the host's first scene.</summary>
+    public void LoadNow(string name)
+    {
+        var prepared = Source.Prepare(name);
+        SwitchTo(name, prepared);
+    }
+
+    public void LoadNow(int buildIndex) => LoadNow(NameOf(buildIndex));
+
+    /// <summary>End of frame: background loads advance; a requested switch takes effect.</summary>
+    internal void EndOfFrame(long frame)
+    {
+        for (int i = 0; i < _background.Count; i++)
+        {
+            var load = _background[i];
+            if (load.Prepared is null)
+            {
+                if (load.FirstFrame == 0)
+                {
+                    load.FirstFrame = frame; // asked for this frame: read it next frame
+                    continue;
+                }
+                try
+                {
+                    load.Prepared = Source.Prepare(load.SceneName);
+                    load.Progress = 0.9f;
+                }
+                catch (SceneLoadException e)
+                {
+                    _runtime.Log.Error($"loading scene '{load.SceneName}' failed: {e.Message}");
+                    load.Cancelled = true;
+                    _background.RemoveAt(i--);
+                }
+                continue;
+            }
+            if (load.AllowActivation && _pending is null)
+            {
+                _background.RemoveAt(i--);
+                _pending = (load.SceneName, load.Prepared);
+                load.Progress = 1f;
+                load.IsDone = true;
+            }
+        }
+        if (_pending is { } p)
+        {
+            _pending = null;
+            SwitchTo(p.Name, p.Prepared);
+        }
+    }
+
+    private void SwitchTo(string name, IPreparedScene prepared)
+    {
+        // Build first: a scene is never half-loaded, and the old one stays if the build fails.
+        var roots = prepared.Build(_runtime);
+        var old = ActiveScene;
+        if (old is not null)
+        {
+            _runtime.UnloadScene(old);
+            // Background loads of the old scene's components die with it.
+            _background.Clear();
+        }
+        var scene = new Scene(name, IndexOf(name));
+        ActiveScene = scene;
+        scene.IsLoaded = true;
+        _runtime.AttachScene(scene, roots);
+    }
+}
