@@ -73,6 +73,9 @@ public abstract class Behaviour
     public InputState Input => Runtime.Input;
     public GameRandom Random => Runtime.Random;
     public AppServices App => Runtime.App;
+    public GuiSystem Gui => Runtime.Gui;
+    public AudioSystem Audio => Runtime.Audio;
+    public PhysicsWorld Physics => Runtime.Physics;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

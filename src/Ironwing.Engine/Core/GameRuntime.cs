@@ -268,6 +268,10 @@ public sealed class GameRuntime
         {
             Physics.Add(col);
         }
+        else if (b is Canvas canvas)
+        {
+            Ui.AddCanvas(canvas);
+        }
     }
 
     internal void OnComponentActivated(Behaviour b)

@@ -1,21 +1,157 @@
+using System.Numerics;
+
 namespace Ironwing.Engine;
 
-/// <summary>The immediate-mode GUI: passes per frame.</summary>
+public enum GuiEventType
+{
+    Layout,
+    MouseDown,
+    MouseUp,
+    KeyDown,
+    KeyUp,
+    Repaint,
+}
+
+/// <summary>How a GUI label, button or box looks.</summary>
+public sealed class GuiStyle
+{
+    public int FontSize = 18;
+    public Color TextColor = Color.White;
+    public Color Background = Color.Clear;
+    public TextAlign Align = TextAlign.TopLeft;
+    public bool Bold;
+    public bool WordWrap;
+
+    public GuiStyle Copy() => (GuiStyle)MemberwiseClone();
+}
+
+/// <summary>The styles GUI calls use when given none.</summary>
+public sealed class GuiSkin
+{
+    public GuiStyle Label = new();
+    public GuiStyle Button = new() { Background = new Color(0.2f, 0.3f, 0.5f, 0.9f), Align = TextAlign.Center, FontSize = 20 };
+    public GuiStyle Box = new() { Background = new Color(0, 0, 0, 0.6f), Align = TextAlign.Top, FontSize = 20 };
+
+    public static GuiSkin Default { get; } = new();
+}
+
+public enum GuiDrawKind
+{
+    Label,
+    Button,
+    Box,
+    Texture,
+}
+
+/// <summary>One thing the repaint pass asked to draw, in window pixels.</summary>
+public readonly record struct GuiDrawCommand(GuiDrawKind Kind, RectF Rect, string Text, GuiStyle Style, Color Tint, bool Hovered, string? Texture);
+
+/// <summary>
+/// The immediate-mode GUI. Each frame every component with a GUI callback gets a layout pass,
+/// one pass per input event of the frame (key or mouse), and a repaint pass; colour, skin and
+/// enabled state are global and reset before each component's callback. Rectangles are window
+/// pixels, origin top-left, y down.
+/// </summary>
 public sealed class GuiSystem
 {
     private readonly GameRuntime _runtime;
+    private readonly List<GuiDrawCommand> _commands = new();
+    private readonly List<GuiDrawCommand> _frameCommands = new();
+    private Vector2 _lastMouseDown = new(float.NaN, float.NaN);
 
     internal GuiSystem(GameRuntime runtime) => _runtime = runtime;
 
+    public GuiEventType EventType { get; private set; } = GuiEventType.Repaint;
+
+    /// <summary>The input event of this pass (for key and mouse passes).</summary>
+    public InputEvent CurrentEvent { get; private set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    public GuiSkin Skin { get; set; } = GuiSkin.Default;
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>What the last frame's repaint passes drew, for the desktop and for tests.</summary>
+    public IReadOnlyList<GuiDrawCommand> Commands => _commands;
+
+    /// <summary>How many passes ran last frame (layout + events + repaint).</summary>
+    public int PassesLastFrame { get; private set; }
+
     internal void RunPasses(List<Behaviour> users)
     {
-        _ = _runtime;
-        foreach (var b in users)
+        _frameCommands.Clear();
+        var events = _runtime.Input.Events;
+        int passes = 0;
+        RunPass(users, GuiEventType.Layout, default);
+        passes++;
+        for (int e = 0; e < events.Count; e++)
         {
-            if (b.Started && b.IsActiveAndEnabled)
+            var ev = events[e];
+            var type = ev.IsMouse
+                ? (ev.Kind == InputEventKind.Down ? GuiEventType.MouseDown : GuiEventType.MouseUp)
+                : (ev.Kind == InputEventKind.Down ? GuiEventType.KeyDown : GuiEventType.KeyUp);
+            RunPass(users, type, ev);
+            passes++;
+            if (type == GuiEventType.MouseDown)
             {
+                _lastMouseDown = ev.MousePosition;
+            }
+        }
+        RunPass(users, GuiEventType.Repaint, default);
+        passes++;
+        PassesLastFrame = passes;
+        _commands.Clear();
+        _commands.AddRange(_frameCommands);
+    }
+
+    private void RunPass(List<Behaviour> users, GuiEventType type, InputEvent ev)
+    {
+        EventType = type;
+        CurrentEvent = ev;
+        int n = users.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = users[i];
+            if (b.Started && b.IsActiveAndEnabled && !b.IsRemoved)
+            {
+                Color = Color.White;
+                Skin = GuiSkin.Default;
+                Enabled = true;
                 b.OnGui();
             }
         }
+        EventType = GuiEventType.Repaint;
+    }
+
+    public void Label(RectF rect, string text, GuiStyle? style = null) =>
+        Draw(GuiDrawKind.Label, rect, text, style ?? Skin.Label, null);
+
+    public void Box(RectF rect, string text = "", GuiStyle? style = null) =>
+        Draw(GuiDrawKind.Box, rect, text, style ?? Skin.Box, null);
+
+    public void DrawTexture(RectF rect, string texture) =>
+        Draw(GuiDrawKind.Texture, rect, "", Skin.Label, texture);
+
+    /// <summary>True in the pass of a mouse release inside the rectangle whose press was inside it too.</summary>
+    public bool Button(RectF rect, string text, GuiStyle? style = null)
+    {
+        Draw(GuiDrawKind.Button, rect, text, style ?? Skin.Button, null);
+        return Enabled
+               && EventType == GuiEventType.MouseUp
+               && CurrentEvent.Key == "mouse 0"
+               && rect.Contains(CurrentEvent.MousePosition)
+               && rect.Contains(_lastMouseDown);
+    }
+
+    private void Draw(GuiDrawKind kind, RectF rect, string text, GuiStyle style, string? texture)
+    {
+        if (EventType != GuiEventType.Repaint)
+        {
+            return;
+        }
+        bool hovered = kind == GuiDrawKind.Button && rect.Contains(_runtime.Input.MousePosition);
+        var tint = Enabled ? Color : Color with { A = Color.A * 0.5f };
+        _frameCommands.Add(new GuiDrawCommand(kind, rect, text, style, tint, hovered, texture));
     }
 }
