@@ -33,7 +33,10 @@ public abstract class Behaviour
 
     public string Tag => SceneObject.Tag;
 
-    public GameRuntime Runtime => SceneObject.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on {Name} is not in a running scene");
+    // Set when the component joins a runtime, so the per-frame path skips the object lookup.
+    internal GameRuntime? RuntimeCache;
+
+    public GameRuntime Runtime => RuntimeCache ?? SceneObjectOrNull?.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on {Name} is not in a running scene");
 
     public bool IsRemoved { get; internal set; }
 

@@ -251,6 +251,7 @@ public sealed class GameRuntime
     internal void Register(Behaviour b)
     {
         var entry = b.TypeEntry ??= TypeInfoCache.Get(b.GetType());
+        b.RuntimeCache = this;
         _all.Add(b);
         if (entry.HasUpdate)
         {
