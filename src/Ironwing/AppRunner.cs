@@ -30,6 +30,11 @@ public static class AppRunner
             {
                 return RunValidate(options, stdout, stderr);
             }
+            Replay? replay = options.ReplayPath is null ? null : Replay.Load(options.ReplayPath);
+            if (options.ScreenshotPath is not null && options.Headless)
+            {
+                throw new UsageException("--screenshot needs the window (drop --headless)");
+            }
             var content = ContentLocator.Find(options.ContentDir);
             if (content is null)
             {
@@ -37,11 +42,6 @@ public static class AppRunner
                     ? "ironwing: cannot find the content folder (give it with --content DIR)"
                     : $"ironwing: no content folder at '{options.ContentDir}'");
                 return 1;
-            }
-            Replay? replay = options.ReplayPath is null ? null : Replay.Load(options.ReplayPath);
-            if (options.ScreenshotPath is not null && options.Headless)
-            {
-                throw new UsageException("--screenshot needs the window (drop --headless)");
             }
             using var session = GameSession.Create(options, content, stderr);
             return options.Headless ? RunHeadless(session, options, replay) : RunWindowed(session, options, replay, stderr);

@@ -87,7 +87,8 @@ public sealed class GameRuntime
         for (int i = 0; i < n; i++)
         {
             var b = _updaters[i];
-            if (b.Started && b.IsActiveAndEnabled)
+            // Enable notified = enabled on an active object right now.
+            if (b.Started & b.EnableNotified)
             {
                 b.OnUpdate();
             }
@@ -99,7 +100,7 @@ public sealed class GameRuntime
         for (int i = 0; i < n; i++)
         {
             var b = _lateUpdaters[i];
-            if (b.Started && b.IsActiveAndEnabled)
+            if (b.Started & b.EnableNotified)
             {
                 b.OnLateUpdate();
             }
