@@ -282,6 +282,8 @@ public sealed class SceneObject
             Runtime?.RemoveKeptRoot(this);
         }
         Parent = parent;
+        // Colliders below may now belong to another rigid body.
+        Runtime?.Physics.HierarchyChanged();
         if (parent is not null)
         {
             parent._children.Add(this);
