@@ -28,13 +28,25 @@ public sealed class TestWorld
     /// <summary>Frames run so far.</summary>
     public long Frame => Runtime.Time.FrameCount;
 
-    /// <summary>A world whose scene "Main" holds these roots and is already loaded (no frame run yet).</summary>
+    /// <summary>
+    /// A world whose scene "Main" holds these roots and is already loaded (no frame run yet).
+    /// The roots exist once, so "Main" cannot be loaded again; use <see cref="AddScene"/> for that.
+    /// </summary>
     public static TestWorld Start(params SceneObject[] roots) => Start(0, roots);
 
     public static TestWorld Start(int seed, params SceneObject[] roots)
     {
         var world = new TestWorld(seed);
-        world.AddScene("Main", () => roots);
+        bool built = false;
+        world.AddScene("Main", () =>
+        {
+            if (built)
+            {
+                throw new InvalidOperationException("the roots given to Start can be loaded only once");
+            }
+            built = true;
+            return roots;
+        });
         world.Scenes.LoadNow("Main");
         return world;
     }

@@ -243,9 +243,10 @@ public sealed class GameRuntime
         }
         foreach (var root in roots)
         {
+            // A creation callback may have moved a later root under another object.
             if (!root.IsMarkedForRemoval)
             {
-                root.Refresh(true);
+                root.Refresh(root.Parent is null || root.Parent.ActiveInHierarchy);
             }
         }
         foreach (var root in roots)

@@ -152,6 +152,17 @@ public sealed class LifecycleTests
             "M1.OnCreate", "M1.found Player, 3 recorders", "M1.OnEnable", "P1.OnCreate", "P1.OnEnable", "G1.OnCreate", "G1.OnEnable",
         ]),
 
+        ["creation callback moves a later root under an inactive object"] = (log =>
+        {
+            var hidden = Obj("Hidden");
+            hidden.SetActive(false);
+            var x = Obj("X", R("X1", log));
+            var m1 = new Recorder("M1", log) { WhenCreated = _ => x.SetParent(hidden) };
+            Start(Obj("M", m1), hidden, x).MarkFrames(log.Add).RunFrames(1);
+        }, [
+            "M1.OnCreate", "M1.OnEnable", "frame 1", "M1.OnStart", "end 1",
+        ]),
+
         ["copy during play at the root: creation and enable inside the call, start next frame"] = (log =>
             CopyDuringPlay(log, parentAt: null), [
             "A1.OnCreate", "A1.OnEnable", "frame 1", "A1.OnStart", "end 1",
