@@ -128,6 +128,12 @@ public sealed partial class PhysicsWorld
 
     internal void Step(double delta)
     {
+        // Every contact needs a body: with none in the scene and nothing touching, there is
+        // nothing to find, however many colliders there are (scenery, widgets' worlds).
+        if (_bodies.Count == 0 && _pairs.Count == 0)
+        {
+            return;
+        }
         Integrate((float)delta);
         BuildProxies();
         BuildGrid();
