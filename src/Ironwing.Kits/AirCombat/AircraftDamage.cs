@@ -1,0 +1,107 @@
+using System.Numerics;
+using Ironwing.Engine;
+using Ironwing.Game;
+
+namespace Ironwing.Kits.AirCombat;
+
+/// <summary>
+/// Hit points of an aircraft. When they run out: the aircraft's death hook hears of it with the
+/// killer, then <see cref="OnDeath"/> and the scene's <see cref="AirCombatEvents"/> are raised,
+/// then the explosion is left behind and the aircraft removed. Touching anything solid is a crash.
+/// </summary>
+public sealed class AircraftDamage : Behaviour, IFlightDamage
+{
+    public int HP = 100;
+
+    public int HPmax = 100;
+
+    /// <summary>Side of the aircraft: 0 the player's, anything else the enemy. Shots spare their own side.</summary>
+    public int Team;
+
+    /// <summary>Damage of a crash into anything solid.</summary>
+    public int CrashDamage = 1000;
+
+    /// <summary>Left behind where the aircraft went down.</summary>
+    public Template? Effect;
+
+    /// <summary>Raised once, when the hit points run out; scene data binds it.</summary>
+    public SceneEvent OnDeath = new();
+
+    public bool IsDead { get; private set; }
+
+    /// <summary>The object credited with the last hit, if any.</summary>
+    public SceneObject? LastHitBy { get; private set; }
+
+    int IFlightDamage.HP => HP;
+
+    /// <summary>Takes a hit; <paramref name="killer"/> is credited if it is the last.</summary>
+    public void ApplyDamage(int damage, SceneObject? killer)
+    {
+        if (IsDead || damage <= 0)
+        {
+            return;
+        }
+        LastHitBy = killer;
+        HP -= damage;
+        if (HP <= 0)
+        {
+            Die(killer);
+        }
+    }
+
+    private void Die(SceneObject? killer)
+    {
+        IsDead = true;
+        GetComponent<FlightOnDead>()?.OnDead(killer);
+        OnDeath.Invoke();
+        Runtime.FindComponent<AirCombatEvents>()?.Report(this);
+        if (Effect is not null)
+        {
+            Instantiate(Effect, Transform.Position, Quaternion.Identity);
+        }
+        Remove(SceneObject);
+    }
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        if (IsDead || contact.OtherCollider.IsTrigger)
+        {
+            return;
+        }
+        // Ramming another aircraft counts as its kill.
+        var other = contact.Other.GetComponentInParent<AircraftDamage>();
+        ApplyDamage(CrashDamage, other?.SceneObject);
+    }
+}
+
+/// <summary>
+/// The scene's death events, for scene data to bind: enemy aircraft are mostly copies of
+/// templates, whose own bindings cannot reach the scene's controllers, so each death is also
+/// raised here.
+/// </summary>
+public sealed class AirCombatEvents : Behaviour
+{
+    /// <summary>The side whose deaths are the player's.</summary>
+    public int PlayerTeam;
+
+    /// <summary>An aircraft of another side than the player's went down.</summary>
+    public SceneEvent OnEnemyDeath = new();
+
+    /// <summary>An aircraft of the player's side went down.</summary>
+    public SceneEvent OnPlayerDeath = new();
+
+    public int EnemyDeaths { get; private set; }
+
+    internal void Report(AircraftDamage dead)
+    {
+        if (dead.Team == PlayerTeam)
+        {
+            OnPlayerDeath.Invoke();
+        }
+        else
+        {
+            EnemyDeaths++;
+            OnEnemyDeath.Invoke();
+        }
+    }
+}

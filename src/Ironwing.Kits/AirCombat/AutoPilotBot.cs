@@ -1,0 +1,121 @@
+using System.Numerics;
+using Ironwing.Engine;
+using Ironwing.Game;
+
+namespace Ironwing.Kits.AirCombat;
+
+/// <summary>
+/// Plays the player's side by itself, for demos and headless runs: presses Play when the level
+/// waits for it, flies the player's aircraft toward the nearest enemy and fires when it is in
+/// the sights. It works the controls only (the named axes and the fire input), exactly as a
+/// player would, so everything downstream runs as in a real game. Off unless enabled.
+/// </summary>
+public sealed class AutoPilotBot : Behaviour
+{
+    /// <summary>Open fire within this distance...</summary>
+    public float FireRange = 320;
+
+    /// <summary>...and this half-angle of the sights, degrees.</summary>
+    public float FireAngle = 5;
+
+    /// <summary>Speed of the cannon rounds, for the lead on the target.</summary>
+    public float ShotSpeed = 260;
+
+    /// <summary>Never aim lower than this height (a floor over the ground).</summary>
+    public float Floor = 15;
+
+    /// <summary>Press the level's Play button when the game waits for it.</summary>
+    public bool PressPlay = true;
+
+    private bool _firing;
+
+    public AircraftDamage? CurrentTarget { get; private set; }
+
+    protected override void OnDisable() => HandBack();
+
+    protected override void OnUpdate()
+    {
+        if (PressPlay && Time.TimeScale == 0 && TQGame_Manager.instance is { } manager
+            && manager.PlayButton.IsAlive() && manager.PlayButton.ActiveInHierarchy
+            && manager.PlayButton.GetComponent<Button>() is { } play)
+        {
+            play.OnClick.Invoke();
+            return;
+        }
+        var control = Runtime.FindComponent<FlightPlayerController>();
+        var motor = control?.GetComponent<AircraftMotor>();
+        if (control is null || motor is null)
+        {
+            HandBack();
+            return;
+        }
+        var own = control.GetComponent<AircraftDamage>();
+        CurrentTarget = Nearest(control.Transform.Position, own?.Team ?? 0);
+        if (CurrentTarget is null)
+        {
+            Input.SetAxis(FlightPlayerController.TurnInput, 0);
+            Input.SetAxis(FlightPlayerController.PitchInput, 0);
+            Input.SetAxis(FlightPlayerController.ThrottleInput, 0);
+            Fire(false);
+            return;
+        }
+        var position = control.Transform.Position;
+        var targetPos = CurrentTarget.Transform.Position;
+        var targetVel = CurrentTarget.GetComponent<AircraftMotor>()?.Velocity ?? Vector3.Zero;
+        float distance = Vector3.Distance(position, targetPos);
+        var aim = targetPos + (targetVel - motor.Velocity) * (distance / Math.Max(ShotSpeed, 1));
+        aim.Y = Math.Max(aim.Y, Floor);
+        var (turn, pitch, ahead) = motor.SteerToward(aim, FireAngle);
+        Input.SetAxis(FlightPlayerController.TurnInput, turn);
+        Input.SetAxis(FlightPlayerController.PitchInput, pitch);
+        // Close in fast, then match the target's pace so it stays in the sights.
+        Input.SetAxis(FlightPlayerController.ThrottleInput, distance > FireRange * 0.6f ? 1 : -0.5f);
+        Fire(ahead && distance <= FireRange);
+    }
+
+    private AircraftDamage? Nearest(Vector3 from, int team)
+    {
+        AircraftDamage? best = null;
+        float bestDistance = float.MaxValue;
+        var all = Runtime.Components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is AircraftDamage d && d.Team != team && !d.IsDead && d.IsActiveAndEnabled)
+            {
+                float dist = Vector3.DistanceSquared(from, d.Transform.Position);
+                if (dist < bestDistance)
+                {
+                    best = d;
+                    bestDistance = dist;
+                }
+            }
+        }
+        return best;
+    }
+
+    private void Fire(bool on)
+    {
+        if (on && !_firing)
+        {
+            Input.Press(FlightPlayerController.FireInput);
+        }
+        else if (!on && _firing)
+        {
+            Input.Release(FlightPlayerController.FireInput);
+        }
+        _firing = on;
+    }
+
+    private void HandBack()
+    {
+        if (SceneObjectOrNullIsLive())
+        {
+            Input.SetAxis(FlightPlayerController.TurnInput, float.NaN);
+            Input.SetAxis(FlightPlayerController.PitchInput, float.NaN);
+            Input.SetAxis(FlightPlayerController.ThrottleInput, float.NaN);
+            Fire(false);
+        }
+    }
+
+    private bool SceneObjectOrNullIsLive() => this.IsAlive() && SceneObject.Runtime is not null;
+}

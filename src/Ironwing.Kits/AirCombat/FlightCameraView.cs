@@ -1,0 +1,115 @@
+using System.Numerics;
+using Ironwing.Engine;
+using Ironwing.Game;
+
+namespace Ironwing.Kits.AirCombat;
+
+/// <summary>
+/// The air-combat camera: a chase view behind its target, and the cockpit cameras appended to
+/// its list; the switch keys step through them. With no target set it follows the aircraft
+/// that carries <see cref="PlayerManager"/>.
+/// </summary>
+public sealed class FlightCameraView : Behaviour, IFlightCameraView
+{
+    public SceneObject? Target;
+
+    /// <summary>Camera objects in viewing order; its own object first when left empty.</summary>
+    public List<SceneObject> Cameras = new();
+
+    public int Index;
+
+    /// <summary>Where the chase view sits, in the target's frame.</summary>
+    public Vector3 Offset = new(0, 5, -20);
+
+    /// <summary>How quickly the chase view catches up, per second.</summary>
+    public float Damping = 6;
+
+    public List<string> SwitchKeys = ["v"];
+
+    public string SwitchInput = "Switch camera";
+
+    List<SceneObject> IFlightCameraView.Cameras => Cameras;
+
+    SceneObject? IFlightCameraView.Target
+    {
+        get => Target;
+        set => Target = value;
+    }
+
+    private int _shown = -1;
+
+    protected override void OnCreate()
+    {
+        if (Cameras.Count == 0 && GetComponent<Camera>() is not null)
+        {
+            Cameras.Add(SceneObject);
+        }
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!Target.IsAlive())
+        {
+            Target = Runtime.FindComponent<PlayerManager>()?.SceneObject;
+        }
+        bool switching = Input.GetButtonDown(SwitchInput);
+        for (int i = 0; i < SwitchKeys.Count && !switching; i++)
+        {
+            switching = Input.GetKeyDown(SwitchKeys[i]);
+        }
+        if (switching && Cameras.Count > 0)
+        {
+            Index = (Index + 1) % Cameras.Count;
+        }
+        if (Index != _shown)
+        {
+            Show(Index);
+        }
+        if (Target is null)
+        {
+            return;
+        }
+        var own = SceneObject;
+        if (Index < Cameras.Count && Cameras[Index] != own)
+        {
+            return; // a cockpit camera rides with its aircraft
+        }
+        var t = Target.Transform;
+        var want = t.Position + t.TransformDirection(Offset);
+        float dt = Time.DeltaF;
+        Transform.Position = dt > 0 ? Vector3.Lerp(Transform.Position, want, 1 - MathF.Exp(-Damping * dt)) : Transform.Position;
+        Transform.Rotation = Transform.LookRotation(t.Position + t.Forward * 30 - Transform.Position, Vector3.UnitY);
+    }
+
+    private void Show(int index)
+    {
+        _shown = index;
+        for (int i = 0; i < Cameras.Count; i++)
+        {
+            if (Cameras[i].IsAlive() && Cameras[i].GetComponent<Camera>() is { } cam)
+            {
+                cam.Enabled = i == index;
+            }
+        }
+    }
+
+    /// <summary>Snaps the chase view behind the target (scene start, respawn).</summary>
+    public void Snap()
+    {
+        if (Target.IsAlive())
+        {
+            var t = Target!.Transform;
+            Transform.Position = t.Position + t.TransformDirection(Offset);
+            Transform.Rotation = Transform.LookRotation(t.Forward, Vector3.UnitY);
+        }
+    }
+
+    protected override void OnStart()
+    {
+        if (!Target.IsAlive())
+        {
+            Target = Runtime.FindComponent<PlayerManager>()?.SceneObject;
+        }
+        Snap();
+    }
+}

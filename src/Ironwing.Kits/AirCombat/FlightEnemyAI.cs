@@ -1,0 +1,118 @@
+using System.Numerics;
+using Ironwing.Engine;
+using Ironwing.Game;
+
+namespace Ironwing.Kits.AirCombat;
+
+/// <summary>
+/// Enemy pilot: patrols around the battle centre and, once the player comes within range,
+/// chases the player's aircraft with a lead on its flight and fires when it is in the sights.
+/// While the centre's <c>FixedFloor</c> is set, its target point never goes below the centre.
+/// </summary>
+public sealed class FlightEnemyAI : Behaviour, IFlightPilot
+{
+    /// <summary>The battle's centre; the first in the scene when none is given.</summary>
+    public BattleCenter? Center;
+
+    /// <summary>The aircraft to hunt; the player's when none is given.</summary>
+    public SceneObject? Target;
+
+    public float PatrolRadius = 250;
+
+    /// <summary>Height band above the centre for patrol points.</summary>
+    public float PatrolHeight = 80;
+
+    /// <summary>The player is chased once this close.</summary>
+    public float SeekRange = 700;
+
+    public float FireRange = 300;
+
+    /// <summary>Half-angle of the sights, degrees.</summary>
+    public float FireAngle = 6;
+
+    /// <summary>Speed of its shots, for the lead on the target.</summary>
+    public float ShotSpeed = 260;
+
+    public WeaponController? Weapons;
+
+    private Vector3 _waypoint;
+    private float _waypointAge = float.MaxValue;
+
+    /// <summary>Where it is flying to now.</summary>
+    public Vector3 FlightPoint { get; private set; }
+
+    bool IFlightPilot.IsPiloting => IsActiveAndEnabled;
+
+    protected override void OnStart()
+    {
+        Center ??= Runtime.FindComponent<BattleCenter>();
+        Weapons ??= GetComponent<WeaponController>();
+        FindTarget();
+    }
+
+    private void FindTarget()
+    {
+        if (!Target.IsAlive())
+        {
+            Target = Runtime.FindComponent<PlayerManager>()?.SceneObject
+                     ?? Runtime.FindComponent<IFlightPlayerControl>()?.SceneObject;
+        }
+    }
+
+    void IFlightPilot.Pilot(AircraftMotor motor, float dt)
+    {
+        if (!Target.IsAlive())
+        {
+            Target = null;
+            if (Time.FrameCount % 30 == 0)
+            {
+                FindTarget();
+            }
+        }
+        var position = Transform.Position;
+        bool chasing = Target is not null && Vector3.Distance(Target.Transform.Position, position) <= SeekRange;
+        Vector3 point;
+        if (chasing)
+        {
+            var targetPos = Target!.Transform.Position;
+            var targetVel = Target.GetComponent<AircraftMotor>()?.Velocity ?? Vector3.Zero;
+            float lead = Vector3.Distance(targetPos, position) / Math.Max(ShotSpeed, 1);
+            point = targetPos + targetVel * lead;
+        }
+        else
+        {
+            _waypointAge += dt;
+            if (_waypointAge > 12 || Vector3.Distance(_waypoint, position) < 40)
+            {
+                var centre = Center is not null ? Center.Transform.Position : Vector3.Zero;
+                _waypoint = centre + new Vector3(
+                    Random.Range(-PatrolRadius, PatrolRadius),
+                    Random.Range(20f, Math.Max(20f, PatrolHeight)),
+                    Random.Range(-PatrolRadius, PatrolRadius));
+                _waypointAge = 0;
+            }
+            point = _waypoint;
+        }
+        if (Center is not null && Center.FixedFloor)
+        {
+            point.Y = Math.Max(point.Y, Center.Transform.Position.Y);
+        }
+        FlightPoint = point;
+
+        var (turn, pitch, _) = motor.SteerToward(point, FireAngle);
+        motor.TurnInput = turn;
+        motor.PitchInput = pitch;
+        motor.ThrottleInput = chasing ? 1 : 0;
+
+        if (chasing && Weapons is not null)
+        {
+            var to = Target!.Transform.Position - position;
+            float distance = to.Length();
+            if (distance <= FireRange && distance > 1e-3f
+                && Vector3.Dot(to / distance, Transform.Forward) >= MathF.Cos(FireAngle * MathF.PI / 180))
+            {
+                Weapons.LaunchWeapon();
+            }
+        }
+    }
+}

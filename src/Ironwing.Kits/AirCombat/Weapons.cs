@@ -1,0 +1,207 @@
+using System.Numerics;
+using Ironwing.Engine;
+using Ironwing.Game;
+
+namespace Ironwing.Kits.AirCombat;
+
+/// <summary>
+/// One weapon of an aircraft, fired from its own object along its forward axis: a cannon with
+/// endless rounds, or a rack that runs empty and reloads. Shots credit <see cref="Owner"/>.
+/// </summary>
+public sealed class WeaponLauncher : Behaviour, IFlightLauncher
+{
+    /// <summary>The projectile fired.</summary>
+    public Template? Missile;
+
+    /// <summary>Seconds between shots.</summary>
+    public float FireRate = 0.1f;
+
+    /// <summary>Projectiles per shot, spread over <see cref="Spread"/> degrees.</summary>
+    public int NumBullet = 1;
+
+    public float Spread;
+
+    public bool InfinityAmmo;
+
+    public int Ammo = 10;
+
+    public int AmmoMax = 10;
+
+    /// <summary>Seconds a reload takes once the rack is empty.</summary>
+    public float ReloadTime = 3;
+
+    /// <summary>Homing projectiles are given the nearest enemy within this cone ahead...</summary>
+    public bool Seeker;
+
+    public float LockAngle = 30;
+
+    /// <summary>...and this range.</summary>
+    public float LockRange = 800;
+
+    public AudioClip? Sound;
+
+    /// <summary>Credited with hits; the aircraft carrying the launcher when empty.</summary>
+    public SceneObject? Owner;
+
+    private float _cooldown;
+    private float _reloadLeft;
+
+    public bool IsReloading => _reloadLeft > 0;
+
+    /// <summary>1 when a reload starts, falling to 0 as it ends; 0 when not reloading.</summary>
+    public float ReloadingProcess => ReloadTime > 0 && _reloadLeft > 0 ? Math.Clamp(_reloadLeft / ReloadTime, 0, 1) : 0;
+
+    int IFlightLauncher.Ammo => Ammo;
+
+    bool IFlightLauncher.InfinityAmmo => InfinityAmmo;
+
+    private AircraftDamage? OwnDamage => (Owner ?? SceneObject).GetComponentInParent<AircraftDamage>();
+
+    protected override void OnStart()
+    {
+        Owner ??= SceneObject.GetComponentInParent<AircraftDamage>()?.SceneObject ?? SceneObject;
+    }
+
+    protected override void OnUpdate()
+    {
+        float dt = Time.DeltaF;
+        if (_cooldown > 0)
+        {
+            _cooldown -= dt;
+        }
+        if (_reloadLeft > 0)
+        {
+            _reloadLeft -= dt;
+            if (_reloadLeft <= 0)
+            {
+                _reloadLeft = 0;
+                Ammo = AmmoMax;
+            }
+        }
+    }
+
+    /// <summary>Fires if the weapon is ready; true when it did.</summary>
+    public bool Shoot()
+    {
+        if (Missile is null || _cooldown > 0 || Time.DeltaF <= 0 || (!InfinityAmmo && (Ammo <= 0 || IsReloading)))
+        {
+            return false;
+        }
+        _cooldown = FireRate;
+        var owner = Owner ?? SceneObject;
+        var ownDamage = OwnDamage;
+        int team = ownDamage?.Team ?? 0;
+        var inherited = owner.GetComponent<AircraftMotor>()?.Velocity ?? Vector3.Zero;
+        var target = Seeker ? FindLock(team) : null;
+        int count = Math.Max(1, NumBullet);
+        for (int n = 0; n < count; n++)
+        {
+            var rotation = Transform.Rotation;
+            if (Spread > 0)
+            {
+                var jitter = new Vector3(Random.Range(-Spread, Spread), Random.Range(-Spread, Spread), 0) * 0.5f;
+                rotation = Quaternion.Normalize(rotation * Transform.FromEuler(jitter));
+            }
+            var shot = Instantiate(Missile, Transform.Position, rotation);
+            if (shot.GetComponent<Projectile>() is { } p)
+            {
+                p.Owner = owner;
+                p.Team = team;
+                p.Inherited = inherited;
+                p.Target = target;
+            }
+        }
+        if (Sound is not null)
+        {
+            GetComponent<AudioSource>()?.PlayOneShot(Sound);
+        }
+        if (!InfinityAmmo)
+        {
+            Ammo--;
+            if (Ammo <= 0)
+            {
+                Ammo = 0;
+                _reloadLeft = ReloadTime;
+                if (ReloadTime <= 0)
+                {
+                    Ammo = AmmoMax;
+                }
+            }
+        }
+        return true;
+    }
+
+    private SceneObject? FindLock(int team)
+    {
+        SceneObject? best = null;
+        float bestDistance = LockRange;
+        float cos = MathF.Cos(LockAngle * MathF.PI / 180);
+        var origin = Transform.Position;
+        var forward = Transform.Forward;
+        var all = Runtime.Components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not AircraftDamage d || d.Team == team || d.IsDead || !d.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            var to = d.Transform.Position - origin;
+            float distance = to.Length();
+            if (distance < bestDistance && distance > 1e-3f && Vector3.Dot(to / distance, forward) >= cos)
+            {
+                best = d.SceneObject;
+                bestDistance = distance;
+            }
+        }
+        return best;
+    }
+}
+
+/// <summary>
+/// The weapons of an aircraft: the launchers by slot and the selected one. The player's
+/// controls or the enemy AI switch and fire through it.
+/// </summary>
+public sealed class WeaponController : Behaviour, IFlightWeapons
+{
+    /// <summary>The launchers by slot; those below this object when left empty.</summary>
+    public List<WeaponLauncher> WeaponLists = new();
+
+    public int CurrentWeapon;
+
+    int IFlightWeapons.CurrentWeapon => CurrentWeapon;
+
+    public int LauncherCount => WeaponLists.Count;
+
+    public IFlightLauncher GetLauncher(int index) => WeaponLists[index];
+
+    public WeaponLauncher? Current =>
+        CurrentWeapon >= 0 && CurrentWeapon < WeaponLists.Count ? WeaponLists[CurrentWeapon] : null;
+
+    protected override void OnCreate()
+    {
+        if (WeaponLists.Count == 0)
+        {
+            WeaponLists.AddRange(SceneObject.GetComponentsInChildren<WeaponLauncher>(includeInactive: true));
+        }
+    }
+
+    /// <summary>The next slot, round to the first after the last.</summary>
+    public void SwitchWeapon()
+    {
+        if (WeaponLists.Count > 0)
+        {
+            CurrentWeapon = (CurrentWeapon + 1) % WeaponLists.Count;
+        }
+    }
+
+    public void SelectWeapon(int index)
+    {
+        if (index >= 0 && index < WeaponLists.Count)
+        {
+            CurrentWeapon = index;
+        }
+    }
+
+    /// <summary>Fires the selected weapon if it is ready.</summary>
+    public bool LaunchWeapon() => Current?.Shoot() ?? false;
+}
