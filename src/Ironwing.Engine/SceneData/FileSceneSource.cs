@@ -7,6 +7,23 @@ namespace Ironwing.Engine;
 /// <c>scenes/build-order.yaml</c> (the scene names by build index) and
 /// <c>templates/NAME.yaml</c> (one copyable object per file, written <c>template:NAME</c>).
 /// Every load reads the files again and checks all of it before anything is built.
+/// <code>
+/// objects:                              # a scene: its root objects (a template file is one object)
+///   - name: Canvas                      # also tag, active, position, rotation (Euler degrees), scale
+///     children:
+///       - name: PauseBtn
+///         components:
+///           - type: Button              # a component by class name; enabled: false disables it
+///             OnClick:                  # an event: bindings resolved when the scene is read
+///               - {target: /GameManager, component: TQGame_Manager, call: Pause}
+///               - {target: /GameManager, component: TQGame_Manager, call: SetLevel, arg: 3}
+///   - template: EnemyJet                # a copy of templates/EnemyJet.yaml
+///     name: Enemy1
+///     position: [0, 50, 200]
+/// </code>
+/// Fields take numbers, strings, booleans, enum names, vectors [x, y, z], colours ("#rrggbb"
+/// or [r, g, b, a]), lists, nested mappings, object paths (/Root/Child, ./Child, ../Sibling;
+/// /Path#Type for one component), template:NAME, PREFIX:NAME assets and null.
 /// </summary>
 public sealed class FileSceneSource : ISceneSource
 {

@@ -140,17 +140,21 @@ public sealed class SdSpawner : Behaviour
     }
 }
 
-/// <summary>Records its callbacks into a shared log, to show a build runs none of them.</summary>
+/// <summary>Writes its callbacks to the runtime's log, so a test sees which ran and in what order.</summary>
 public sealed class SdLog : Behaviour
 {
-    public static readonly List<string> Calls = new();
     public string Label = "";
 
-    protected internal override void OnCreate() => Calls.Add($"{Label} create");
+    public static List<string> Calls(GameRuntime runtime) =>
+        runtime.Log.Texts.Where(t => t.StartsWith("sdlog ", StringComparison.Ordinal)).Select(t => t["sdlog ".Length..]).ToList();
 
-    protected internal override void OnEnable() => Calls.Add($"{Label} enable");
+    protected internal override void OnCreate() => Log.Info($"sdlog {Label} create");
 
-    protected internal override void OnStart() => Calls.Add($"{Label} start");
+    protected internal override void OnEnable() => Log.Info($"sdlog {Label} enable");
+
+    protected internal override void OnStart() => Log.Info($"sdlog {Label} start");
+
+    protected internal override void OnDisable() => Log.Info($"sdlog {Label} disable");
 }
 
 public sealed class SdPlain : Behaviour

@@ -197,16 +197,16 @@ public sealed class SceneLoadingTests : IDisposable
                     components:
                       - {type: SdLog, Label: hidden}
             """);
-        SdLog.Calls.Clear();
         var roots = _content.Source().Prepare("Main").Build(new GameRuntime());
-        Assert.Empty(SdLog.Calls);
+        var built = roots[0].GetComponentsInChildren<Behaviour>(includeInactive: true);
+        Assert.Equal(3, built.Count);
+        Assert.All(built, c => Assert.False(c.Created));
         Assert.Null(roots[0].Runtime);
 
         var host = _content.Start("Main");
-        Assert.Equal(new[] { "a1 create", "a1 enable", "a2 create" }, SdLog.Calls);
+        Assert.Equal(new[] { "a1 create", "a1 enable", "a2 create" }, SdLog.Calls(host.Runtime));
         host.RunFrames(1);
-        Assert.Equal("a1 start", SdLog.Calls[^1]);
-        SdLog.Calls.Clear();
+        Assert.Equal("a1 start", SdLog.Calls(host.Runtime)[^1]);
     }
 
     [Fact]
@@ -225,6 +225,7 @@ public sealed class SceneLoadingTests : IDisposable
               - type: SdValues
                 Scores: [1, 2]
                 AllObjectives: [{Count: 1}]
+              - type: SdCounter
             children:
               - name: Muzzle
                 position: [0, 0, 2]
@@ -236,6 +237,9 @@ public sealed class SceneLoadingTests : IDisposable
                   - type: SdSpawner
                     Shot: template:EnemyJet
                     Copies: 2
+                  - type: SdLinks
+                    Target: /Parked/Muzzle
+                    Counter: /Parked#SdCounter
               - template: EnemyJet
                 name: Parked
                 position: [5, 0, 0]
@@ -249,6 +253,10 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal("Enemy", parked.Tag);
         Assert.Equal(new Vector3(5, 0, 0), parked.Transform.LocalPosition);
         Assert.Same(parked.Find("Muzzle"), parked.GetComponent<SdLinks>()!.Target);
+        // The scene can point into a copy it holds.
+        var gunLinks = Component<SdLinks>(runtime, "/Gun");
+        Assert.Same(parked.Find("Muzzle"), gunLinks.Target);
+        Assert.Same(parked.GetComponent<SdCounter>(), gunLinks.Counter);
 
         host.RunFrames(3);
         var made = Component<SdSpawner>(runtime, "/Gun").Made;
