@@ -1,0 +1,27 @@
+using Ironwing.Engine;
+
+namespace Ironwing;
+
+/// <summary>Wires the engine, the game and the kits together for one runtime.</summary>
+public static class GameSetup
+{
+    /// <summary>The content folder's scenes and templates, with the game's and the kits' components.</summary>
+    public static FileSceneSource CreateSceneSource(string contentDir)
+    {
+        var registry = ComponentRegistry.FromLoadedAssemblies();
+        registry.AddAssembly(typeof(Ironwing.Game.TQGlobal_Script).Assembly);
+        var source = new FileSceneSource(contentDir, registry);
+        source.AddAssetKind<AudioClip>("clip", name => AudioClip.Named(name));
+        return source;
+    }
+
+    public static void Configure(GameRuntime runtime, string contentDir, string? prefsPath)
+    {
+        runtime.Prefs = PreferenceStore.Open(prefsPath ?? PreferenceStore.DefaultPath(), runtime.Log);
+        runtime.Scenes.SetSource(CreateSceneSource(contentDir));
+    }
+
+    /// <summary>Every problem of the content folder, one line each; empty when all is well.</summary>
+    public static IReadOnlyList<string> Validate(string contentDir) =>
+        ContentValidator.Validate(CreateSceneSource(contentDir));
+}
