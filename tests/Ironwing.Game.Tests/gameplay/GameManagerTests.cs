@@ -104,13 +104,13 @@ public sealed class GameManagerTests
         Assert.True(first.restart);
         Assert.Same(first, run.Manager); // the reload is still on its way
         run.Click("Restart");
+        Assert.Equal(["click", "click"], run.ClipsOn("/Dialogs")); // pause and one restart
 
         run.Host.RunFrames(60);
         Assert.Equal(2, controllers.Count);
         Assert.Same(controllers[1], run.Manager);
         Assert.Equal(SceneIndex.GamePlayName, run.SceneName);
         Assert.Equal([("GamePlay_Pause", "6"), ("GamePlay_Restart", "6")], run.Sent);
-        Assert.Equal(["click", "click"], run.ClipsOn("/Dialogs").Take(2));
 
         // The new attempt starts clean and can restart again.
         Assert.False(run.Manager.restart);
