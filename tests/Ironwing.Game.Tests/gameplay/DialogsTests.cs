@@ -111,6 +111,22 @@ public sealed class DialogsTests
     }
 
     [Fact]
+    public void The_raised_count_is_on_disk_by_the_end_of_the_winning_frame()
+    {
+        using var run = GamePlayRun.Playing(levelIndex: 16, prefs: p =>
+        {
+            p.SetInt(PrefKeys.Mode, 2);
+            p.SetInt(PrefKeys.Tank2, 2);
+        });
+        run.Manager.OnSuccessAfter(3f);
+        Assert.True(run.Host.RunUntil(() => run.Shown("/Canvas/SuccessPanel"), 400));
+
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(run.PrefsFile));
+        Assert.Equal(3, saved.RootElement.GetProperty(PrefKeys.Tank2).GetInt32());
+        Assert.Equal(0, saved.RootElement.GetProperty(PrefKeys.InventoryStoredToLoad).GetInt32());
+    }
+
+    [Fact]
     public void The_failure_counter_cycles_over_attempts_restarted_from_the_failure_panel()
     {
         using var run = GamePlayRun.Playing();
@@ -192,6 +208,21 @@ public sealed class DialogsTests
         Assert.NotSame(old, run.Manager);
         Assert.Equal(5, TQGlobal_Script.CurrLevelIndex);
         Assert.True(run.Host.RunUntil(() => run.Shown("/Canvas/PlayBtn"), 60));
+    }
+
+    [Fact]
+    public void Dialogs_without_game_controls_still_open()
+    {
+        using var run = GamePlayRun.Playing();
+        run.Dialogs.GameControls = null;
+        run.Click("Pause");
+        Assert.True(run.Shown("/Canvas/PausePanel"));
+        run.Click("Resume");
+        run.Dialogs.Dia_TimesUp();
+        Assert.True(run.Shown("/Canvas/FailedPanel"));
+        run.Manager.OnFail();
+        Assert.Equal(1, run.Prefs.GetInt(PrefKeys.OnFail));
+        Assert.True(run.Shown("/RccCanvas/GameControls"));
     }
 
     [Fact]

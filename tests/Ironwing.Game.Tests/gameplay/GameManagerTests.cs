@@ -37,6 +37,7 @@ public sealed class GameManagerTests
         Assert.False(run.Shown("/Canvas/PlayBtn"));
         Assert.True(run.Shown("/Canvas/PauseBtn"));
         Assert.True(run.Shown("/RccCanvas"));
+        Assert.False(run.Shown("/Canvas/AttemptImage"));
         Assert.Equal(["click"], run.ClipsOn("/GameManager"));
 
         // The start-up routine ran once: no second freeze.
@@ -103,13 +104,13 @@ public sealed class GameManagerTests
         Assert.True(first.restart);
         Assert.Same(first, run.Manager); // the reload is still on its way
         run.Click("Restart");
+        Assert.Equal(["click", "click"], run.ClipsOn("/Dialogs")); // pause and one restart
 
         run.Host.RunFrames(60);
         Assert.Equal(2, controllers.Count);
         Assert.Same(controllers[1], run.Manager);
         Assert.Equal(SceneIndex.GamePlayName, run.SceneName);
         Assert.Equal([("GamePlay_Pause", "6"), ("GamePlay_Restart", "6")], run.Sent);
-        Assert.Equal(["click", "click"], run.ClipsOn("/Dialogs").Take(2));
 
         // The new attempt starts clean and can restart again.
         Assert.False(run.Manager.restart);
@@ -133,6 +134,15 @@ public sealed class GameManagerTests
         Assert.Equal(("GamePlay_Home", "2"), run.Sent[^1]);
         Assert.Null(TQGame_Manager.instance);
         Assert.Null(TQGame_Dialogs.instance);
+
+        // Through the menus back into a level, which runs again (the menu unfroze the game).
+        run.Click("Play");
+        Assert.Equal("LevelSelection", run.SceneName);
+        run.Click("Play Level");
+        Assert.Equal(SceneIndex.GamePlayName, run.SceneName);
+        Assert.Equal(1, run.TimeScale);
+        Assert.True(run.Host.RunUntil(() => run.Shown("/Canvas/PlayBtn"), 60));
+        Assert.Equal(2, TQGlobal_Script.CurrLevelIndex);
     }
 
     [Theory]

@@ -3,15 +3,20 @@ using Ironwing.Engine;
 namespace Ironwing.Game.Tests.gameplay;
 
 /// <summary>
-/// A headless run of the gameplay scene: the runtime, its host, the analytics pairs sent, and
-/// helpers to find objects and press buttons the way the mouse does. Resets the game's statics
-/// on the way in and out.
+/// A headless run of the game's own scene files, with a preference file in a temp folder: the
+/// runtime, its host, the analytics pairs sent, and helpers to find objects and press buttons
+/// the way the mouse does. Resets the game's statics on the way in and out.
 /// </summary>
 internal sealed class GamePlayRun : IDisposable
 {
-    private GamePlayRun(GameRuntime runtime)
+    private static readonly Lazy<string> ContentDir = new(FindContent);
+
+    private readonly string _tempDir;
+
+    private GamePlayRun(GameRuntime runtime, string tempDir)
     {
         Runtime = runtime;
+        _tempDir = tempDir;
         Host = new HeadlessHost(runtime);
         CustomAnalytics.Listener = (level, levelNo) => Sent.Add((level, levelNo));
     }
@@ -39,10 +44,13 @@ internal sealed class GamePlayRun : IDisposable
     {
         ResetStatics();
         TQGlobal_Script.CurrLevelIndex = levelIndex;
+        var tempDir = Path.Combine(Path.GetTempPath(), "ironwing-gameplay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tempDir);
         var runtime = new GameRuntime();
-        runtime.Scenes.SetSource(TestScenes.Source());
+        runtime.Prefs = PreferenceStore.Open(Path.Combine(tempDir, "prefs.json"), runtime.Log);
+        runtime.Scenes.SetSource(SceneSource());
         prefs?.Invoke(runtime.Prefs);
-        var run = new GamePlayRun(runtime);
+        var run = new GamePlayRun(runtime, tempDir);
         runtime.Scenes.LoadNow(scene);
         return run;
     }
@@ -61,6 +69,32 @@ internal sealed class GamePlayRun : IDisposable
         var run = AtPlay(levelIndex, prefs);
         run.Click("Play");
         return run;
+    }
+
+    /// <summary>Where the preference store saves.</summary>
+    public string PrefsFile => Runtime.Prefs.FilePath!;
+
+    /// <summary>The content folder's scenes, with the game's components and its clips.</summary>
+    public static FileSceneSource SceneSource()
+    {
+        var registry = ComponentRegistry.FromLoadedAssemblies();
+        registry.AddAssembly(typeof(TQGame_Manager).Assembly);
+        var source = new FileSceneSource(ContentDir.Value, registry);
+        source.AddAssetKind<AudioClip>("clip", name => AudioClip.Named(name));
+        return source;
+    }
+
+    private static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "scenes", "build-order.yaml")))
+            {
+                return candidate;
+            }
+        }
+        throw new InvalidOperationException("no content folder above " + AppContext.BaseDirectory);
     }
 
     public SceneObject Obj(string path) => Runtime.Find(path) ?? throw new InvalidOperationException($"no object {path} in {SceneName}");
@@ -105,5 +139,16 @@ internal sealed class GamePlayRun : IDisposable
         CustomAnalytics.Listener = null;
     }
 
-    public void Dispose() => ResetStatics();
+    public void Dispose()
+    {
+        ResetStatics();
+        try
+        {
+            Directory.Delete(_tempDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder is harmless.
+        }
+    }
 }
