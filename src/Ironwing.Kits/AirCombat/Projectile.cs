@@ -6,7 +6,7 @@ namespace Ironwing.Kits.AirCombat;
 /// <summary>
 /// A shot in flight: it sweeps its path each frame with a ray, so fast rounds cannot pass
 /// through a target between frames, damages the first aircraft of another side it meets and
-/// credits its <see cref="Owner"/>. Homing shots turn toward their <see cref="Target"/>.
+/// credits its <see cref="Owner"/>; it passes through aircraft of its own side. Homing shots turn toward their <see cref="Target"/>.
 /// </summary>
 public sealed class Projectile : Behaviour
 {
@@ -70,16 +70,13 @@ public sealed class Projectile : Behaviour
         if (length > 1e-6f && Physics.Raycast(origin, move, length, out var hit))
         {
             var victim = hit.SceneObject.GetComponentInParent<AircraftDamage>();
-            if (victim is not null && victim.SceneObject == Owner)
+            if (victim is not null && (victim.SceneObject == Owner || victim.Team == Team))
             {
-                // Leaving the shooter's own body: fly on.
+                // Leaving the shooter's own body, or passing a wingman: fly on.
                 Transform.Position = origin + move;
                 return;
             }
-            if (victim is not null && victim.Team != Team)
-            {
-                victim.ApplyDamage(Damage, Owner);
-            }
+            victim?.ApplyDamage(Damage, Owner);
             Splash(hit.Point, victim);
             Spend(hit.Point);
             return;
