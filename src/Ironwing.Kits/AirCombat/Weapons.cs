@@ -45,6 +45,7 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
 
     private float _cooldown;
     private float _reloadLeft;
+    private long _reloadFrame = -1;
 
     public bool IsReloading => _reloadLeft > 0;
 
@@ -69,7 +70,8 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
         {
             _cooldown -= dt;
         }
-        if (_reloadLeft > 0)
+        // A reload begun this frame shows its full length once, whichever update ran first.
+        if (_reloadLeft > 0 && Time.FrameCount != _reloadFrame)
         {
             _reloadLeft -= dt;
             if (_reloadLeft <= 0)
@@ -122,6 +124,7 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
             {
                 Ammo = 0;
                 _reloadLeft = ReloadTime;
+                _reloadFrame = Time.FrameCount;
                 if (ReloadTime <= 0)
                 {
                     Ammo = AmmoMax;
