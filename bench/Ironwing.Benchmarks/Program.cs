@@ -1,6 +1,9 @@
+using BenchmarkDotNet.Running;
+
 namespace Ironwing.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => _ = args;
+    // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --filter '*'
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 }

@@ -2,5 +2,5 @@ namespace Ironwing;
 
 public static class Program
 {
-    public static int Main(string[] args) => args.Length == 0 ? 2 : 0;
+    public static int Main(string[] args) => AppRunner.Run(args, Console.Out, Console.Error);
 }

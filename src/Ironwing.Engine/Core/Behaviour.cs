@@ -33,7 +33,10 @@ public abstract class Behaviour
 
     public string Tag => SceneObject.Tag;
 
-    public GameRuntime Runtime => SceneObject.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on {Name} is not in a running scene");
+    // Set when the component joins a runtime, so the per-frame path skips the object lookup.
+    internal GameRuntime? RuntimeCache;
+
+    public GameRuntime Runtime => RuntimeCache ?? SceneObjectOrNull?.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on {Name} is not in a running scene");
 
     public bool IsRemoved { get; internal set; }
 
@@ -49,7 +52,7 @@ public abstract class Behaviour
                 return;
             }
             _enabled = value;
-            if (SceneObjectOrNull is { IsAttached: true, ActiveInHierarchy: true } obj)
+            if (SceneObjectOrNull is { IsAttached: true, IsLive: true } obj)
             {
                 if (value)
                 {

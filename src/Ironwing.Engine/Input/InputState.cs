@@ -242,11 +242,16 @@ public sealed class InputState
         return Math.Clamp(value, -1f, 1f);
     }
 
-    public bool GetMouseButton(int button) => GetKey("mouse " + button);
+    private static readonly string[] MouseNames = ["mouse 0", "mouse 1", "mouse 2", "mouse 3", "mouse 4"];
 
-    public bool GetMouseButtonDown(int button) => GetKeyDown("mouse " + button);
+    private static string MouseName(int button) =>
+        (uint)button < (uint)MouseNames.Length ? MouseNames[button] : "mouse " + button;
 
-    public bool GetMouseButtonUp(int button) => GetKeyUp("mouse " + button);
+    public bool GetMouseButton(int button) => GetKey(MouseName(button));
+
+    public bool GetMouseButtonDown(int button) => GetKeyDown(MouseName(button));
+
+    public bool GetMouseButtonUp(int button) => GetKeyUp(MouseName(button));
 }
 
 public enum InputEventKind

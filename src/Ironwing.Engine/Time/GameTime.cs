@@ -33,9 +33,10 @@ public sealed class GameTime
 
     public long FrameCount { get; private set; }
 
-    public float DeltaF => (float)Delta;
+    /// <summary>Scaled seconds of this frame as a float, for the per-frame arithmetic of components.</summary>
+    public float DeltaF { get; private set; }
 
-    public float RealDeltaF => (float)RealDelta;
+    public float RealDeltaF { get; private set; }
 
     internal void Advance(double realDelta)
     {
@@ -45,6 +46,8 @@ public sealed class GameTime
         }
         RealDelta = Math.Min(realDelta, MaxDelta);
         Delta = _timeScale == 0 ? 0 : RealDelta * _timeScale;
+        DeltaF = (float)Delta;
+        RealDeltaF = (float)RealDelta;
         Now += Delta;
         RealNow += RealDelta;
         FrameCount++;

@@ -1,0 +1,116 @@
+using Ironwing.Engine;
+
+namespace Ironwing;
+
+/// <summary>The app: reads the command line, sets up a game and runs it headless or in its window.</summary>
+public static class AppRunner
+{
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        Options options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"ironwing: {e.Message}");
+            stderr.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        try
+        {
+            if (options.Validate)
+            {
+                return RunValidate(options, stdout, stderr);
+            }
+            Replay? replay = options.ReplayPath is null ? null : Replay.Load(options.ReplayPath);
+            if (options.ScreenshotPath is not null && options.Headless)
+            {
+                throw new UsageException("--screenshot needs the window (drop --headless)");
+            }
+            var content = ContentLocator.Find(options.ContentDir);
+            if (content is null)
+            {
+                stderr.WriteLine(options.ContentDir is null
+                    ? "ironwing: cannot find the content folder (give it with --content DIR)"
+                    : $"ironwing: no content folder at '{options.ContentDir}'");
+                return 1;
+            }
+            using var session = GameSession.Create(options, content, stderr);
+            return options.Headless ? RunHeadless(session, options, replay) : RunWindowed(session, options, replay, stderr);
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"ironwing: {e.Message}");
+            stderr.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        catch (SceneLoadException e)
+        {
+            stderr.WriteLine($"ironwing: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            stderr.WriteLine($"ironwing: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int RunHeadless(GameSession session, Options options, Replay? replay)
+    {
+        var host = new HeadlessHost(session.Runtime);
+        if (replay is not null)
+        {
+            host.BeforeFrame = frame => replay.Apply(session.Runtime, frame);
+        }
+        session.Start();
+        long limit = options.Frames ?? long.MaxValue;
+        while (host.Frame < limit && !session.Runtime.App.QuitRequested)
+        {
+            host.Step();
+        }
+        if (!session.Runtime.App.QuitRequested)
+        {
+            session.Runtime.Quit();
+        }
+        return 0;
+    }
+
+    private static int RunWindowed(GameSession session, Options options, Replay? replay, TextWriter stderr)
+    {
+        _ = session;
+        _ = options;
+        _ = replay;
+        stderr.WriteLine("ironwing: the window is not built yet; run with --headless");
+        return 2;
+    }
+
+    private static int RunValidate(Options options, TextWriter stdout, TextWriter stderr)
+    {
+        var dir = options.ValidateDir ?? ContentLocator.Find(options.ContentDir);
+        if (dir is null || !Directory.Exists(dir))
+        {
+            stderr.WriteLine($"ironwing: no content folder at '{dir ?? "(not found)"}'");
+            return 1;
+        }
+        var problems = GameSession.Validate(dir);
+        foreach (var p in problems)
+        {
+            stdout.WriteLine(p);
+        }
+        if (problems.Count == 0)
+        {
+            stdout.WriteLine("all scene files are valid");
+            return 0;
+        }
+        return 1;
+    }
+}

@@ -1,0 +1,31 @@
+namespace Ironwing;
+
+/// <summary>Finds the content folder: given, beside the program, or up from where it runs.</summary>
+public static class ContentLocator
+{
+    private const string Marker = "scenes/build-order.yaml";
+
+    public static string? Find(string? given)
+    {
+        if (given is not null)
+        {
+            return Directory.Exists(given) ? Path.GetFullPath(given) : null;
+        }
+        if (Environment.GetEnvironmentVariable("IRONWING_CONTENT") is { Length: > 0 } env && Directory.Exists(env))
+        {
+            return Path.GetFullPath(env);
+        }
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, Marker)))
+                {
+                    return candidate;
+                }
+            }
+        }
+        return null;
+    }
+}

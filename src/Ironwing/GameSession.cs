@@ -1,0 +1,86 @@
+using Ironwing.Engine;
+
+namespace Ironwing;
+
+/// <summary>One game set up from the command line: runtime, content, store, log file.</summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly StreamWriter? _logFile;
+    private readonly Options _options;
+
+    private GameSession(GameRuntime runtime, Options options, StreamWriter? logFile)
+    {
+        Runtime = runtime;
+        _options = options;
+        _logFile = logFile;
+    }
+
+    public GameRuntime Runtime { get; }
+
+    public static GameSession Create(Options options, string contentDir, TextWriter stderr)
+    {
+        StreamWriter? logFile = null;
+        if (options.LogPath is not null)
+        {
+            try
+            {
+                logFile = new StreamWriter(options.LogPath, append: false) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new UsageException($"cannot write log file '{options.LogPath}': {e.Message}");
+            }
+        }
+        var runtime = new GameRuntime(options.Seed);
+        if (logFile is not null)
+        {
+            runtime.Log.AddSink(e => logFile.WriteLine(e.ToString()));
+        }
+        runtime.Log.AddSink(e =>
+        {
+            if (e.Level == LogLevel.Error)
+            {
+                stderr.WriteLine(e.Text);
+            }
+        });
+        GameSetup.Configure(runtime, contentDir, options.PrefsPath);
+        return new GameSession(runtime, options, logFile);
+    }
+
+    /// <summary>Loads the first scene: --scene, else build index 0.</summary>
+    public void Start()
+    {
+        if (_options.Level is { } level)
+        {
+            Ironwing.Game.TQGlobal_Script.CurrLevelIndex = level;
+        }
+        var scenes = Runtime.Scenes;
+        if (_options.Scene is { } s)
+        {
+            if (int.TryParse(s, out var index))
+            {
+                if (index < 0 || index >= scenes.SceneCount)
+                {
+                    throw new UsageException($"--scene {index}: the build order has scenes 0 to {scenes.SceneCount - 1}");
+                }
+                scenes.LoadNow(index);
+            }
+            else
+            {
+                if (!scenes.Source.Exists(s))
+                {
+                    throw new UsageException($"--scene: no scene named '{s}'");
+                }
+                scenes.LoadNow(s);
+            }
+        }
+        else
+        {
+            scenes.LoadNow(0);
+        }
+    }
+
+    public static IReadOnlyList<string> Validate(string contentDir) => GameSetup.Validate(contentDir);
+
+    public void Dispose() => _logFile?.Dispose();
+}

@@ -1,0 +1,142 @@
+using System.Globalization;
+using Ironwing.Engine;
+
+namespace Ironwing;
+
+public enum ReplayKind
+{
+    Press,
+    Release,
+    Axis,
+    ClickPath,
+    ClickLabel,
+    Quit,
+}
+
+public readonly record struct ReplayAction(long Frame, ReplayKind Kind, string Target, float Value, int Line);
+
+/// <summary>
+/// Scripted input: one action a line, applied before the frame it names. Clicks go through the
+/// real mouse path: the pointer moves to the widget's centre and the button goes down that
+/// frame and up the next.
+/// </summary>
+public sealed class Replay
+{
+    private readonly List<ReplayAction> _actions;
+    private int _next;
+    private bool _releaseMouse;
+
+    public Replay(List<ReplayAction> actions) => _actions = actions.OrderBy(a => a.Frame).ThenBy(a => a.Line).ToList();
+
+    public IReadOnlyList<ReplayAction> Actions => _actions;
+
+    public static Replay Load(string path)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"cannot read replay file '{path}': {e.Message}");
+        }
+        return Parse(lines, path);
+    }
+
+    public static Replay Parse(IEnumerable<string> lines, string file = "replay")
+    {
+        var actions = new List<ReplayAction>();
+        int n = 0;
+        foreach (var raw in lines)
+        {
+            n++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+            var parts = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2 || !long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame) || frame < 1)
+            {
+                throw new UsageException($"{file}:{n}: expected '<frame> <action> ...' with a frame number of 1 or more");
+            }
+            string rest = parts.Length > 2 ? parts[2].Trim() : "";
+            ReplayAction action = parts[1] switch
+            {
+                "press" when rest.Length > 0 => new(frame, ReplayKind.Press, rest, 0, n),
+                "release" when rest.Length > 0 => new(frame, ReplayKind.Release, rest, 0, n),
+                "axis" => ParseAxis(frame, rest, file, n),
+                "click" when rest.Length > 2 && rest.StartsWith('"') && rest.EndsWith('"') => new(frame, ReplayKind.ClickLabel, rest[1..^1], 0, n),
+                "click" when rest.StartsWith('/') => new(frame, ReplayKind.ClickPath, rest, 0, n),
+                "quit" when rest.Length == 0 => new(frame, ReplayKind.Quit, "", 0, n),
+                _ => throw new UsageException($"{file}:{n}: cannot read '{line}' (press|release <name>, axis <name> <value>, click <path>|\"<label>\", quit)"),
+            };
+            actions.Add(action);
+        }
+        return new Replay(actions);
+    }
+
+    private static ReplayAction ParseAxis(long frame, string rest, string file, int n)
+    {
+        int space = rest.LastIndexOf(' ');
+        if (space <= 0 || !float.TryParse(rest[(space + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value))
+        {
+            throw new UsageException($"{file}:{n}: expected 'axis <name> <value>'");
+        }
+        return new ReplayAction(frame, ReplayKind.Axis, rest[..space].Trim(), value, n);
+    }
+
+    /// <summary>Applies the actions of the frame about to run.</summary>
+    public void Apply(GameRuntime runtime, long frame)
+    {
+        var input = runtime.Input;
+        if (_releaseMouse)
+        {
+            input.Release("mouse 0");
+            _releaseMouse = false;
+        }
+        while (_next < _actions.Count && _actions[_next].Frame <= frame)
+        {
+            var a = _actions[_next++];
+            switch (a.Kind)
+            {
+                case ReplayKind.Press:
+                    input.Press(a.Target);
+                    break;
+                case ReplayKind.Release:
+                    input.Release(a.Target);
+                    break;
+                case ReplayKind.Axis:
+                    input.SetAxis(a.Target, a.Value);
+                    break;
+                case ReplayKind.Quit:
+                    runtime.App.Quit();
+                    break;
+                case ReplayKind.ClickPath:
+                case ReplayKind.ClickLabel:
+                    Click(runtime, a);
+                    break;
+            }
+        }
+    }
+
+    private void Click(GameRuntime runtime, ReplayAction a)
+    {
+        // Lay out now so the widget's place is this frame's.
+        runtime.Ui.Layout();
+        Widget? widget = a.Kind == ReplayKind.ClickLabel
+            ? runtime.Ui.FindButtonByText(a.Target)
+            : runtime.Find(a.Target)?.GetComponent<Widget>();
+        if (widget is null || !widget.IsActiveAndEnabled)
+        {
+            runtime.Log.Warning($"replay line {a.Line}: nothing to click at {(a.Kind == ReplayKind.ClickLabel ? "\"" + a.Target + "\"" : a.Target)}");
+            return;
+        }
+        runtime.Input.MousePosition = widget.ClipRect.Width > 0 ? widget.ClipRect.Center : widget.ScreenRect.Center;
+        runtime.Input.Press("mouse 0");
+        _releaseMouse = true;
+    }
+
+    public bool Finished => _next >= _actions.Count && !_releaseMouse;
+}

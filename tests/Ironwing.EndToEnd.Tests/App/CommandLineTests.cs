@@ -1,0 +1,78 @@
+namespace Ironwing.EndToEnd.Tests.App;
+
+public sealed class CommandLineTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = AppRunner.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fly'", "--fly")]
+    [InlineData("--frames needs a value", "--headless", "--frames")]
+    [InlineData("--frames needs a whole number of 0 or more, not 'ten'", "--headless", "--frames", "ten")]
+    [InlineData("--frames needs a whole number of 0 or more, not '-3'", "--frames", "-3")]
+    [InlineData("--seed needs a value", "--seed", "--headless")]
+    [InlineData("unexpected argument 'play'", "play")]
+    [InlineData("validate takes at most one folder, not 'b'", "validate", "a", "b")]
+    public void Bad_arguments_print_one_error_and_the_usage_and_exit_2(string error, params string[] args)
+    {
+        var (code, _, err) = Run(args);
+        Assert.Equal(2, code);
+        var lines = err.Split('\n');
+        Assert.Equal($"ironwing: {error}", lines[0].TrimEnd());
+        Assert.Contains("usage: ironwing", err);
+        Assert.DoesNotContain("   at ", err); // never a stack trace
+    }
+
+    [Fact]
+    public void An_unreadable_replay_file_is_a_usage_error()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), "ironwing-no-such-replay-" + Guid.NewGuid());
+        var (code, _, err) = Run("--headless", "--frames", "1", "--replay", missing);
+        Assert.Equal(2, code);
+        Assert.StartsWith($"ironwing: cannot read replay file '{missing}'", err);
+    }
+
+    [Fact]
+    public void A_malformed_replay_line_names_the_file_and_line()
+    {
+        var file = Path.GetTempFileName();
+        File.WriteAllLines(file, ["10 press left alt", "# a comment", "x jump"]);
+        var (code, _, err) = Run("--headless", "--frames", "1", "--replay", file);
+        Assert.Equal(2, code);
+        Assert.StartsWith($"ironwing: {file}:3: expected '<frame> <action> ...'", err);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--replay FILE", output);
+    }
+
+    [Fact]
+    public void Replay_lines_are_read_with_names_that_hold_spaces()
+    {
+        var replay = Replay.Parse([
+            "5 press left alt",
+            "6 axis Horizontal right stick -0.5",
+            "7 click \"Play\"",
+            "8 click /Canvas/PauseBtn",
+            "9 quit",
+        ]);
+        Assert.Equal(
+            [
+                new ReplayAction(5, ReplayKind.Press, "left alt", 0, 1),
+                new ReplayAction(6, ReplayKind.Axis, "Horizontal right stick", -0.5f, 2),
+                new ReplayAction(7, ReplayKind.ClickLabel, "Play", 0, 3),
+                new ReplayAction(8, ReplayKind.ClickPath, "/Canvas/PauseBtn", 0, 4),
+                new ReplayAction(9, ReplayKind.Quit, "", 0, 5),
+            ],
+            replay.Actions);
+    }
+}
