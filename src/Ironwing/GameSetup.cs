@@ -10,6 +10,7 @@ public static class GameSetup
     {
         var registry = ComponentRegistry.FromLoadedAssemblies();
         registry.AddAssembly(typeof(Ironwing.Game.TQGlobal_Script).Assembly);
+        registry.AddAssembly(typeof(Ironwing.Kits.BackdropSwitcher).Assembly);
         var source = new FileSceneSource(contentDir, registry);
         source.AddAssetKind<AudioClip>("clip", name => AudioClip.Named(name));
         return source;

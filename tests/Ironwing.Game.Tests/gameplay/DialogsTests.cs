@@ -245,14 +245,14 @@ public sealed class DialogsTests
             run.Click("Next");
             Assert.Equal(
                 ["game start", "game start", "misionsucess", "Tank23", "CurrLevelIndex7", "Next Press"],
-                run.LogTexts);
+                run.ControllerLog);
         }
         using (var run = GamePlayRun.Playing(levelIndex: 7))
         {
             run.Manager.OnFailAfter(5f);
             run.RunSeconds(5.1);
             run.Click("Home");
-            Assert.Equal(["game start", "game start"], run.LogTexts);
+            Assert.Equal(["game start", "game start"], run.ControllerLog);
         }
     }
 }

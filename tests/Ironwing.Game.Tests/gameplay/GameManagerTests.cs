@@ -164,7 +164,7 @@ public sealed class GameManagerTests
         Assert.Equal(nextIndex, TQGlobal_Script.CurrLevelIndex);
         Assert.Equal(1, run.TimeScale);
         Assert.Equal(("GamePlay_Next", nextIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)), run.Sent[^1]);
-        Assert.Equal("Next Press", run.LogTexts.Last());
+        Assert.Equal("Next Press", run.ControllerLog.Last());
         Assert.Equal(2, run.Prefs.GetInt(PrefKeys.Mode));
     }
 

@@ -31,6 +31,11 @@ internal sealed class GamePlayRun : IDisposable
 
     public IEnumerable<string> LogTexts => Runtime.Log.Texts;
 
+    /// <summary>The log without the lines the level flow writes as every level loads and runs.</summary>
+    public IEnumerable<string> ControllerLog => LogTexts.Where(t => !LevelFlowLines.Any(t.StartsWith));
+
+    private static readonly string[] LevelFlowLines = ["Level is ", "check level", "Play Pos: ", "in: ", "out: "];
+
     public TQGame_Manager Manager => TQGame_Manager.instance ?? throw new InvalidOperationException("no controller");
 
     public TQGame_Dialogs Dialogs => TQGame_Dialogs.instance ?? throw new InvalidOperationException("no dialogs");
@@ -79,6 +84,7 @@ internal sealed class GamePlayRun : IDisposable
     {
         var registry = ComponentRegistry.FromLoadedAssemblies();
         registry.AddAssembly(typeof(TQGame_Manager).Assembly);
+        registry.AddAssembly(typeof(Ironwing.Kits.BackdropSwitcher).Assembly);
         var source = new FileSceneSource(ContentDir.Value, registry);
         source.AddAssetKind<AudioClip>("clip", name => AudioClip.Named(name));
         return source;

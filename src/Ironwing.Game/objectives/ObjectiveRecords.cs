@@ -1,0 +1,82 @@
+using Ironwing.Engine;
+
+namespace Ironwing.Game;
+
+// A level's mission as scene data: the objective handler holds one Level per global level index,
+// each with its objectives in play order. These are plain records; the handler does everything
+// they cause. Scene data writes the list names with a single s in Asociated, as here.
+
+/// <summary>What completes an objective.</summary>
+public enum ObjectiveTypes
+{
+    /// <summary>Ends only through Progressed; kill reports are ignored.</summary>
+    Secure = 0,
+
+    /// <summary>Ends when kill reports bring the handler's enemy counter to 0 or less.</summary>
+    Kill = 1,
+
+    /// <summary>As Secure.</summary>
+    Rescue = 2,
+}
+
+/// <summary>One level's objectives.</summary>
+public sealed class Level
+{
+    /// <summary>Authored; nothing reads it.</summary>
+    public bool SwitchPlayer;
+
+    /// <summary>Authored; nothing reads it.</summary>
+    public Transform? PositionRef;
+
+    /// <summary>The author's label for the level.</summary>
+    public string Name = "";
+
+    /// <summary>The objectives in play order; index 0 is the first.</summary>
+    public List<Objective> All = new();
+}
+
+/// <summary>One step of a level's mission.</summary>
+public sealed class Objective
+{
+    public ObjectiveTypes type;
+
+    /// <summary>Authored; nothing reads it.</summary>
+    public bool SwitchPlayer;
+
+    /// <summary>Authored; nothing reads it.</summary>
+    public Transform? PositionRef;
+
+    /// <summary>Whether the two activation lists are applied when the objective becomes current.</summary>
+    public bool Use;
+
+    /// <summary>Switched on, in order, when the objective becomes current (with <see cref="Use"/>).</summary>
+    public List<SceneObject?> AsociatedObjectsToEnable = new();
+
+    /// <summary>Switched off, in order, right after the enable list (with <see cref="Use"/>).</summary>
+    public List<SceneObject?> AsociatedObjectsToDisable = new();
+
+    /// <summary>Objects that appear while the objective is current and may go when it is done.</summary>
+    public List<AssociatedObject> AsociatedObjects = new();
+}
+
+/// <summary>An object that belongs to one objective.</summary>
+public sealed class AssociatedObject
+{
+    /// <summary>Remove the object when the objective is retired; also marks the enemies that pausing switches off.</summary>
+    public bool DisableOnNext;
+
+    /// <summary>When set, entering the objective creates a copy of it at <see cref="AObject"/>.</summary>
+    public Template? Template;
+
+    /// <summary>The object shown while the objective is current, or, with a template, the copy's placement.</summary>
+    public SceneObject? AObject;
+
+    /// <summary>The copy made from <see cref="Template"/>; set while playing, empty in scene data.</summary>
+    public SceneObject? Instanced;
+}
+
+/// <summary>Declared with the records for scene data that carries it; nothing holds or reads one.</summary>
+public sealed class AllPlayers
+{
+    public List<SceneObject?> SetPlayer = new();
+}
