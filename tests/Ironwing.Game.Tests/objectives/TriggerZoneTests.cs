@@ -14,6 +14,8 @@ public sealed class TriggerZoneTests : IDisposable
     {
         TQGame_Dialogs.instance = null;
         TQGame_Manager.instance = null;
+        TQObjective_Handler.instance = null;
+        TQGlobal_Script.CurrLevelIndex = 0;
     }
 
     /// <summary>A zone at the origin, a visitor waiting off to the side, and what the zones act on.</summary>
@@ -48,8 +50,11 @@ public sealed class TriggerZoneTests : IDisposable
                     break;
             }
             Dialogs = dialogs;
+            Handler = KillObjectives(5);
+            roots.Add(World.Obj("Objectives", Handler));
             World = World.Start(roots);
             World.Step();
+            Handler.InitObjeiveMech();
             World.Runtime.Log.Clear();
         }
 
@@ -59,6 +64,7 @@ public sealed class TriggerZoneTests : IDisposable
         public SceneObject Panel { get; }
         public BoxCollider Armed { get; }
         public TQGame_Dialogs Dialogs { get; }
+        public TQObjective_Handler Handler { get; }
 
         public void Enter()
         {
@@ -92,12 +98,25 @@ public sealed class TriggerZoneTests : IDisposable
             {
                 done.Add("removed");
             }
+            if (Handler.Enemies != 5)
+            {
+                done.Add("kill " + (5 - Handler.Enemies));
+            }
             return done.Count == 0 ? "none" : string.Join("+", done);
         }
     }
 
+    /// <summary>An objective handler for level 0 whose first objective needs that many kills.</summary>
+    internal static TQObjective_Handler KillObjectives(int enemies) => new()
+    {
+        AllObjectives = [new Level { Name = "Test", All = [new Objective { type = ObjectiveTypes.Kill }, new Objective { type = ObjectiveTypes.Secure }] }],
+        Enemies = enemies,
+    };
+
     public static TheoryData<string, string, string, string[]> Entries => new()
     {
+        { nameof(successout_), "Player", "kill 1", ["Visitor", "Visitor"] },
+        { nameof(successout_), "PLAYER", "none", ["Visitor"] },
         { nameof(fail_checker), "fail", "failed", ["Collision isVisitor"] },
         { nameof(fail_checker), "Car", "none", ["Collision isVisitor"] },
         { nameof(fail_checker), "Fail", "none", ["Collision isVisitor"] },
@@ -113,6 +132,7 @@ public sealed class TriggerZoneTests : IDisposable
 
     private static Behaviour Make(string kind) => kind switch
     {
+        nameof(successout_) => new successout_(),
         nameof(fail_checker) => new fail_checker(),
         nameof(Water_Fail) => new Water_Fail(),
         nameof(trigger_attack) => new trigger_attack(),
