@@ -7,7 +7,8 @@ namespace Ironwing.Kits.AirCombat;
 /// <summary>
 /// Hit points of an aircraft. When they run out: the aircraft's death hook hears of it with the
 /// killer, then <see cref="OnDeath"/> and the scene's <see cref="AirCombatEvents"/> are raised,
-/// then the explosion is left behind and the aircraft removed. Touching anything solid is a crash.
+/// then the explosion is left behind and the aircraft removed. Touching the ground or scenery is a
+/// crash; touching an enemy aircraft hurts both.
 /// </summary>
 public sealed class AircraftDamage : Behaviour, IFlightDamage
 {
@@ -18,8 +19,11 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
     /// <summary>Side of the aircraft: 0 the player's, anything else the enemy. Shots spare their own side.</summary>
     public int Team;
 
-    /// <summary>Damage of a crash into anything solid.</summary>
+    /// <summary>Damage of a crash into the ground or anything else solid that is not an aircraft.</summary>
     public int CrashDamage = 1000;
+
+    /// <summary>Damage of a brush with an aircraft of the other side.</summary>
+    public int RamDamage = 40;
 
     /// <summary>Left behind where the aircraft went down.</summary>
     public Template? Effect;
@@ -68,9 +72,17 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
         {
             return;
         }
-        // Ramming another aircraft counts as its kill.
+        // Wingmen pass through each other; a brush with an enemy aircraft hurts, credited to it;
+        // anything else solid (ground, buildings) is a crash.
         var other = contact.Other.GetComponentInParent<AircraftDamage>();
-        ApplyDamage(CrashDamage, other?.SceneObject);
+        if (other is null)
+        {
+            ApplyDamage(CrashDamage, null);
+        }
+        else if (other.Team != Team)
+        {
+            ApplyDamage(RamDamage, other.SceneObject);
+        }
     }
 }
 

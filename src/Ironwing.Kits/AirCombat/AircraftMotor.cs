@@ -112,9 +112,10 @@ public sealed class AircraftMotor : Behaviour
 
     /// <summary>
     /// Controls that point the aircraft at a world point: turn and pitch in −1..1, and whether the
-    /// point is ahead within <paramref name="coneDegrees"/>.
+    /// point is ahead within <paramref name="coneDegrees"/>. Higher <paramref name="sharpness"/>
+    /// corrects small errors harder (a marksman's hand rather than a patrol's).
     /// </summary>
-    public (float Turn, float Pitch, bool Ahead) SteerToward(Vector3 point, float coneDegrees)
+    public (float Turn, float Pitch, bool Ahead) SteerToward(Vector3 point, float coneDegrees, float sharpness = 1)
     {
         var to = point - Transform.Position;
         float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
@@ -122,8 +123,8 @@ public sealed class AircraftMotor : Behaviour
         float dh = Wrap180(heading - Heading);
         float wantPitch = -MathF.Atan2(to.Y, Math.Max(flat, 1e-3f)) * 180 / MathF.PI;
         wantPitch = Math.Clamp(wantPitch, -MaxPitch, MaxPitch);
-        float turn = Math.Clamp(dh / 25f, -1, 1);
-        float pitch = Math.Clamp((Pitch - wantPitch) / 12f, -1, 1);
+        float turn = Math.Clamp(dh * sharpness / 25f, -1, 1);
+        float pitch = Math.Clamp((Pitch - wantPitch) * sharpness / 12f, -1, 1);
         bool ahead = to.LengthSquared() > 1e-6f
                      && Vector3.Dot(Vector3.Normalize(to), Transform.Forward) >= MathF.Cos(coneDegrees * MathF.PI / 180);
         return (turn, pitch, ahead);

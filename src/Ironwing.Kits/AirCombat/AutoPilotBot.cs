@@ -16,13 +16,16 @@ public sealed class AutoPilotBot : Behaviour
     public float FireRange = 320;
 
     /// <summary>...and this half-angle of the sights, degrees.</summary>
-    public float FireAngle = 5;
+    public float FireAngle = 7;
 
     /// <summary>Speed of the cannon rounds, for the lead on the target.</summary>
     public float ShotSpeed = 260;
 
     /// <summary>Never aim lower than this height (a floor over the ground).</summary>
     public float Floor = 15;
+
+    /// <summary>Closer than this (or, head-on, than 1.2 s of closing speed), it breaks off instead of flying into the target.</summary>
+    public float BreakOff = 22;
 
     /// <summary>Press the level's Play button when the game waits for it.</summary>
     public bool PressPlay = true;
@@ -65,11 +68,27 @@ public sealed class AutoPilotBot : Behaviour
         float distance = Vector3.Distance(position, targetPos);
         var aim = targetPos + (targetVel - motor.Velocity) * (distance / Math.Max(ShotSpeed, 1));
         aim.Y = Math.Max(aim.Y, Floor);
-        var (turn, pitch, ahead) = motor.SteerToward(aim, FireAngle);
+        // Head-on the gap closes fast: break off early enough to turn out of the way.
+        var toTarget = distance > 1e-3f ? (targetPos - position) / distance : control.Transform.Forward;
+        float closing = Vector3.Dot(motor.Velocity - targetVel, toTarget);
+        float facing = Vector3.Dot(toTarget, control.Transform.Forward);
+        if ((facing > 0.3f && closing > 20 && distance < closing * 1.2f) || distance < BreakOff)
+        {
+            // About to fly into it: turn hard off its line, nose a little up, guns silent.
+            var local = control.Transform.InverseTransformDirection(targetPos - position);
+            Input.SetAxis(FlightPlayerController.TurnInput, local.X >= 0 ? -1 : 1);
+            Input.SetAxis(FlightPlayerController.PitchInput, 0.5f);
+            Input.SetAxis(FlightPlayerController.ThrottleInput, 1);
+            Fire(false);
+            return;
+        }
+        var (turn, pitch, ahead) = motor.SteerToward(aim, FireAngle, sharpness: 4);
         Input.SetAxis(FlightPlayerController.TurnInput, turn);
         Input.SetAxis(FlightPlayerController.PitchInput, pitch);
-        // Close in fast, then match the target's pace so it stays in the sights.
-        Input.SetAxis(FlightPlayerController.ThrottleInput, distance > FireRange * 0.6f ? 1 : -0.5f);
+        // Slow down while turning onto the target (a tighter circle than the enemy's), close in
+        // fast once it is on the nose, then match its pace so it stays in the sights.
+        float throttle = facing < 0.85f ? -1 : distance > FireRange * 0.6f ? 1 : -0.3f;
+        Input.SetAxis(FlightPlayerController.ThrottleInput, throttle);
         Fire(ahead && distance <= FireRange);
     }
 

@@ -6,8 +6,9 @@ namespace Ironwing.Kits.AirCombat;
 
 /// <summary>
 /// The air-combat camera: a chase view behind its target, and the cockpit cameras appended to
-/// its list; the switch keys step through them. With no target set it follows the aircraft
-/// that carries <see cref="PlayerManager"/>.
+/// its list; the switch keys step through them. A camera in the list that the target does not
+/// carry is a chase camera (its own object's, or the scene's main camera); it is moved only while
+/// there is a target, which is the aircraft carrying <see cref="PlayerManager"/> unless set.
 /// </summary>
 public sealed class FlightCameraView : Behaviour, IFlightCameraView
 {
@@ -61,7 +62,7 @@ public sealed class FlightCameraView : Behaviour, IFlightCameraView
         {
             Index = (Index + 1) % Cameras.Count;
         }
-        if (Index != _shown)
+        if (Index != _shown && Target is not null)
         {
             Show(Index);
         }
@@ -69,16 +70,35 @@ public sealed class FlightCameraView : Behaviour, IFlightCameraView
         {
             return;
         }
-        var own = SceneObject;
-        if (Index < Cameras.Count && Cameras[Index] != own)
+        var chase = ChaseCamera();
+        if (chase is null)
         {
             return; // a cockpit camera rides with its aircraft
         }
         var t = Target.Transform;
         var want = t.Position + t.TransformDirection(Offset);
         float dt = Time.DeltaF;
-        Transform.Position = dt > 0 ? Vector3.Lerp(Transform.Position, want, 1 - MathF.Exp(-Damping * dt)) : Transform.Position;
-        Transform.Rotation = Transform.LookRotation(t.Position + t.Forward * 30 - Transform.Position, Vector3.UnitY);
+        var ct = chase.Transform;
+        ct.Position = dt > 0 ? Vector3.Lerp(ct.Position, want, 1 - MathF.Exp(-Damping * dt)) : ct.Position;
+        ct.Rotation = Transform.LookRotation(t.Position + t.Forward * 30 - ct.Position, Vector3.UnitY);
+    }
+
+    /// <summary>The selected camera when it is a chase camera (not carried by the target), else none.</summary>
+    private SceneObject? ChaseCamera()
+    {
+        var selected = Index < Cameras.Count ? Cameras[Index] : SceneObject;
+        if (!selected.IsAlive())
+        {
+            return null;
+        }
+        for (var p = selected; p is not null; p = p.Parent)
+        {
+            if (p == Target)
+            {
+                return null;
+            }
+        }
+        return selected;
     }
 
     private void Show(int index)
@@ -96,11 +116,11 @@ public sealed class FlightCameraView : Behaviour, IFlightCameraView
     /// <summary>Snaps the chase view behind the target (scene start, respawn).</summary>
     public void Snap()
     {
-        if (Target.IsAlive())
+        if (Target.IsAlive() && ChaseCamera() is { } chase)
         {
             var t = Target!.Transform;
-            Transform.Position = t.Position + t.TransformDirection(Offset);
-            Transform.Rotation = Transform.LookRotation(t.Forward, Vector3.UnitY);
+            chase.Transform.Position = t.Position + t.TransformDirection(Offset);
+            chase.Transform.Rotation = Transform.LookRotation(t.Forward, Vector3.UnitY);
         }
     }
 

@@ -30,6 +30,9 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
     /// <summary>Half-angle of the sights, degrees.</summary>
     public float FireAngle = 6;
 
+    /// <summary>Closer than this to the player (or, head-on, than 0.8 s of closing speed) it breaks away rather than ram.</summary>
+    public float BreakOff = 45;
+
     /// <summary>Speed of its shots, for the lead on the target.</summary>
     public float ShotSpeed = 260;
 
@@ -57,6 +60,20 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
             Target = Runtime.FindComponent<PlayerManager>()?.SceneObject
                      ?? Runtime.FindComponent<IFlightPlayerControl>()?.SceneObject;
         }
+    }
+
+    private bool TooClose(AircraftMotor motor, Vector3 position)
+    {
+        var to = Target!.Transform.Position - position;
+        float distance = to.Length();
+        var targetVel = Target.GetComponent<AircraftMotor>()?.Velocity ?? Vector3.Zero;
+        if (distance < 1e-3f)
+        {
+            return true;
+        }
+        float closing = Vector3.Dot(motor.Velocity - targetVel, to / distance);
+        bool ahead = Vector3.Dot(to / distance, Transform.Forward) > 0.3f;
+        return distance < BreakOff || (ahead && distance < closing * 0.8f);
     }
 
     void IFlightPilot.Pilot(AircraftMotor motor, float dt)
@@ -100,6 +117,13 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
         FlightPoint = point;
 
         var (turn, pitch, _) = motor.SteerToward(point, FireAngle);
+        if (chasing && TooClose(motor, position))
+        {
+            // Break away: dive under the player and turn off its line.
+            var away = motor.SteerToward(position + (position - Target!.Transform.Position) - new Vector3(0, 40, 0), FireAngle);
+            turn = away.Turn;
+            pitch = Center is { FixedFloor: true } && position.Y < Center.Transform.Position.Y ? 1 : -1;
+        }
         motor.TurnInput = turn;
         motor.PitchInput = pitch;
         motor.ThrottleInput = chasing ? 1 : 0;

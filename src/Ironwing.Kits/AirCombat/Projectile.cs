@@ -67,6 +67,15 @@ public sealed class Projectile : Behaviour
         var move = Transform.Forward * (Speed * dt) + Inherited * dt;
         float length = move.Length();
         var origin = Transform.Position;
+        // A target that flew onto the round since last frame has it inside already, where a
+        // ray would not see it.
+        if (InsideEnemy(origin) is { } struck)
+        {
+            struck.ApplyDamage(Damage, Owner);
+            Splash(origin, struck);
+            Spend(origin);
+            return;
+        }
         if (length > 1e-6f && Physics.Raycast(origin, move, length, out var hit))
         {
             var victim = hit.SceneObject.GetComponentInParent<AircraftDamage>();
@@ -82,6 +91,20 @@ public sealed class Projectile : Behaviour
             return;
         }
         Transform.Position = origin + move;
+    }
+
+    private AircraftDamage? InsideEnemy(Vector3 point)
+    {
+        Physics.OverlapSphere(point, 0, _near);
+        foreach (var c in _near)
+        {
+            var d = c.SceneObject.GetComponentInParent<AircraftDamage>();
+            if (d is not null && d.Team != Team && d.SceneObject != Owner && !d.IsDead)
+            {
+                return d;
+            }
+        }
+        return null;
     }
 
     private void Splash(Vector3 point, AircraftDamage? direct)

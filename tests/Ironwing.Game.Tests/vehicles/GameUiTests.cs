@@ -9,12 +9,25 @@ public sealed class GameUiTests
     [Fact]
     public void Start_finds_the_score_keeper_and_the_player_and_logs_the_weapon()
     {
+        var ui = new GameUI();
+        var score = new GameManager();
+        var player = Jets.Jet("Player", 0, new Vector3(0, 100, 0), player: true);
+        var world = World.Start([World.Obj("HUD", ui), World.Obj("Score", score), player]);
+        world.Step();
+        Assert.Same(score, ui.game);
+        Assert.Same(player.Part<FlightPlayerController>(), ui.play);
+        Assert.Same(player.Part<WeaponController>(), ui.weapon);
+        Assert.Equal(["0"], world.Log);
+        Assert.Equal(1, ui.i);
+    }
+
+    [Fact]
+    public void A_player_aircraft_that_comes_after_the_scene_start_is_found_on_the_next_pass()
+    {
         using var hud = new AirHud();
-        Assert.Same(hud.Score, hud.Ui.game);
         Assert.Same(hud.Player.Part<FlightPlayerController>(), hud.Ui.play);
         Assert.Same(hud.Weapons, hud.Ui.weapon);
-        Assert.Contains("0", hud.Run.LogTexts);
-        Assert.Equal(1, hud.Ui.i);
+        Assert.Same(hud.Score, hud.Ui.game);
     }
 
     [Fact]
@@ -154,9 +167,13 @@ public sealed class GameUiTests
     public void A_replaced_player_aircraft_is_found_again()
     {
         using var hud = new AirHud();
+        var canvas = hud.Run.Obj("/AirHud").GetComponent<Canvas>()!;
+        hud.Step(10);
+        Assert.True(canvas.Enabled); // the HUD shows while the player flies
         hud.Run.Runtime.Remove(hud.Player);
-        hud.Step(2);
+        hud.Step(10);
         Assert.False(((Behaviour)hud.Ui.play!).IsAlive());
+        Assert.False(canvas.Enabled);
         var next = Jets.Jet("Player2", 0, new Vector3(0, 300, 0), player: true, hp: 70);
         hud.Run.Runtime.AttachRoot(next, hud.Run.Runtime.Scenes.ActiveScene);
         next.Part<FlightPlayerController>().Active = false;
@@ -169,7 +186,8 @@ public sealed class GameUiTests
     [Fact]
     public void The_huds_own_pause_screen_freezes_the_game_and_its_buttons_resume_or_leave_for_the_main_menu()
     {
-        using var hud = new AirHud(mode: 2);
+        using var hud = new AirHud();
+        hud.Ui.Mode = 2;
         hud.Step();
         Assert.Equal(0, hud.Run.TimeScale);
         Assert.False(hud.Player.Part<FlightPlayerController>().Active);
