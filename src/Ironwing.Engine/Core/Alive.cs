@@ -7,5 +7,5 @@ public static class Alive
 
     /// <summary>False for null and for a removed component or one whose object was removed.</summary>
     public static bool IsAlive(this Behaviour? component) =>
-        component is not null && !component.IsRemoved && !component.SceneObject.IsRemoved;
+        component is not null && !component.IsRemoved && component.SceneObjectOrNull is not { IsRemoved: true };
 }

@@ -52,7 +52,7 @@ public abstract class Behaviour
                 return;
             }
             _enabled = value;
-            if (SceneObjectOrNull is { IsAttached: true, ActiveInHierarchy: true } obj)
+            if (SceneObjectOrNull is { IsAttached: true, IsLive: true } obj)
             {
                 if (value)
                 {

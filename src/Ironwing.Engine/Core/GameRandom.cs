@@ -9,6 +9,9 @@ public sealed class GameRandom
 
     public GameRandom(int seed) => _random = Create(seed);
 
+    /// <summary>Over a given source, so tests can drive the generator to the ends of its ranges.</summary>
+    internal GameRandom(System.Random source) => _random = source;
+
     public int Seed { get; private set; }
 
     public void Reseed(int seed)
@@ -36,8 +39,10 @@ public sealed class GameRandom
         {
             return min;
         }
-        // NextDouble never returns 1, so stretch it a hair to let the maximum come out too.
-        double t = Math.Min(1.0, _random.NextDouble() * (1.0 + 1e-7));
+        // An even grid of 2^24 + 1 steps from 0 to 1 inclusive: as fine as a float goes, both
+        // ends can come out, and no value is pushed off its place to make room for the maximum.
+        const int steps = 1 << 24;
+        double t = _random.Next(0, steps + 1) / (double)steps;
         return (float)(min + (max - min) * t);
     }
 

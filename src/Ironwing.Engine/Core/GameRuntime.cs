@@ -180,16 +180,17 @@ public sealed class GameRuntime
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
         var obj = template.Build(this);
-        obj.Transform.LocalPosition = position;
-        obj.Transform.LocalRotation = rotation;
         if (parent is not null)
         {
+            // Local values before attaching, so the copy's creation callbacks see where it stands.
+            obj.Transform.LocalPosition = parent.Transform.InverseTransformPoint(position);
+            obj.Transform.LocalRotation = Quaternion.Inverse(parent.Transform.Rotation) * rotation;
             obj.SetParent(parent, keepWorldPosition: false);
-            obj.Transform.Position = position;
-            obj.Transform.Rotation = rotation;
         }
         else
         {
+            obj.Transform.LocalPosition = position;
+            obj.Transform.LocalRotation = rotation;
             AttachRoot(obj, Scenes.ActiveScene);
         }
         return obj;
@@ -213,13 +214,14 @@ public sealed class GameRuntime
     {
         RegisterTree(root, scene);
         root.Refresh(root.Parent is null || root.Parent.ActiveInHierarchy);
+        root.EndAttach();
     }
 
     private void RegisterTree(SceneObject obj, Scene? scene)
     {
         obj.Runtime = this;
         obj.Scene = scene;
-        obj.ClearHierarchyFlag();
+        obj.BeginAttach();
         _objects.Add(obj);
         foreach (var c in obj.Components)
         {
@@ -242,10 +244,15 @@ public sealed class GameRuntime
         }
         foreach (var root in roots)
         {
+            // A creation callback may have moved a later root under another object.
             if (!root.IsMarkedForRemoval)
             {
-                root.Refresh(true);
+                root.Refresh(root.Parent is null || root.Parent.ActiveInHierarchy);
             }
+        }
+        foreach (var root in roots)
+        {
+            root.EndAttach();
         }
     }
 
@@ -287,7 +294,7 @@ public sealed class GameRuntime
             b.Created = true;
             b.OnCreate();
         }
-        if (b.Enabled && !b.EnableNotified && !b.IsRemoved && b.SceneObject.ActiveInHierarchy)
+        if (b.Enabled && !b.EnableNotified && !b.IsRemoved && b.SceneObject.IsLive)
         {
             b.EnableNotified = true;
             b.OnEnable();

@@ -11,6 +11,14 @@ public sealed class SceneObject
     private readonly List<Behaviour> _components = new();
     private bool _activeSelf = true;
 
+    // True once the components were told this object is active in the hierarchy.
+    private bool _activated;
+
+    // True while the object is being attached and the activation pass has not reached it yet.
+    // It then counts as active by its flags, so a creation callback earlier in the same load can
+    // find it, or switch on something beneath it, before its own turn comes.
+    private bool _awaitingAttach;
+
     public SceneObject(string name)
     {
         Name = name;
@@ -37,7 +45,11 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy { get; private set; }
+    public bool ActiveInHierarchy =>
+        !IsRemoved && (_awaitingAttach ? _activeSelf && (Parent is null || Parent.ActiveInHierarchy) : _activated);
+
+    /// <summary>Active as far as its components know: they had their creation and enable.</summary>
+    internal bool IsLive => _activated && !IsRemoved;
 
     /// <summary>True once the object was actually removed at the end of a frame.</summary>
     public bool IsRemoved { get; internal set; }
@@ -65,12 +77,13 @@ public sealed class SceneObject
     /// <summary>Recomputes the hierarchy flag and runs the callbacks that a change brings.</summary>
     internal void Refresh(bool parentActive)
     {
+        _awaitingAttach = false;
         bool now = parentActive && _activeSelf && !IsRemoved;
-        if (now == ActiveInHierarchy)
+        if (now == _activated)
         {
             return;
         }
-        ActiveInHierarchy = now;
+        _activated = now;
         var runtime = Runtime!;
         if (now)
         {
@@ -78,7 +91,7 @@ public sealed class SceneObject
             for (int i = 0; i < _components.Count; i++)
             {
                 runtime.OnComponentActivated(_components[i]);
-                if (!ActiveInHierarchy)
+                if (!_activated)
                 {
                     return; // a callback switched us off again
                 }
@@ -93,11 +106,24 @@ public sealed class SceneObject
         }
         for (int i = 0; i < _children.Count; i++)
         {
-            _children[i].Refresh(ActiveInHierarchy);
+            _children[i].Refresh(_activated);
         }
     }
 
-    internal void ClearHierarchyFlag() => ActiveInHierarchy = false;
+    internal void BeginAttach()
+    {
+        _activated = false;
+        _awaitingAttach = true;
+    }
+
+    internal void EndAttach()
+    {
+        _awaitingAttach = false;
+        foreach (var child in _children)
+        {
+            child.EndAttach();
+        }
+    }
 
     public T AddComponent<T>() where T : Behaviour, new() => (T)AddComponent(new T());
 
@@ -121,7 +147,7 @@ public sealed class SceneObject
         if (IsAttached)
         {
             Runtime!.Register(component);
-            if (ActiveInHierarchy)
+            if (IsLive)
             {
                 Runtime.OnComponentActivated(component);
             }
@@ -282,6 +308,8 @@ public sealed class SceneObject
             Runtime?.RemoveKeptRoot(this);
         }
         Parent = parent;
+        // Colliders below may now belong to another rigid body.
+        Runtime?.Physics.HierarchyChanged();
         if (parent is not null)
         {
             parent._children.Add(this);
