@@ -1,0 +1,178 @@
+namespace Ironwing.Engine;
+
+/// <summary>
+/// A check the game makes on one scene's data beyond what loading checks: "ten level slots",
+/// "a time limit for every level", "the dialog references are set". Rules see the scene built
+/// (detached: no callbacks run) and report through the context, which points at the file.
+/// </summary>
+public interface ISceneRule
+{
+    void Check(SceneRuleContext context);
+}
+
+/// <summary>One built scene handed to the rules, and where their findings go.</summary>
+public sealed class SceneRuleContext
+{
+    private readonly PreparedFileScene _scene;
+    private readonly BuildRecord _record;
+    private readonly ProblemList _problems;
+
+    internal SceneRuleContext(PreparedFileScene scene, int buildIndex, IReadOnlyList<SceneObject> roots, BuildRecord record, ProblemList problems)
+    {
+        _scene = scene;
+        _record = record;
+        _problems = problems;
+        BuildIndex = buildIndex;
+        Roots = roots;
+    }
+
+    public string SceneName => _scene.Name;
+
+    /// <summary>Position in the build order, or -1.</summary>
+    public int BuildIndex { get; }
+
+    public IReadOnlyList<SceneObject> Roots { get; }
+
+    /// <summary>Every component of that type in the scene, inactive objects included, in file order.</summary>
+    public List<T> Components<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in Roots)
+        {
+            list.AddRange(root.GetComponentsInChildren<T>(includeInactive: true));
+        }
+        return list;
+    }
+
+    /// <summary>The object at a path from the roots ("/Canvas/PauseBtn"), or null.</summary>
+    public SceneObject? Find(string path)
+    {
+        var parts = path.TrimStart('/').Split('/', 2);
+        foreach (var root in Roots)
+        {
+            if (root.Name == parts[0])
+            {
+                return parts.Length == 1 ? root : root.Find(parts[1]);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A problem of the scene as a whole (reported at the top of its file).</summary>
+    public void Report(string message) => _problems.Add(new SourceSpot(_scene.File, 1, 1), message);
+
+    public void Report(SceneObject obj, string message) =>
+        _problems.Add(_record.Objects.TryGetValue(obj, out var plan) ? plan.Spot : new SourceSpot(_scene.File, 1, 1), message);
+
+    public void Report(Behaviour component, string message) =>
+        _problems.Add(SpotOf(component), message);
+
+    /// <summary>A problem with one field of a component, reported at its value (or at the component if the file leaves it out).</summary>
+    public void Report(Behaviour component, string field, string message) =>
+        _problems.Add(_record.Components.TryGetValue(component, out var plan) && plan.FieldSpots.TryGetValue(field, out var spot) ? spot : SpotOf(component), message);
+
+    private SourceSpot SpotOf(Behaviour component) =>
+        _record.Components.TryGetValue(component, out var plan) ? plan.Spot
+        : component.SceneObjectOrNull is { } obj && _record.Objects.TryGetValue(obj, out var o) ? o.Spot
+        : new SourceSpot(_scene.File, 1, 1);
+}
+
+/// <summary>
+/// Checks a content folder: the build order, every scene file (read, checked and built, then
+/// the game's rules), every template file. The app's <c>validate</c> command prints the lines.
+/// </summary>
+public static class ContentValidator
+{
+    /// <summary>Problems as "file:line:col: message", file relative to the content folder; empty when all is well.</summary>
+    public static IReadOnlyList<string> Validate(string contentDir, IEnumerable<ISceneRule>? rules = null, Action<FileSceneSource>? configure = null)
+    {
+        if (!Directory.Exists(contentDir))
+        {
+            return new[] { $"{contentDir}: no such content folder" };
+        }
+        var source = new FileSceneSource(contentDir, null, new ProblemList());
+        configure?.Invoke(source);
+        return Check(source, rules);
+    }
+
+    /// <summary>Checks through a source the app has already set up (its asset kinds, its registry).</summary>
+    public static IReadOnlyList<string> Validate(FileSceneSource source, IEnumerable<ISceneRule>? rules = null) => Check(source, rules);
+
+    private static List<string> Check(FileSceneSource source, IEnumerable<ISceneRule>? rules)
+    {
+        var problems = new ProblemList();
+        source.ReadBuildOrder(problems);
+        var ruleList = rules?.ToList() ?? new List<ISceneRule>();
+        var lines = new List<string>();
+        var scenes = source.SceneNames;
+        if (scenes.Count == 0)
+        {
+            problems.Add(new SourceSpot(FileSceneSource.ScenesFolder, 1, 1), "no scene files");
+        }
+        if (!File.Exists(source.PathOf($"{FileSceneSource.ScenesFolder}/{FileSceneSource.BuildOrderName}.yaml")))
+        {
+            problems.Add(new SourceSpot($"{FileSceneSource.ScenesFolder}/{FileSceneSource.BuildOrderName}.yaml", 1, 1), "no build order file");
+        }
+        foreach (var (name, spot) in source.BuildOrderEntries())
+        {
+            if (!source.Exists(name))
+            {
+                problems.Add(spot, $"scene '{name}' is in the build order but there is no {FileSceneSource.ScenesFolder}/{name}.yaml");
+            }
+        }
+        lines.AddRange(problems.Lines());
+
+        foreach (var name in scenes)
+        {
+            PreparedFileScene prepared;
+            try
+            {
+                prepared = source.PrepareScene(name);
+            }
+            catch (SceneLoadException e)
+            {
+                lines.AddRange(e.Problems);
+                continue;
+            }
+            if (ruleList.Count == 0)
+            {
+                continue;
+            }
+            var record = new BuildRecord();
+            var roots = prepared.Build(record);
+            var found = new ProblemList();
+            var context = new SceneRuleContext(prepared, IndexOf(source.BuildOrder, name), roots, record, found);
+            foreach (var rule in ruleList)
+            {
+                rule.Check(context);
+            }
+            lines.AddRange(found.Lines());
+        }
+
+        foreach (var name in source.TemplateNames)
+        {
+            try
+            {
+                source.GetTemplate(name);
+            }
+            catch (SceneLoadException e)
+            {
+                lines.AddRange(e.Problems);
+            }
+        }
+        // A broken template shows up in every scene that uses it; once is enough.
+        return lines.Distinct().ToList();
+    }
+
+    private static int IndexOf(IReadOnlyList<string> order, string name)
+    {
+        for (int i = 0; i < order.Count; i++)
+        {
+            if (order[i] == name)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+}

@@ -1,0 +1,207 @@
+using YamlDotNet.RepresentationModel;
+
+namespace Ironwing.Engine;
+
+/// <summary>
+/// Scenes and templates from the content folder: <c>scenes/NAME.yaml</c> (one scene per file),
+/// <c>scenes/build-order.yaml</c> (the scene names by build index) and
+/// <c>templates/NAME.yaml</c> (one copyable object per file, written <c>template:NAME</c>).
+/// Every load reads the files again and checks all of it before anything is built.
+/// <code>
+/// objects:                              # a scene: its root objects (a template file is one object)
+///   - name: Canvas                      # also tag, active, position, rotation (Euler degrees), scale
+///     children:
+///       - name: PauseBtn
+///         components:
+///           - type: Button              # a component by class name; enabled: false disables it
+///             OnClick:                  # an event: bindings resolved when the scene is read
+///               - {target: /GameManager, component: TQGame_Manager, call: Pause}
+///               - {target: /GameManager, component: TQGame_Manager, call: SetLevel, arg: 3}
+///   - template: EnemyJet                # a copy of templates/EnemyJet.yaml
+///     name: Enemy1
+///     position: [0, 50, 200]
+/// </code>
+/// Fields take numbers, strings, booleans, enum names, vectors [x, y, z], colours ("#rrggbb"
+/// or [r, g, b, a]), lists, nested mappings, object paths (/Root/Child, ./Child, ../Sibling;
+/// /Path#Type for one component), template:NAME, PREFIX:NAME assets and null.
+/// </summary>
+public sealed class FileSceneSource : ISceneSource
+{
+    public const string ScenesFolder = "scenes";
+    public const string TemplatesFolder = "templates";
+    public const string BuildOrderName = "build-order";
+
+    private readonly List<AssetKind> _assetKinds = new();
+    private readonly List<string> _buildOrder;
+
+    /// <summary>Opens the content folder. Throws <see cref="SceneLoadException"/> if the build order file is broken.</summary>
+    public FileSceneSource(string contentDir, ComponentRegistry? registry = null)
+        : this(contentDir, registry, null)
+    {
+    }
+
+    internal FileSceneSource(string contentDir, ComponentRegistry? registry, ProblemList? collect)
+    {
+        ContentDir = Path.GetFullPath(contentDir);
+        Registry = registry ?? ComponentRegistry.FromLoadedAssemblies();
+        var problems = collect ?? new ProblemList();
+        _buildOrder = ReadBuildOrder(problems);
+        if (collect is null && problems.Count > 0)
+        {
+            throw new SceneLoadException("the build order is broken", problems.Lines());
+        }
+    }
+
+    public string ContentDir { get; }
+
+    public ComponentRegistry Registry { get; }
+
+    public IReadOnlyList<string> BuildOrder => _buildOrder;
+
+    /// <summary>
+    /// Lets fields of type <typeparamref name="T"/> take <c>PREFIX:NAME</c> values, such as
+    /// <c>clip:click</c> for audio clips. The lookup returns null for a name it does not know,
+    /// which is reported as a problem of the file.
+    /// </summary>
+    public FileSceneSource AddAssetKind<T>(string prefix, Func<string, T?> lookup) where T : class =>
+        AddAssetKind(prefix, typeof(T), lookup);
+
+    public FileSceneSource AddAssetKind(string prefix, Type type, Func<string, object?> lookup)
+    {
+        _assetKinds.RemoveAll(k => k.Prefix == prefix);
+        _assetKinds.Add(new AssetKind(prefix, type, lookup));
+        return this;
+    }
+
+    /// <summary>Every scene file's name (build order or not), sorted.</summary>
+    public IReadOnlyList<string> SceneNames => Names(ScenesFolder).Where(n => n != BuildOrderName).ToList();
+
+    /// <summary>Every template file's name, sorted.</summary>
+    public IReadOnlyList<string> TemplateNames => Names(TemplatesFolder).ToList();
+
+    public bool Exists(string name) => IsSafeName(name) && name != BuildOrderName && File.Exists(PathOf($"{ScenesFolder}/{name}.yaml"));
+
+    public bool TemplateExists(string name) => IsSafeName(name) && File.Exists(PathOf($"{TemplatesFolder}/{name}.yaml"));
+
+    public IPreparedScene Prepare(string name) => PrepareScene(name);
+
+    internal PreparedFileScene PrepareScene(string name)
+    {
+        if (!Exists(name))
+        {
+            throw new SceneLoadException($"no scene named '{name}' (no {ScenesFolder}/{name}.yaml)");
+        }
+        var reader = new SceneReader(this);
+        var unit = reader.ReadScene(name);
+        reader.Finish();
+        if (reader.Problems.Count > 0)
+        {
+            var lines = reader.Problems.Lines();
+            throw new SceneLoadException($"scene '{name}' has {lines.Count} problem{(lines.Count == 1 ? "" : "s")}", lines);
+        }
+        return new PreparedFileScene(name, unit.File, unit.Roots);
+    }
+
+    /// <summary>Reads and checks a template for code that copies it by name.</summary>
+    public Template GetTemplate(string name)
+    {
+        if (!TemplateExists(name))
+        {
+            throw new SceneLoadException($"no template named '{name}' (no {TemplatesFolder}/{name}.yaml)");
+        }
+        var reader = new SceneReader(this);
+        var template = reader.GetTemplate(name, new SourceSpot($"{TemplatesFolder}/{name}.yaml", 1, 1), copy: false);
+        reader.Finish();
+        if (reader.Problems.Count > 0 || template is null)
+        {
+            var lines = reader.Problems.Lines();
+            throw new SceneLoadException($"template '{name}' has {lines.Count} problem{(lines.Count == 1 ? "" : "s")}", lines);
+        }
+        return template;
+    }
+
+    internal string PathOf(string relative) => Path.Combine(ContentDir, relative);
+
+    internal AssetKind? FindAssetKind(Type fieldType) =>
+        _assetKinds.FirstOrDefault(k => k.Type == fieldType) ?? _assetKinds.FirstOrDefault(k => fieldType.IsAssignableFrom(k.Type) && fieldType != typeof(object));
+
+    internal AssetKind? FindAssetKind(string prefix) => _assetKinds.FirstOrDefault(k => k.Prefix == prefix);
+
+    private static bool IsSafeName(string name) =>
+        name.Length > 0 && name.IndexOfAny(new[] { '/', '\\' }) < 0 && name != "." && name != "..";
+
+    private IEnumerable<string> Names(string folder)
+    {
+        var dir = PathOf(folder);
+        return Directory.Exists(dir)
+            ? Directory.GetFiles(dir, "*.yaml").Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal)
+            : Enumerable.Empty<string>();
+    }
+
+    internal List<string> ReadBuildOrder(ProblemList problems)
+    {
+        var file = $"{ScenesFolder}/{BuildOrderName}.yaml";
+        var order = new List<string>();
+        if (!File.Exists(PathOf(file)))
+        {
+            return order;
+        }
+        var root = YamlFile.Load(PathOf(file), file, problems);
+        if (root is null || YamlFile.IsNull(root))
+        {
+            return order;
+        }
+        if (root is not YamlSequenceNode seq)
+        {
+            problems.Add(file, root, $"the build order is a list of scene names, got {YamlFile.Describe(root)}");
+            return order;
+        }
+        foreach (var item in seq.Children)
+        {
+            if (item is not YamlScalarNode { Value: { Length: > 0 } name } || YamlFile.IsNull(item))
+            {
+                problems.Add(file, item, $"expected a scene name, got {YamlFile.Describe(item)}");
+                continue;
+            }
+            if (order.Contains(name))
+            {
+                problems.Add(file, item, $"scene '{name}' is in the build order twice");
+                continue;
+            }
+            order.Add(name);
+        }
+        return order;
+    }
+
+    /// <summary>The build order's entries with their spots, for the validator.</summary>
+    internal List<(string Name, SourceSpot Spot)> BuildOrderEntries()
+    {
+        var file = $"{ScenesFolder}/{BuildOrderName}.yaml";
+        var result = new List<(string, SourceSpot)>();
+        if (File.Exists(PathOf(file)) && YamlFile.Load(PathOf(file), file, new ProblemList()) is YamlSequenceNode seq)
+        {
+            foreach (var item in seq.Children)
+            {
+                if (item is YamlScalarNode { Value: { Length: > 0 } name })
+                {
+                    result.Add((name, YamlFile.Spot(file, item)));
+                }
+            }
+        }
+        return result;
+    }
+}
+
+internal sealed record AssetKind(string Prefix, Type Type, Func<string, object?> Lookup);
+
+/// <summary>A scene file read and checked; each build makes a fresh set of detached roots.</summary>
+internal sealed class PreparedFileScene(string name, string file, IReadOnlyList<ObjectPlan> roots) : IPreparedScene
+{
+    public string Name { get; } = name;
+
+    public string File { get; } = file;
+
+    public IReadOnlyList<SceneObject> Build(GameRuntime runtime) => PlanBuilder.BuildFile(roots, null);
+
+    internal IReadOnlyList<SceneObject> Build(BuildRecord record) => PlanBuilder.BuildFile(roots, record);
+}

@@ -1,0 +1,134 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Ironwing.Engine;
+
+/// <summary>
+/// A public instance field or property that scene data can set. Its setter is compiled on first
+/// use, so copying a template during play sets fields without reflection.
+/// </summary>
+internal sealed class MemberSlot
+{
+    private readonly Type _owner;
+    private readonly MemberInfo _member;
+    private Action<object, object?>? _set;
+    private Func<object, object?>? _get;
+
+    public MemberSlot(Type owner, MemberInfo member, Type type, bool writable)
+    {
+        _owner = owner;
+        _member = member;
+        Type = type;
+        CanWrite = writable;
+    }
+
+    public string Name => _member.Name;
+
+    public Type Type { get; }
+
+    /// <summary>False for read-only members (a getter-only event property can still take bindings).</summary>
+    public bool CanWrite { get; }
+
+    public Action<object, object?> Set => _set ??= MemberModel.CompileSetter(_owner, _member);
+
+    public Func<object, object?> Get => _get ??= MemberModel.CompileGetter(_owner, _member);
+}
+
+/// <summary>What scene data may set on a type, looked up by exact name (no case folding: the game's spellings bind as written).</summary>
+internal sealed class MemberModel
+{
+    private static readonly ConcurrentDictionary<Type, MemberModel> Cache = new();
+
+    private readonly Dictionary<string, MemberSlot> _members = new(StringComparer.Ordinal);
+
+    private MemberModel(Type type)
+    {
+        Type = type;
+        // Most derived first, so a member hiding an inherited one wins.
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+            foreach (var f in t.GetFields(flags))
+            {
+                if (!_members.ContainsKey(f.Name))
+                {
+                    _members[f.Name] = new MemberSlot(type, f, f.FieldType, !f.IsInitOnly && !f.IsLiteral);
+                }
+            }
+            foreach (var p in t.GetProperties(flags))
+            {
+                if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true } || _members.ContainsKey(p.Name))
+                {
+                    continue;
+                }
+                _members[p.Name] = new MemberSlot(type, p, p.PropertyType, p.SetMethod is { IsPublic: true });
+            }
+        }
+        Constructor = CompileConstructor(type);
+        if (Constructor is null && !type.IsValueType)
+        {
+            // A positional record: the constructor with the most parameters, filled by name.
+            RecordConstructor = type.GetConstructors().OrderByDescending(c => c.GetParameters().Length).FirstOrDefault();
+        }
+    }
+
+    public static MemberModel For(Type type) => Cache.GetOrAdd(type, static t => new MemberModel(t));
+
+    public Type Type { get; }
+
+    /// <summary>Parameterless creation (structs included), or null if the type has no such constructor.</summary>
+    public Func<object>? Constructor { get; }
+
+    public ConstructorInfo? RecordConstructor { get; }
+
+    private Func<object?[], object>? _createRecord;
+
+    /// <summary>Calls the record constructor with its arguments in parameter order.</summary>
+    public object CreateRecord(object?[] args) => (_createRecord ??= CompileRecordConstructor(RecordConstructor!))(args);
+
+    private static Func<object?[], object> CompileRecordConstructor(ConstructorInfo ctor)
+    {
+        var args = Expression.Parameter(typeof(object?[]), "args");
+        var parameters = ctor.GetParameters()
+            .Select((p, i) => (Expression)Expression.Convert(Expression.ArrayIndex(args, Expression.Constant(i)), p.ParameterType));
+        return Expression.Lambda<Func<object?[], object>>(Expression.Convert(Expression.New(ctor, parameters), typeof(object)), args).Compile();
+    }
+
+    public bool TryGet(string name, out MemberSlot slot) => _members.TryGetValue(name, out slot!);
+
+    private static Func<object>? CompileConstructor(Type type)
+    {
+        if (type.IsAbstract || type.IsInterface)
+        {
+            return null;
+        }
+        if (!type.IsValueType && type.GetConstructor(Type.EmptyTypes) is null)
+        {
+            return null;
+        }
+        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(type), typeof(object))).Compile();
+    }
+
+    private static Expression Target(ParameterExpression obj, Type type) =>
+        // Unbox writes into the boxed struct itself, which is what a nested struct value needs.
+        type.IsValueType ? Expression.Unbox(obj, type) : Expression.Convert(obj, type);
+
+    internal static Action<object, object?> CompileSetter(Type type, MemberInfo member)
+    {
+        var obj = Expression.Parameter(typeof(object), "obj");
+        var value = Expression.Parameter(typeof(object), "value");
+        var target = Target(obj, type);
+        MemberExpression access = member is FieldInfo f ? Expression.Field(target, f) : Expression.Property(target, (PropertyInfo)member);
+        var assign = Expression.Assign(access, Expression.Convert(value, access.Type));
+        return Expression.Lambda<Action<object, object?>>(assign, obj, value).Compile();
+    }
+
+    internal static Func<object, object?> CompileGetter(Type type, MemberInfo member)
+    {
+        var obj = Expression.Parameter(typeof(object), "obj");
+        var target = Target(obj, type);
+        MemberExpression access = member is FieldInfo f ? Expression.Field(target, f) : Expression.Property(target, (PropertyInfo)member);
+        return Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), obj).Compile();
+    }
+}

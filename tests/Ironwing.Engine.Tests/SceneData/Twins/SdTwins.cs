@@ -1,0 +1,16 @@
+// Two component classes with the same name, so a scene must write the full name.
+namespace Ironwing.Engine.Tests.SceneData.Left
+{
+    public sealed class SdTwin : Behaviour
+    {
+        public int Left;
+    }
+}
+
+namespace Ironwing.Engine.Tests.SceneData.Right
+{
+    public sealed class SdTwin : Behaviour
+    {
+        public int Right;
+    }
+}
