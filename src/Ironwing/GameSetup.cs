@@ -5,16 +5,23 @@ namespace Ironwing;
 /// <summary>Wires the engine, the game and the kits together for one runtime.</summary>
 public static class GameSetup
 {
-    public static void Configure(GameRuntime runtime, string contentDir, string? prefsPath)
+    /// <summary>The content folder's scenes and templates, with the game's and the kits' components.</summary>
+    public static FileSceneSource CreateSceneSource(string contentDir)
     {
-        _ = prefsPath;
-        _ = contentDir;
-        throw new InvalidOperationException("scene files cannot be read yet");
+        var registry = ComponentRegistry.FromLoadedAssemblies();
+        registry.AddAssembly(typeof(Ironwing.Game.TQGlobal_Script).Assembly);
+        var source = new FileSceneSource(contentDir, registry);
+        source.AddAssetKind<AudioClip>("clip", name => AudioClip.Named(name));
+        return source;
     }
 
-    public static IReadOnlyList<string> Validate(string contentDir)
+    public static void Configure(GameRuntime runtime, string contentDir, string? prefsPath)
     {
-        _ = contentDir;
-        return new[] { "scene files cannot be read yet" };
+        runtime.Prefs = PreferenceStore.Open(prefsPath ?? PreferenceStore.DefaultPath(), runtime.Log);
+        runtime.Scenes.SetSource(CreateSceneSource(contentDir));
     }
+
+    /// <summary>Every problem of the content folder, one line each; empty when all is well.</summary>
+    public static IReadOnlyList<string> Validate(string contentDir) =>
+        ContentValidator.Validate(CreateSceneSource(contentDir));
 }

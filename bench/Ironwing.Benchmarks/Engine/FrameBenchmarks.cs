@@ -15,6 +15,14 @@ public class FrameBenchmarks
     [Params(1_000, 10_000)]
     public int Objects;
 
+    /// <summary>
+    /// Interleaved: each object built with its components, as a scene file builds them.
+    /// Grouped: all objects first, then the behaviours, then the colliders, so the behaviours
+    /// sit side by side in memory as the baseline's plain objects do.
+    /// </summary>
+    [Params(false, true)]
+    public bool Grouped;
+
     private HeadlessHost _host = null!;
     private PlainObject[] _plain = null!;
 
@@ -30,9 +38,17 @@ public class FrameBenchmarks
             {
                 var o = new SceneObject("o" + i);
                 o.Transform.LocalPosition = new Vector3(i % side * 3f, 0, i / side * 3f);
-                o.AddComponent<Spinner>();
-                o.AddComponent<BoxCollider>();
+                if (!Grouped)
+                {
+                    o.AddComponent<Spinner>();
+                    o.AddComponent<BoxCollider>();
+                }
                 roots.Add(o);
+            }
+            if (Grouped)
+            {
+                roots.ForEach(o => o.AddComponent<Spinner>());
+                roots.ForEach(o => o.AddComponent<BoxCollider>());
             }
             return roots;
         }));

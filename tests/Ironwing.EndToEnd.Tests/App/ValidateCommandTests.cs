@@ -1,0 +1,66 @@
+namespace Ironwing.EndToEnd.Tests.App;
+
+public sealed class ValidateCommandTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("ironwing-validate-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private void Write(string relative, string text)
+    {
+        var path = Path.Combine(_dir, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private (int Code, string[] Lines) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = AppRunner.Run(args, stdout, stderr);
+        return (code, stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd()).ToArray());
+    }
+
+    [Fact]
+    public void Valid_content_exits_0()
+    {
+        Write("scenes/build-order.yaml", "- Title\n");
+        Write("scenes/Title.yaml", "objects:\n  - name: Camera\n    components:\n      - type: Camera\n        FieldOfView: 50\n");
+        var (code, lines) = Run("validate", _dir);
+        Assert.Equal(0, code);
+        Assert.Equal(["all scene files are valid"], lines);
+    }
+
+    [Fact]
+    public void Each_problem_is_one_line_naming_file_line_and_column_and_the_exit_code_is_1()
+    {
+        Write("scenes/build-order.yaml", "- Title\n- Missing\n");
+        Write("scenes/Title.yaml", "objects:\n  - name: Camera\n    components:\n      - type: Camera\n        FieldOfVeiw: 50\n      - type: NoSuchThing\n");
+        var (code, lines) = Run("validate", _dir);
+        Assert.Equal(1, code);
+        Assert.Equal(3, lines.Length);
+        Assert.Contains(lines, l => l.StartsWith("scenes/build-order.yaml:2:3: ", StringComparison.Ordinal) && l.Contains("Missing"));
+        Assert.Contains(lines, l => l.StartsWith("scenes/Title.yaml:5:9: ", StringComparison.Ordinal) && l.Contains("FieldOfVeiw"));
+        Assert.Contains(lines, l => l.StartsWith("scenes/Title.yaml:6:15: ", StringComparison.Ordinal) && l.Contains("NoSuchThing"));
+    }
+
+    [Fact]
+    public void The_real_content_is_valid()
+    {
+        var (code, lines) = Run("validate");
+        Assert.True(code == 0, string.Join("\n", lines));
+    }
+
+    [Theory]
+    [InlineData("--scene 9: the build order has scenes 0 to 0", "--scene", "9")]
+    [InlineData("--scene: no scene named 'Nowhere'", "--scene", "Nowhere")]
+    public void An_unknown_start_scene_is_a_usage_error(string error, params string[] args)
+    {
+        Write("scenes/build-order.yaml", "- Title\n");
+        Write("scenes/Title.yaml", "objects:\n  - name: Camera\n");
+        var stderr = new StringWriter();
+        int code = AppRunner.Run(["--headless", "--frames", "1", "--content", _dir, .. args], new StringWriter(), stderr);
+        Assert.Equal(2, code);
+        Assert.StartsWith($"ironwing: {error}", stderr.ToString());
+    }
+}
