@@ -40,6 +40,18 @@ public sealed class MainMenuTests : FrontEndStatics
         Assert.Equal("MainMenu", _game.ActiveScene);
     }
 
+    [Fact]
+    public void A_title_screen_with_no_scene_after_it_stays_and_says_so()
+    {
+        var rt = new GameRuntime();
+        rt.Scenes.SetSource(new CodeSceneSource().Add("Startup", () => new[] { new SceneObject("Startup").With<UserConsentManager>() }));
+        rt.Scenes.LoadNow("Startup");
+        new HeadlessHost(rt).RunFrames(300);
+
+        Assert.Equal("Startup", rt.Scenes.ActiveScene!.Name);
+        Assert.Contains(rt.Log.Entries, e => e.Level == LogLevel.Warning && e.Text == "start-up: no scene after build index 0");
+    }
+
     public static TheoryData<string, string?, string?, string?> Buttons => new()
     {
         // button, analytics event, page opened, scene loaded
@@ -271,5 +283,14 @@ public sealed class MainMenuTests : FrontEndStatics
         Assert.Empty(log.Entries);
         Assert.All(new[] { settings.StorePage, settings.DeveloperPage, settings.PrivacyPolicyPage, settings.TermsOfServicePage },
             a => Assert.True(AppServices.IsSafeWebAddress(a, out _), a));
+    }
+}
+
+internal static class SceneObjectBuilding
+{
+    public static SceneObject With<T>(this SceneObject obj) where T : Behaviour, new()
+    {
+        obj.AddComponent<T>();
+        return obj;
     }
 }
