@@ -1,0 +1,154 @@
+using Ironwing.Engine;
+
+namespace Ironwing.Game.Tests.gameplay;
+
+/// <summary>
+/// A headless run of the game's own scene files, with a preference file in a temp folder: the
+/// runtime, its host, the analytics pairs sent, and helpers to find objects and press buttons
+/// the way the mouse does. Resets the game's statics on the way in and out.
+/// </summary>
+internal sealed class GamePlayRun : IDisposable
+{
+    private static readonly Lazy<string> ContentDir = new(FindContent);
+
+    private readonly string _tempDir;
+
+    private GamePlayRun(GameRuntime runtime, string tempDir)
+    {
+        Runtime = runtime;
+        _tempDir = tempDir;
+        Host = new HeadlessHost(runtime);
+        CustomAnalytics.Listener = (level, levelNo) => Sent.Add((level, levelNo));
+    }
+
+    public GameRuntime Runtime { get; }
+
+    public HeadlessHost Host { get; }
+
+    public List<(string Level, string LevelNo)> Sent { get; } = new();
+
+    public PreferenceStore Prefs => Runtime.Prefs;
+
+    public IEnumerable<string> LogTexts => Runtime.Log.Texts;
+
+    public TQGame_Manager Manager => TQGame_Manager.instance ?? throw new InvalidOperationException("no controller");
+
+    public TQGame_Dialogs Dialogs => TQGame_Dialogs.instance ?? throw new InvalidOperationException("no dialogs");
+
+    public string SceneName => Runtime.Scenes.ActiveScene?.Name ?? "";
+
+    public double TimeScale => Runtime.Time.TimeScale;
+
+    /// <summary>Opens a scene (the gameplay scene unless told) with the level index and preferences given.</summary>
+    public static GamePlayRun Open(int levelIndex = 0, Action<PreferenceStore>? prefs = null, string scene = SceneIndex.GamePlayName)
+    {
+        ResetStatics();
+        TQGlobal_Script.CurrLevelIndex = levelIndex;
+        var tempDir = Path.Combine(Path.GetTempPath(), "ironwing-gameplay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tempDir);
+        var runtime = new GameRuntime();
+        runtime.Prefs = PreferenceStore.Open(Path.Combine(tempDir, "prefs.json"), runtime.Log);
+        runtime.Scenes.SetSource(SceneSource());
+        prefs?.Invoke(runtime.Prefs);
+        var run = new GamePlayRun(runtime, tempDir);
+        runtime.Scenes.LoadNow(scene);
+        return run;
+    }
+
+    /// <summary>Opens the gameplay scene and runs it to the Play button.</summary>
+    public static GamePlayRun AtPlay(int levelIndex = 0, Action<PreferenceStore>? prefs = null)
+    {
+        var run = Open(levelIndex, prefs);
+        Assert.True(run.Host.RunUntil(() => run.Obj("/Canvas/PlayBtn").ActiveSelf, 120), "Play never showed");
+        return run;
+    }
+
+    /// <summary>Opens the gameplay scene and presses Play.</summary>
+    public static GamePlayRun Playing(int levelIndex = 0, Action<PreferenceStore>? prefs = null)
+    {
+        var run = AtPlay(levelIndex, prefs);
+        run.Click("Play");
+        return run;
+    }
+
+    /// <summary>Where the preference store saves.</summary>
+    public string PrefsFile => Runtime.Prefs.FilePath!;
+
+    /// <summary>The content folder's scenes, with the game's components and its clips.</summary>
+    public static FileSceneSource SceneSource()
+    {
+        var registry = ComponentRegistry.FromLoadedAssemblies();
+        registry.AddAssembly(typeof(TQGame_Manager).Assembly);
+        var source = new FileSceneSource(ContentDir.Value, registry);
+        source.AddAssetKind<AudioClip>("clip", name => AudioClip.Named(name));
+        return source;
+    }
+
+    private static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "scenes", "build-order.yaml")))
+            {
+                return candidate;
+            }
+        }
+        throw new InvalidOperationException("no content folder above " + AppContext.BaseDirectory);
+    }
+
+    public SceneObject Obj(string path) => Runtime.Find(path) ?? throw new InvalidOperationException($"no object {path} in {SceneName}");
+
+    public bool Shown(string path) => Obj(path).ActiveInHierarchy;
+
+    /// <summary>Presses and releases the mouse over the visible button with that text (two frames).</summary>
+    public void Click(string label)
+    {
+        Runtime.Ui.Layout();
+        var button = Runtime.Ui.FindButtonByText(label) ?? throw new InvalidOperationException($"no button '{label}' showing in {SceneName}");
+        Runtime.Input.MousePosition = button.ScreenRect.Center;
+        Runtime.Input.Press("mouse 0");
+        Host.Step();
+        Runtime.Input.Release("mouse 0");
+        Host.Step();
+    }
+
+    public bool HasButton(string label)
+    {
+        Runtime.Ui.Layout();
+        return Runtime.Ui.FindButtonByText(label) is not null;
+    }
+
+    /// <summary>Runs frames for that much game time (at the current scale).</summary>
+    public void RunSeconds(double seconds) => Host.RunFrames((int)Math.Round(seconds / Host.FrameTime));
+
+    /// <summary>Runs until the active scene is the one named.</summary>
+    public void RunUntilScene(string name) =>
+        Assert.True(Host.RunUntil(() => SceneName == name, 60), $"still in {SceneName}, not {name}");
+
+    /// <summary>Clips played so far on an object's audio source.</summary>
+    public List<string> ClipsOn(string path) =>
+        Runtime.Audio.History.Where(h => h.Source.SceneObject.Path == path).Select(h => h.Clip.Name).ToList();
+
+    public static void ResetStatics()
+    {
+        TQGlobal_Script.CurrLevelIndex = 0;
+        TQGame_Manager.instance = null;
+        TQGame_Dialogs.instance = null;
+        TQLevel_Manager.Inatance = null;
+        CustomAnalytics.Listener = null;
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        try
+        {
+            Directory.Delete(_tempDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder is harmless.
+        }
+    }
+}
