@@ -121,6 +121,12 @@ objects:
         shawdows:
 {paths('/Canvas/Selection/Tab', [f'{m}/Highlight' for m in range(1, MODES + 1)])}
 {levels}
+  # Nothing 3D here: the camera only clears the screen behind the widgets.
+  - name: Main Camera
+    tag: MainCamera
+    components:
+      - {{type: Camera, Backdrop: "#0b1424"}}
+
   - name: Canvas
     components:
       - type: Canvas
