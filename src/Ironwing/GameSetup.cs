@@ -10,6 +10,8 @@ public static class GameSetup
     {
         var registry = ComponentRegistry.FromLoadedAssemblies();
         registry.AddAssembly(typeof(Ironwing.Game.TQGlobal_Script).Assembly);
+        // Nothing in the app names a kit type before the first scene is read, so the kits' assembly is added by hand.
+        registry.AddAssembly(typeof(Ironwing.Kits.RichTextDisplay).Assembly);
         var source = new FileSceneSource(contentDir, registry);
         source.AddAssetKind<AudioClip>("clip", name => AudioClip.Named(name));
         return source;
@@ -19,6 +21,7 @@ public static class GameSetup
     {
         runtime.Prefs = PreferenceStore.Open(prefsPath ?? PreferenceStore.DefaultPath(), runtime.Log);
         runtime.Scenes.SetSource(CreateSceneSource(contentDir));
+        Ironwing.Game.GameSettings.Current = Ironwing.Game.GameSettings.Load(contentDir, runtime.Log);
     }
 
     /// <summary>Every problem of the content folder, one line each; empty when all is well.</summary>
