@@ -43,7 +43,7 @@ public sealed class DesktopInput
         (GamepadAxis.RightTrigger, "right trigger"),
     ];
 
-    private static readonly (MouseButton Button, string Name)[] MouseButtons =
+    public static IReadOnlyList<(MouseButton Button, string Name)> MouseButtons { get; } =
     [
         (MouseButton.Left, "mouse 0"),
         (MouseButton.Right, "mouse 1"),
@@ -51,7 +51,7 @@ public sealed class DesktopInput
     ];
 
     private readonly bool[] _keyHeld = new bool[Keys.Count];
-    private readonly bool[] _mouseHeld = new bool[MouseButtons.Length];
+    private readonly bool[] _mouseHeld = new bool[MouseButtons.Count];
     private bool _padConnected;
 
     /// <summary>Reads the devices and hands this frame's changes to the runtime.</summary>
@@ -78,7 +78,7 @@ public sealed class DesktopInput
             }
         }
 
-        for (int i = 0; i < MouseButtons.Length; i++)
+        for (int i = 0; i < MouseButtons.Count; i++)
         {
             var button = MouseButtons[i].Button;
             bool down = Raylib.IsMouseButtonDown(button);
