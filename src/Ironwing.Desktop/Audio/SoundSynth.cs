@@ -170,7 +170,11 @@ public static class SoundSynth
         // filtered round the loop twice, so the end runs into the start without a seam.
         double[] harmonics = [55, 110, 165, 220, 330, 440];
         double[] levels = [1, 0.55, 0.3, 0.2, 0.1, 0.06];
-        var roar = new OnePole(500);
+        // Three poles deep: a rumble, not a hiss.
+        var stage1 = new OnePole(420);
+        var stage2 = new OnePole(420);
+        var stage3 = new OnePole(420);
+        double Roar(double x) => stage3.Run(stage2.Run(stage1.Run(x)));
         var raw = new double[b.Length];
         for (int i = 0; i < raw.Length; i++)
         {
@@ -178,7 +182,7 @@ public static class SoundSynth
         }
         for (int i = 0; i < raw.Length; i++)
         {
-            roar.Run(raw[i]);
+            Roar(raw[i]);
         }
         for (int i = 0; i < b.Length; i++)
         {
@@ -189,7 +193,7 @@ public static class SoundSynth
                 tone += levels[h] * Math.Sin(Tau * harmonics[h] * t + h);
             }
             double throb = 1 + 0.12 * Math.Sin(Tau * 6 * t);
-            b[i] = (float)((tone * 0.5 + roar.Run(raw[i]) * 3.0) * throb);
+            b[i] = (float)((tone * 0.5 + Roar(raw[i]) * 9.0) * throb);
         }
     }
 
@@ -256,6 +260,9 @@ public static class SoundSynth
         }
     }
 
+    /// <summary>Takes the last 20 ms of a note down to nothing, so cutting it off never clicks.</summary>
+    private static double Tail(int i, int length) => Math.Clamp((length - i) / (SampleRate * 0.02), 0, 1);
+
     private static double Midi(double note) => 440 * Math.Pow(2, (note - 69) / 12);
 
     private static void Bell(float[] b, double start, double freq, double decay, double level, bool wrap)
@@ -274,7 +281,7 @@ public static class SoundSynth
                 at %= b.Length;
             }
             double t = i / (double)SampleRate;
-            double env = Math.Min(1, t / 0.004) * Math.Exp(-t / decay);
+            double env = Math.Min(1, t / 0.004) * Math.Exp(-t / decay) * Tail(i, len);
             double x = Tau * freq * t;
             b[at] += (float)(level * env * (Math.Sin(x) + 0.25 * Math.Sin(2 * x) + 0.08 * Math.Sin(3.01 * x)));
         }
@@ -283,12 +290,12 @@ public static class SoundSynth
     private static void Pluck(float[] b, double start, double freq, double level)
     {
         int s = (int)(start * SampleRate);
-        int len = (int)(1.4 * SampleRate);
+        int len = (int)(2.2 * SampleRate);
         for (int i = 0; i < len; i++)
         {
             double t = i / (double)SampleRate;
             double x = Tau * freq * t;
-            double env = Math.Min(1, t / 0.006) * Math.Exp(-t / 0.45);
+            double env = Math.Min(1, t / 0.006) * Math.Exp(-t / 0.45) * Tail(i, len);
             b[(s + i) % b.Length] += (float)(level * env * (Math.Sin(x) + 0.3 * Math.Sin(2 * x)));
         }
     }
