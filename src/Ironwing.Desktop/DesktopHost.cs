@@ -118,7 +118,10 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
-    /// <summary>Opens the window and loads what drawing needs. Throws <see cref="DisplayUnavailableException"/> where there is no display.</summary>
+    /// <summary>
+    /// Opens the window and loads what drawing needs. Throws <see cref="DisplayUnavailableException"/>
+    /// where there is no display and <see cref="InputMapException"/> for a broken input map.
+    /// </summary>
     public void Open()
     {
         if (IsOpen)
@@ -129,6 +132,11 @@ public sealed class DesktopHost : IDisposable
         if (!DisplayAvailable(out var reason))
         {
             throw new DisplayUnavailableException(reason);
+        }
+        // A broken input map fails here, before any window appears.
+        if (Options.InputMapPath is { } map)
+        {
+            Runtime.Input.SetBindings(InputMap.Load(map));
         }
         Raylib.SetTraceLogLevel(Options.NativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;

@@ -43,6 +43,9 @@ public sealed class DesktopHostOptions
     /// <summary>Hand web addresses to the desktop's browser (otherwise the runtime's opener is left as it is).</summary>
     public bool OpenUrlsInBrowser { get; init; } = true;
 
+    /// <summary>The input map to load into the runtime when the window opens (content/input.yaml); null keeps the runtime's bindings.</summary>
+    public string? InputMapPath { get; init; }
+
     /// <summary>Folders searched for sprite and GUI texture files by name.</summary>
     public IReadOnlyList<string> TextureRoots { get; init; } = [];
 

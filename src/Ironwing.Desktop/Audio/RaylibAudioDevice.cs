@@ -93,6 +93,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             return true;
         }
+        // A hand-written ALSA setup may route sound somewhere we cannot see from here.
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (File.Exists("/etc/asound.conf") || (!string.IsNullOrEmpty(home) && File.Exists(Path.Combine(home, ".asoundrc"))))
+        {
+            return true;
+        }
         why = "no sound card and no sound server";
         return false;
     }
