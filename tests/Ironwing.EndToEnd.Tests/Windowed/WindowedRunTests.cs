@@ -46,9 +46,19 @@ public sealed class WindowedRunTests
             FixedFrameTime = 1.0 / 60.0,
             VSync = false,
             OpenUrlsInBrowser = false,
+            InputMapPath = ContentFile("input.yaml"),
         });
+        // The pointer rests on "Main menu" (set after the devices were read, so it wins).
+        var mainMenu = runtime.Find("/Canvas/Menu/Main menu")!.GetComponent<Button>()!;
         long before = -1;
-        host.BeforeFrame = n => before = n;
+        host.BeforeFrame = n =>
+        {
+            before = n;
+            if (n > 1)
+            {
+                runtime.Input.MousePosition = new System.Numerics.Vector2(mainMenu.ScreenRect.X + 20, mainMenu.ScreenRect.Center.Y);
+            }
+        };
 
         long frames = host.Run();
 
@@ -59,6 +69,7 @@ public sealed class WindowedRunTests
             Assert.Equal(120, before);
             Assert.Equal(1, probe.Quits);
             Assert.Equal((1280, 720), (runtime.App.ScreenWidth, runtime.App.ScreenHeight));
+            Assert.Contains("Horizontal", runtime.Input.Bindings.Keys);
             Assert.True(runtime.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.Contains("sound")) <= 1);
 
             using var picture = Picture.Load(shot);
@@ -75,6 +86,8 @@ public sealed class WindowedRunTests
             var resume = runtime.Find("/Canvas/Menu/Resume")!.GetComponent<Button>()!;
             var face = picture.Average((int)resume.ScreenRect.X + 14, (int)resume.ScreenRect.Center.Y, 4);
             AssertNear(resume.NormalColor, face, 14);
+            Assert.True(mainMenu.IsHovered);
+            AssertNear(mainMenu.HoverColor, picture.Average((int)mainMenu.ScreenRect.X + 14, (int)mainMenu.ScreenRect.Center.Y, 4), 14);
 
             // The title is text: bright glyph pixels on the dark card, in quantity.
             var title = runtime.Find("/Canvas/Card/Title")!.GetComponent<Text>()!.ScreenRect;
@@ -86,6 +99,19 @@ public sealed class WindowedRunTests
         {
             File.Delete(shot);
         }
+    }
+
+    private static string ContentFile(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        throw new FileNotFoundException($"content/{name} not found above the test folder");
     }
 
     private static void AssertNear(EngineColor expected, (int R, int G, int B) actual, int tolerance)
