@@ -125,12 +125,15 @@ public sealed class DesktopInput
             return;
         }
         _padConnected = true;
-        foreach (var (button, name) in PadButtons)
+        var buttons = PadButtons;
+        for (int i = 0; i < buttons.Count; i++)
         {
-            input.SetGamepadButton(name, Raylib.IsGamepadButtonDown(pad, button));
+            input.SetGamepadButton(buttons[i].Name, Raylib.IsGamepadButtonDown(pad, buttons[i].Button));
         }
-        foreach (var (axis, name) in PadAxes)
+        var axes = PadAxes;
+        for (int i = 0; i < axes.Count; i++)
         {
+            var (axis, name) = axes[i];
             float v = Raylib.GetGamepadAxisMovement(pad, axis);
             if (axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger)
             {

@@ -96,9 +96,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.BeginMode3D(view);
         _transparent.Clear();
-        foreach (var component in runtime.Components)
+        // By index: the read-only view would box an enumerator every frame.
+        var components = runtime.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (component is not Shape shape || shape.IsRemoved || !shape.IsActiveAndEnabled || shape.Color.A <= 0.001f)
+            if (components[i] is not Shape shape || shape.IsRemoved || !shape.IsActiveAndEnabled || shape.Color.A <= 0.001f)
             {
                 continue;
             }
