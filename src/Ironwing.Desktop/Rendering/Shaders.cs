@@ -55,9 +55,9 @@ internal static class Shaders
             float wrapped = max((dot(n, l) + 0.25) / 1.25, 0.0);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * step(0.0, dot(n, l));
+            float highlight = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * step(0.0, dot(n, l));
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-            vec3 lit = base * (ambient * 0.85 + sunColor * (0.15 * wrapped + 0.7 * ndl)) + sunColor * spec + skyColor * rim;
+            vec3 lit = base * (ambient * 0.85 + sunColor * (0.15 * wrapped + 0.7 * ndl)) + sunColor * highlight + skyColor * rim;
             // Gentle shoulder so bright colours under full sun keep their hue instead of clipping.
             lit = lit / (1.0 + max(max(lit.r, lit.g), lit.b) * 0.18) * 1.12;
             finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), colDiffuse.a);
