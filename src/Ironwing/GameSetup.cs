@@ -22,6 +22,18 @@ public static class GameSetup
         runtime.Prefs = PreferenceStore.Open(prefsPath ?? PreferenceStore.DefaultPath(), runtime.Log);
         runtime.Scenes.SetSource(CreateSceneSource(contentDir));
         Ironwing.Game.GameSettings.Current = Ironwing.Game.GameSettings.Load(contentDir, runtime.Log);
+        // Headless runs read the same input names and sound lengths as the window does.
+        if (InputMapPath(contentDir) is { } map)
+        {
+            runtime.Input.SetBindings(InputMap.Load(map));
+        }
+        Ironwing.Desktop.SoundSynth.RegisterClipLengths();
+    }
+
+    public static string? InputMapPath(string contentDir)
+    {
+        var path = Path.Combine(contentDir, "input.yaml");
+        return File.Exists(path) ? path : null;
     }
 
     /// <summary>Every problem of the content folder, one line each; empty when all is well.</summary>
