@@ -36,7 +36,10 @@ public abstract class Behaviour
     // Set when the component joins a runtime, so the per-frame path skips the object lookup.
     internal GameRuntime? RuntimeCache;
 
-    public GameRuntime Runtime => RuntimeCache ?? SceneObjectOrNull?.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on {Name} is not in a running scene");
+    public GameRuntime Runtime => RuntimeCache ?? FindRuntime();
+
+    private GameRuntime FindRuntime() =>
+        SceneObjectOrNull?.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on {SceneObjectOrNull?.Name ?? "no object"} is not in a running scene");
 
     public bool IsRemoved { get; internal set; }
 

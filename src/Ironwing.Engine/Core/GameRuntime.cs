@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Ironwing.Engine;
 
@@ -83,10 +84,12 @@ public sealed class GameRuntime
             Physics.Step(Time.Delta);
         }
 
-        int n = _updaters.Count;
-        for (int i = 0; i < n; i++)
+        // A span over the list as it is now: components added during the loop are not started
+        // yet, and removals wait for the end of the frame, so the span stays valid.
+        var updaters = CollectionsMarshal.AsSpan(_updaters);
+        for (int i = 0; i < updaters.Length; i++)
         {
-            var b = _updaters[i];
+            var b = updaters[i];
             // Enable notified = enabled on an active object right now.
             if (b.Started & b.EnableNotified)
             {
@@ -96,10 +99,10 @@ public sealed class GameRuntime
 
         Scheduler.Run();
 
-        n = _lateUpdaters.Count;
-        for (int i = 0; i < n; i++)
+        var lateUpdaters = CollectionsMarshal.AsSpan(_lateUpdaters);
+        for (int i = 0; i < lateUpdaters.Length; i++)
         {
-            var b = _lateUpdaters[i];
+            var b = lateUpdaters[i];
             if (b.Started & b.EnableNotified)
             {
                 b.OnLateUpdate();
