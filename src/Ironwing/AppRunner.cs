@@ -1,3 +1,4 @@
+using Ironwing.Desktop;
 using Ironwing.Engine;
 
 namespace Ironwing;
@@ -52,7 +53,7 @@ public static class AppRunner
             stderr.WriteLine(CommandLine.Usage);
             return 2;
         }
-        catch (SceneLoadException e)
+        catch (Exception e) when (e is SceneLoadException or InputMapException)
         {
             stderr.WriteLine($"ironwing: {e.Message}");
             return 1;
@@ -60,6 +61,12 @@ public static class AppRunner
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             stderr.WriteLine($"ironwing: {e.Message}");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            // A fault of the game itself: say what it was, in one line, without a stack trace.
+            stderr.WriteLine($"ironwing: unexpected {e.GetType().Name}: {e.Message}");
             return 1;
         }
     }
@@ -86,11 +93,35 @@ public static class AppRunner
 
     private static int RunWindowed(GameSession session, Options options, Replay? replay, TextWriter stderr)
     {
-        _ = session;
-        _ = options;
-        _ = replay;
-        stderr.WriteLine("ironwing: the window is not built yet; run with --headless");
-        return 2;
+        if (!DesktopHost.DisplayAvailable(out var reason))
+        {
+            stderr.WriteLine($"ironwing: cannot open the window: {reason}; use --headless to run without one");
+            return 1;
+        }
+        using var host = new DesktopHost(session.Runtime, new DesktopHostOptions
+        {
+            Frames = options.Frames is { } f ? (int)Math.Min(f, int.MaxValue) : null,
+            ScreenshotPath = options.ScreenshotPath,
+            // A replay names frames, so it needs the same frame time every frame to repeat.
+            FixedFrameTime = replay is null ? null : 1.0 / 60.0,
+            InputMapPath = session.InputMapPath,
+        });
+        if (replay is not null)
+        {
+            host.BeforeFrame = frame => replay.Apply(session.Runtime, frame);
+        }
+        try
+        {
+            host.Open();
+        }
+        catch (DisplayUnavailableException e)
+        {
+            stderr.WriteLine($"ironwing: cannot open the window: {e.Message}");
+            return 1;
+        }
+        session.Start();
+        host.Run();
+        return 0;
     }
 
     private static int RunValidate(Options options, TextWriter stdout, TextWriter stderr)

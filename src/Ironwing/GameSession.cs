@@ -17,6 +17,9 @@ public sealed class GameSession : IDisposable
 
     public GameRuntime Runtime { get; }
 
+    /// <summary>The content folder's input map, if it has one.</summary>
+    public string? InputMapPath { get; private init; }
+
     public static GameSession Create(Options options, string contentDir, TextWriter stderr)
     {
         StreamWriter? logFile = null;
@@ -44,7 +47,7 @@ public sealed class GameSession : IDisposable
             }
         });
         GameSetup.Configure(runtime, contentDir, options.PrefsPath);
-        return new GameSession(runtime, options, logFile);
+        return new GameSession(runtime, options, logFile) { InputMapPath = GameSetup.InputMapPath(contentDir) };
     }
 
     /// <summary>Loads the first scene: --scene, else build index 0.</summary>

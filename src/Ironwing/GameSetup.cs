@@ -10,7 +10,8 @@ public static class GameSetup
     {
         var registry = ComponentRegistry.FromLoadedAssemblies();
         registry.AddAssembly(typeof(Ironwing.Game.TQGlobal_Script).Assembly);
-        registry.AddAssembly(typeof(Ironwing.Kits.BackdropSwitcher).Assembly);
+        // Nothing in the app names a kit type before the first scene is read, so the kits' assembly is added by hand.
+        registry.AddAssembly(typeof(Ironwing.Kits.RichTextDisplay).Assembly);
         var source = new FileSceneSource(contentDir, registry);
         source.AddAssetKind<AudioClip>("clip", name => AudioClip.Named(name));
         return source;
@@ -20,6 +21,19 @@ public static class GameSetup
     {
         runtime.Prefs = PreferenceStore.Open(prefsPath ?? PreferenceStore.DefaultPath(), runtime.Log);
         runtime.Scenes.SetSource(CreateSceneSource(contentDir));
+        Ironwing.Game.GameSettings.Current = Ironwing.Game.GameSettings.Load(contentDir, runtime.Log);
+        // Headless runs read the same input names and sound lengths as the window does.
+        if (InputMapPath(contentDir) is { } map)
+        {
+            runtime.Input.SetBindings(InputMap.Load(map));
+        }
+        Ironwing.Desktop.SoundSynth.RegisterClipLengths();
+    }
+
+    public static string? InputMapPath(string contentDir)
+    {
+        var path = Path.Combine(contentDir, "input.yaml");
+        return File.Exists(path) ? path : null;
     }
 
     /// <summary>Every problem of the content folder, one line each; empty when all is well.</summary>

@@ -15,9 +15,10 @@ public sealed class Camera : Behaviour
     public static Camera? Active(GameRuntime runtime)
     {
         Camera? best = null;
-        foreach (var c in runtime.Components)
+        var all = runtime.Components;
+        for (int i = 0; i < all.Count; i++)
         {
-            if (c is Camera cam && cam.IsActiveAndEnabled && !cam.IsRemoved && (best is null || cam.Depth > best.Depth))
+            if (all[i] is Camera cam && cam.IsActiveAndEnabled && !cam.IsRemoved && (best is null || cam.Depth > best.Depth))
             {
                 best = cam;
             }

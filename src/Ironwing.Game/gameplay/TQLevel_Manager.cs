@@ -50,6 +50,8 @@ public sealed class TQLevel_Manager : Behaviour
     /// <summary>True until the first frame has taken the enemy total.</summary>
     public bool totalcheck;
 
+    private bool _successRequested;
+
     protected override void OnCreate()
     {
         Inatance = this;
@@ -111,9 +113,11 @@ public sealed class TQLevel_Manager : Behaviour
             killEnemies = totalenemies;
         }
         ShowCount();
-        if (done)
+        // Asked for once: reports past the total would send the success to analytics again.
+        if (done && !_successRequested && TQGame_Manager.instance is { } manager)
         {
-            TQGame_Manager.instance?.OnSuccessAfter(SuccessDelay);
+            _successRequested = true;
+            manager.OnSuccessAfter(SuccessDelay);
         }
     }
 

@@ -124,22 +124,24 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void Home_loads_the_main_menu_and_leaves_the_game_frozen()
+    public void Home_loads_the_main_menu_which_undoes_the_freeze()
     {
-        using var run = GamePlayRun.Playing(levelIndex: 2);
+        using var run = GamePlayRun.Playing(levelIndex: 2, prefs: p => p.SetInt("Tank1", 3));
         run.Click("Pause");
         run.Click("Home");
         Assert.Equal("MainMenu", run.SceneName);
-        Assert.Equal(0, run.TimeScale);
+        // Home leaves the time scale at 0; the menu sets it back to 1 when it is created.
+        Assert.Equal(1, run.TimeScale);
         Assert.Equal(("GamePlay_Home", "2"), run.Sent[^1]);
         Assert.Null(TQGame_Manager.instance);
         Assert.Null(TQGame_Dialogs.instance);
 
-        // Through the menus back into a level, which runs again (the menu unfroze the game).
-        run.Click("Play");
+        // Through the menus back into the same level (level 3 of mode 1), which runs again.
+        run.Click("PLAY");
         Assert.Equal("LevelSelection", run.SceneName);
-        run.Click("Play Level");
-        Assert.Equal(SceneIndex.GamePlayName, run.SceneName);
+        run.Host.Step(); // the selection opens the stored levels when its scene starts
+        run.Click("3");
+        Assert.True(run.Host.RunUntil(() => run.SceneName == SceneIndex.GamePlayName, 600), "the loading screen never finished");
         Assert.Equal(1, run.TimeScale);
         Assert.True(run.Host.RunUntil(() => run.Shown("/Canvas/PlayBtn"), 60));
         Assert.Equal(2, TQGlobal_Script.CurrLevelIndex);

@@ -142,6 +142,8 @@ internal sealed class GamePlayRun : IDisposable
         TQGame_Manager.instance = null;
         TQGame_Dialogs.instance = null;
         TQLevel_Manager.Inatance = null;
+        TQObjective_Handler.instance = null;
+        Time_Controller.isTimeOver = false;
         CustomAnalytics.Listener = null;
     }
 

@@ -1,0 +1,385 @@
+using Ironwing.Engine;
+
+namespace Ironwing.Desktop;
+
+/// <summary>
+/// The game's sounds, made at start-up instead of shipped as files: a UI click, gunfire, a
+/// missile launch, an explosion, a loopable engine hum, a typing tick, success and failure
+/// jingles and a soft music loop. Mono, 44.1 kHz, −1..1. The lengths are fixed, so the engine
+/// keeps the same clip lengths whether or not a sound device is there.
+/// </summary>
+public static class SoundSynth
+{
+    public const int SampleRate = 44100;
+
+    private const double Tau = Math.PI * 2;
+
+    private static readonly (string Name, double Seconds, bool Loop)[] Table =
+    [
+        ("click", 0.06, false),
+        ("gunfire", 0.18, false),
+        ("missile", 1.4, false),
+        ("explosion", 2.2, false),
+        ("engine", 2.0, true),
+        ("typing", 0.05, false),
+        ("success", 1.2, false),
+        ("failure", 1.4, false),
+        ("music", 20.0, true),
+    ];
+
+    public static IEnumerable<string> ClipNames => Table.Select(t => t.Name);
+
+    public static bool Exists(string name) => Array.FindIndex(Table, t => t.Name == name) >= 0;
+
+    /// <summary>Seconds of a clip at pitch 1.</summary>
+    public static double LengthOf(string name) => Samples(name) / (double)SampleRate;
+
+    /// <summary>Whether the clip is made to loop without a seam (engine, music).</summary>
+    public static bool IsLoopable(string name) => Array.Find(Table, t => t.Name == name).Loop;
+
+    /// <summary>Gives each known clip its real length, so voices end when their sound does.</summary>
+    public static void RegisterClipLengths()
+    {
+        foreach (var (name, _, _) in Table)
+        {
+            AudioClip.Named(name).Length = LengthOf(name);
+        }
+    }
+
+    private static int Samples(string name)
+    {
+        int i = Array.FindIndex(Table, t => t.Name == name);
+        if (i < 0)
+        {
+            throw new ArgumentException($"no sound named '{name}'", nameof(name));
+        }
+        return (int)Math.Round(Table[i].Seconds * SampleRate);
+    }
+
+    public static float[] Render(string name)
+    {
+        var buffer = new float[Samples(name)];
+        var noise = new Noise(StableSeed(name));
+        switch (name)
+        {
+            case "click": Click(buffer, noise); break;
+            case "gunfire": Gunfire(buffer, noise); break;
+            case "missile": Missile(buffer, noise); break;
+            case "explosion": Explosion(buffer, noise); break;
+            case "engine": Engine(buffer, noise); break;
+            case "typing": Typing(buffer, noise); break;
+            case "success": Success(buffer); break;
+            case "failure": Failure(buffer); break;
+            case "music": Music(buffer); break;
+        }
+        Normalize(buffer, name == "music" ? 0.5f : name == "engine" ? 0.6f : 0.85f);
+        if (!IsLoopable(name))
+        {
+            FadeEdges(buffer);
+        }
+        return buffer;
+    }
+
+    // ----- the sounds -----
+
+    private static void Click(float[] b, Noise noise)
+    {
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)SampleRate;
+            double tone = Math.Sin(Tau * 1850 * t) * Math.Exp(-t / 0.007) + 0.5 * Math.Sin(Tau * 1150 * t) * Math.Exp(-t / 0.012);
+            b[i] = (float)(tone + 0.35 * noise.Next() * Math.Exp(-t / 0.0015));
+        }
+    }
+
+    private static void Typing(float[] b, Noise noise)
+    {
+        var hp = new OnePole(2500);
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)SampleRate;
+            double n = noise.Next();
+            double tick = (n - hp.Run(n)) * Math.Exp(-t / 0.004);
+            b[i] = (float)(tick + 0.4 * Math.Sin(Tau * 420 * t) * Math.Exp(-t / 0.009));
+        }
+    }
+
+    private static void Gunfire(float[] b, Noise noise)
+    {
+        var lp = new OnePole(3200);
+        var crackLp = new OnePole(5000);
+        double phase = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)SampleRate;
+            double n = noise.Next();
+            double blast = lp.Run(n) * Math.Exp(-t / 0.03) * 1.6;
+            double crack = (n - crackLp.Run(n)) * Math.Exp(-t / 0.004);
+            double f = 60 + 140 * Math.Exp(-t / 0.02);
+            phase += Tau * f / SampleRate;
+            double thump = Math.Sin(phase) * Math.Exp(-t / 0.045);
+            b[i] = (float)(blast + 0.6 * crack + 0.9 * thump);
+        }
+    }
+
+    private static void Missile(float[] b, Noise noise)
+    {
+        var whoosh = new OnePole(400);
+        var rumble = new OnePole(140);
+        double phase = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)SampleRate;
+            whoosh.SetCutoff(400 + 2200 * Math.Min(1, t / 0.5));
+            double n = noise.Next();
+            double env = Math.Min(1, t / 0.04) * Math.Exp(-t / 0.8);
+            phase += Tau * (950 - 350 * Math.Min(1, t / 1.2)) / SampleRate;
+            double hiss = whoosh.Run(n) * 1.5 + rumble.Run(n) * 2.5 + 0.08 * Math.Sin(phase);
+            b[i] = (float)(hiss * env);
+        }
+    }
+
+    private static void Explosion(float[] b, Noise noise)
+    {
+        var body = new OnePole(1800);
+        var brown = 0.0;
+        double phase = 0;
+        double crackle = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)SampleRate;
+            double n = noise.Next();
+            brown = (brown + 0.02 * n) * 0.998;
+            body.SetCutoff(200 + 1600 * Math.Exp(-t / 0.25));
+            double roar = body.Run(n * 0.5 + brown * 4) * Math.Min(1, t / 0.004) * Math.Exp(-t / 0.55);
+            phase += Tau * (28 + 45 * Math.Exp(-t / 0.15)) / SampleRate;
+            double boom = Math.Sin(phase) * Math.Exp(-t / 0.4);
+            // Sparse crackles of debris in the first moments.
+            if (t < 0.9 && noise.Next() > 0.9992)
+            {
+                crackle = 0.6 * (1 - t / 0.9);
+            }
+            crackle *= 0.992;
+            b[i] = (float)(roar * 1.8 + boom * 1.1 + crackle * n);
+        }
+    }
+
+    private static void Engine(float[] b, Noise noise)
+    {
+        // Every frequency is a whole number of cycles over the two-second loop, and the noise is
+        // filtered round the loop twice, so the end runs into the start without a seam.
+        double[] harmonics = [55, 110, 165, 220, 330, 440];
+        double[] levels = [1, 0.55, 0.3, 0.2, 0.1, 0.06];
+        // Three poles deep: a rumble, not a hiss.
+        var stage1 = new OnePole(420);
+        var stage2 = new OnePole(420);
+        var stage3 = new OnePole(420);
+        double Roar(double x) => stage3.Run(stage2.Run(stage1.Run(x)));
+        var raw = new double[b.Length];
+        for (int i = 0; i < raw.Length; i++)
+        {
+            raw[i] = noise.Next();
+        }
+        for (int i = 0; i < raw.Length; i++)
+        {
+            Roar(raw[i]);
+        }
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)SampleRate;
+            double tone = 0;
+            for (int h = 0; h < harmonics.Length; h++)
+            {
+                tone += levels[h] * Math.Sin(Tau * harmonics[h] * t + h);
+            }
+            double throb = 1 + 0.12 * Math.Sin(Tau * 6 * t);
+            b[i] = (float)((tone * 0.5 + Roar(raw[i]) * 9.0) * throb);
+        }
+    }
+
+    private static void Success(float[] b)
+    {
+        double[] notes = [523.25, 659.25, 783.99, 1046.5];
+        for (int k = 0; k < notes.Length; k++)
+        {
+            bool last = k == notes.Length - 1;
+            Bell(b, 0.09 * k, notes[k], last ? 0.55 : 0.3, 0.8, wrap: false);
+        }
+    }
+
+    private static void Failure(float[] b)
+    {
+        double[] notes = [392.0, 311.13, 261.63];
+        for (int k = 0; k < notes.Length; k++)
+        {
+            bool last = k == notes.Length - 1;
+            int start = (int)(0.2 * k * SampleRate);
+            double decay = last ? 0.7 : 0.28;
+            for (int i = start; i < b.Length; i++)
+            {
+                double t = (i - start) / (double)SampleRate;
+                // The last note sags a little in pitch: the "aww" of a lost round.
+                double f = notes[k] * (last ? 1 - 0.03 * Math.Min(1, t / 0.8) : 1);
+                double x = Tau * f * t;
+                double soft = Math.Sin(x) + Math.Sin(3 * x) / 4 + Math.Sin(5 * x) / 9;
+                b[i] += (float)(0.4 * soft * Math.Min(1, t / 0.01) * Math.Exp(-t / decay));
+            }
+        }
+    }
+
+    private static void Music(float[] b)
+    {
+        // Eight bars at 96 beats a minute over A minor, F, C, G, A minor, F, C, E. Every note is
+        // written round the loop, so tails of the last bar ring into the first.
+        const double beat = 60.0 / 96.0;
+        const double bar = beat * 4;
+        double[][] chords =
+        [
+            [57, 60, 64], [53, 57, 60], [48, 52, 55], [55, 59, 62],
+            [57, 60, 64], [53, 57, 60], [48, 52, 55], [52, 56, 59],
+        ];
+        for (int c = 0; c < chords.Length; c++)
+        {
+            double start = c * bar;
+            var chord = chords[c];
+            foreach (var note in chord)
+            {
+                Pad(b, start, Midi(note), bar + 0.9, 0.05);
+            }
+            double root = Midi(chord[0] - 24);
+            Pluck(b, start, root, 0.16);
+            Pluck(b, start + 2 * beat, root, 0.12);
+            int[] order = [0, 1, 2, 1, 0, 2, 1, 2];
+            for (int e = 0; e < 8; e++)
+            {
+                double f = Midi(chord[order[e]] + 12);
+                Bell(b, start + e * beat / 2, f, 0.16, 0.07, wrap: true);
+                // A quiet echo three eighths later.
+                Bell(b, start + e * beat / 2 + beat * 1.5, f, 0.16, 0.025, wrap: true);
+            }
+        }
+    }
+
+    /// <summary>Takes the last 20 ms of a note down to nothing, so cutting it off never clicks.</summary>
+    private static double Tail(int i, int length) => Math.Clamp((length - i) / (SampleRate * 0.02), 0, 1);
+
+    private static double Midi(double note) => 440 * Math.Pow(2, (note - 69) / 12);
+
+    private static void Bell(float[] b, double start, double freq, double decay, double level, bool wrap)
+    {
+        int s = (int)(start * SampleRate);
+        int len = (int)(Math.Min(decay * 7, 3) * SampleRate);
+        for (int i = 0; i < len; i++)
+        {
+            int at = s + i;
+            if (at >= b.Length)
+            {
+                if (!wrap)
+                {
+                    break;
+                }
+                at %= b.Length;
+            }
+            double t = i / (double)SampleRate;
+            double env = Math.Min(1, t / 0.004) * Math.Exp(-t / decay) * Tail(i, len);
+            double x = Tau * freq * t;
+            b[at] += (float)(level * env * (Math.Sin(x) + 0.25 * Math.Sin(2 * x) + 0.08 * Math.Sin(3.01 * x)));
+        }
+    }
+
+    private static void Pluck(float[] b, double start, double freq, double level)
+    {
+        int s = (int)(start * SampleRate);
+        int len = (int)(2.2 * SampleRate);
+        for (int i = 0; i < len; i++)
+        {
+            double t = i / (double)SampleRate;
+            double x = Tau * freq * t;
+            double env = Math.Min(1, t / 0.006) * Math.Exp(-t / 0.45) * Tail(i, len);
+            b[(s + i) % b.Length] += (float)(level * env * (Math.Sin(x) + 0.3 * Math.Sin(2 * x)));
+        }
+    }
+
+    private static void Pad(float[] b, double start, double freq, double length, double level)
+    {
+        int s = (int)(start * SampleRate);
+        int len = (int)(length * SampleRate);
+        const double attack = 0.45, release = 0.9;
+        for (int i = 0; i < len; i++)
+        {
+            double t = i / (double)SampleRate;
+            double env = Math.Min(1, t / attack) * Math.Clamp((length - t) / release, 0, 1);
+            double x = Tau * freq * t;
+            double v = Math.Sin(x * 0.998) + Math.Sin(x * 1.002) + 0.2 * Math.Sin(2 * x);
+            b[(s + i) % b.Length] += (float)(level * env * v);
+        }
+    }
+
+    // ----- helpers -----
+
+    private static uint StableSeed(string name)
+    {
+        // FNV-1a: the same noise every run (string hashes change from run to run).
+        uint h = 2166136261;
+        foreach (char c in name)
+        {
+            h = (h ^ c) * 16777619;
+        }
+        return h | 1u;
+    }
+
+    private static void Normalize(float[] b, float peak)
+    {
+        float max = 0;
+        foreach (var v in b)
+        {
+            max = Math.Max(max, Math.Abs(v));
+        }
+        if (max <= 1e-6f)
+        {
+            return;
+        }
+        float k = peak / max;
+        for (int i = 0; i < b.Length; i++)
+        {
+            b[i] *= k;
+        }
+    }
+
+    private static void FadeEdges(float[] b)
+    {
+        // A few milliseconds in and out so no sound starts or stops with a click.
+        int n = Math.Min(b.Length / 4, SampleRate / 500);
+        for (int i = 0; i < n; i++)
+        {
+            float k = i / (float)n;
+            b[i] *= k;
+            b[b.Length - 1 - i] *= k;
+        }
+    }
+
+    private struct Noise(uint seed)
+    {
+        private uint _state = seed;
+
+        public double Next()
+        {
+            _state ^= _state << 13;
+            _state ^= _state >> 17;
+            _state ^= _state << 5;
+            return _state / (double)uint.MaxValue * 2 - 1;
+        }
+    }
+
+    private sealed class OnePole
+    {
+        private double _a;
+        private double _y;
+
+        public OnePole(double cutoff) => SetCutoff(cutoff);
+
+        public void SetCutoff(double cutoff) => _a = 1 - Math.Exp(-Tau * cutoff / SampleRate);
+
+        public double Run(double x) => _y += _a * (x - _y);
+    }
+}

@@ -1,0 +1,338 @@
+using Ironwing.Engine;
+using Raylib_cs;
+
+namespace Ironwing.Desktop;
+
+/// <summary>No window can be opened here (no display).</summary>
+public sealed class DisplayUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// The game in a window. Each frame: window events (close button, F11, focus), the screen size
+/// and the devices into the runtime, the optional before-frame callback (--replay), the frame,
+/// then the 3D scene, the widgets, the GUI and the overlays are drawn, then the end of frame.
+/// The run ends on the close button, a quit request, the frame limit or the time limit; the
+/// game's quit callbacks run and its store is saved in every case, then a screenshot is taken
+/// if one was asked for.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopInput _input = new();
+    private FontBank? _fonts;
+    private TextRenderer? _text;
+    private TextureBank? _textures;
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private OverlayPainter? _painter;
+    private bool _focused = true;
+    private double _elapsed;
+    private bool _captured;
+
+    public DesktopHost(GameRuntime runtime, DesktopHostOptions? options = null)
+    {
+        Runtime = runtime;
+        Options = options ?? new DesktopHostOptions();
+    }
+
+    public GameRuntime Runtime { get; }
+
+    public DesktopHostOptions Options { get; }
+
+    /// <summary>Called before each frame with the number of the frame about to run (1 for the first), after the devices were read.</summary>
+    public Action<long>? BeforeFrame { get; set; }
+
+    /// <summary>Drawn last, over everything (the ad overlays). Draw with <see cref="Painter"/>.</summary>
+    public Action? DrawOverlays { get; set; }
+
+    /// <summary>Ends the run once it returns true (checked after each frame).</summary>
+    public Func<GameRuntime, bool>? ExitWhen { get; set; }
+
+    /// <summary>Panels and text in window pixels, for overlays; valid while the window is open.</summary>
+    public OverlayPainter Painter => _painter ?? throw new InvalidOperationException("the window is not open");
+
+    public bool IsOpen { get; private set; }
+
+    public long FramesRun { get; private set; }
+
+    /// <summary>Where the last screenshot went (full path), if one was taken.</summary>
+    public string? ScreenshotSaved { get; private set; }
+
+    /// <summary>The sound device, or null when the game runs silent.</summary>
+    public RaylibAudioDevice? AudioDevice { get; private set; }
+
+    /// <summary>The TrueType font the text is drawn with, or null for raylib's built-in one.</summary>
+    public string? FontPath => _fonts?.RegularPath;
+
+    /// <summary>Shapes and widgets drawn in the last frame.</summary>
+    public (int Shapes, int Widgets) LastFrameCounts => (_scene?.ShapesDrawn ?? 0, _ui?.WidgetsDrawn ?? 0);
+
+    /// <summary>Opens the window, runs until the end and closes it. Returns the number of frames run.</summary>
+    public long Run()
+    {
+        Open();
+        try
+        {
+            while (Step())
+            {
+            }
+            Runtime.Quit();
+            if (Options.ScreenshotPath is { } path && !_captured)
+            {
+                SaveScreenshot(path);
+            }
+        }
+        finally
+        {
+            Close();
+        }
+        return FramesRun;
+    }
+
+    /// <summary>Whether a window can be opened here; the reason if not.</summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return true;
+        }
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            reason = "no display: DISPLAY is not set (run under xvfb-run for a virtual screen)";
+            return false;
+        }
+        // ":N" and ":N.S" are local servers with a socket to look for; anything else is trusted.
+        if (display.StartsWith(':'))
+        {
+            var number = display[1..].Split('.')[0];
+            if (!File.Exists($"/tmp/.X11-unix/X{number}"))
+            {
+                reason = $"no display: nothing serves DISPLAY={display}";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Opens the window and loads what drawing needs. Throws <see cref="DisplayUnavailableException"/>
+    /// where there is no display and <see cref="InputMapException"/> for a broken input map.
+    /// </summary>
+    public void Open()
+    {
+        if (IsOpen)
+        {
+            return;
+        }
+        // raylib crashes the process if it cannot reach a display, so look before it leaps.
+        if (!DisplayAvailable(out var reason))
+        {
+            throw new DisplayUnavailableException(reason);
+        }
+        // A broken input map fails here, before any window appears.
+        if (Options.InputMapPath is { } map)
+        {
+            Runtime.Input.SetBindings(InputMap.Load(map));
+        }
+        Raylib.SetTraceLogLevel(Options.NativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (Options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+        if (Options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        if (Options.Antialias)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(160, Options.Width), Math.Max(120, Options.Height), Options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new DisplayUnavailableException("the window could not be opened");
+        }
+        IsOpen = true;
+        // Escape belongs to the game (pause menus), not to raylib's quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        if (Options.TargetFps > 0)
+        {
+            Raylib.SetTargetFPS(Options.TargetFps);
+        }
+        if (Options.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        _fonts = new FontBank(Runtime.Log.Warning);
+        _text = new TextRenderer(_fonts);
+        _textures = new TextureBank(Options.TextureRoots);
+        _scene = new SceneRenderer();
+        _scene.Load();
+        _ui = new UiRenderer(_text, _textures);
+        _painter = new OverlayPainter(_text);
+
+        SoundSynth.RegisterClipLengths();
+        if (Options.Audio)
+        {
+            AudioDevice = RaylibAudioDevice.Open(Runtime.Log);
+            Runtime.Audio.Device = AudioDevice;
+        }
+        if (Options.OpenUrlsInBrowser)
+        {
+            Runtime.App.UrlOpener = new ProcessUrlOpener(Runtime.Log);
+        }
+        Runtime.App.Platform = PlatformKind.Desktop;
+        Runtime.App.ScreenWidth = Raylib.GetScreenWidth();
+        Runtime.App.ScreenHeight = Raylib.GetScreenHeight();
+        _focused = true;
+        _elapsed = 0;
+        _captured = false;
+    }
+
+    /// <summary>Runs one frame in the window. False once the run should end.</summary>
+    public bool Step()
+    {
+        if (!IsOpen)
+        {
+            throw new InvalidOperationException("the window is not open");
+        }
+        if (Raylib.WindowShouldClose())
+        {
+            return false;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            if (!focused)
+            {
+                // Keys held while focus left would never see their release.
+                _input.ReleaseAll(Runtime);
+            }
+            if (Options.FocusPausesApp)
+            {
+                Runtime.SendAppPause(!focused);
+            }
+        }
+
+        Runtime.App.ScreenWidth = Raylib.GetScreenWidth();
+        Runtime.App.ScreenHeight = Raylib.GetScreenHeight();
+        _input.Feed(Runtime);
+        BeforeFrame?.Invoke(Runtime.Time.FrameCount + 1);
+
+        Runtime.Frame(Options.FixedFrameTime ?? Raylib.GetFrameTime());
+        FramesRun++;
+        _elapsed += Runtime.Time.RealDelta;
+
+        bool last = Runtime.App.QuitRequested
+                    || (Options.Frames is { } limit && FramesRun >= limit)
+                    || (Options.ExitAfter is { } after && _elapsed >= after.TotalSeconds)
+                    || (ExitWhen?.Invoke(Runtime) ?? false);
+
+        Raylib.BeginDrawing();
+        DrawContents();
+        if (last && Options.ScreenshotPath is { } shot)
+        {
+            Capture(shot);
+        }
+        Raylib.EndDrawing();
+
+        Runtime.EndFrame();
+        return !last && !Runtime.App.QuitRequested;
+    }
+
+    /// <summary>Draws the game as it stands into the frame being drawn (between raylib's begin and end of drawing).</summary>
+    public void DrawContents()
+    {
+        if (_scene is null || _ui is null)
+        {
+            throw new InvalidOperationException("the window is not open");
+        }
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        _scene.Draw(Runtime, w, h);
+        _ui.DrawWidgets(Runtime);
+        _ui.DrawGui(Runtime);
+        DrawOverlays?.Invoke();
+    }
+
+    /// <summary>Draws the game as it stands and saves it as a PNG.</summary>
+    public string SaveScreenshot(string path)
+    {
+        Raylib.BeginDrawing();
+        DrawContents();
+        var saved = Capture(path);
+        Raylib.EndDrawing();
+        return saved;
+    }
+
+    private unsafe string Capture(string path)
+    {
+        // raylib's own screenshot call writes relative to the working folder under a name of
+        // its choosing; read the back buffer ourselves and write where we were told.
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { Length: > 0 } dir)
+        {
+            Directory.CreateDirectory(dir);
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full))
+            {
+                throw new IOException($"could not write the screenshot to {full}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        _captured = true;
+        ScreenshotSaved = full;
+        Runtime.Log.Info($"screenshot saved to {full}");
+        return full;
+    }
+
+    /// <summary>Closes the window and lets go of the sound device.</summary>
+    public void Close()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+        if (AudioDevice is not null)
+        {
+            if (Runtime.Audio.Device == AudioDevice)
+            {
+                Runtime.Audio.Device = null;
+            }
+            AudioDevice.Dispose();
+            AudioDevice = null;
+        }
+        _scene?.Dispose();
+        _textures?.Dispose();
+        _fonts?.Dispose();
+        _scene = null;
+        _ui = null;
+        _text = null;
+        _textures = null;
+        _fonts = null;
+        _painter = null;
+        Raylib.CloseWindow();
+        IsOpen = false;
+    }
+
+    public void Dispose() => Close();
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using Ironwing.Engine;
+using Raylib_cs;
+using EngineColor = Ironwing.Engine.Color;
+
+namespace Ironwing.Desktop;
+
+/// <summary>A piece of one line in one size.</summary>
+internal sealed class TextSegment
+{
+    public required int[] Codepoints;
+    public required float Size;
+    public required float Width;
+    public required FontFace Face;
+    public float X;
+}
+
+internal sealed class TextLine
+{
+    public readonly List<TextSegment> Segments = new();
+    public float Width;
+    public float MaxSize;
+}
+
+/// <summary>Rich text broken into lines and measured, ready to draw anywhere.</summary>
+internal sealed class TextLayout
+{
+    public readonly List<TextLine> Lines = new();
+    public float Width;
+    public float Height;
+}
+
+/// <summary>
+/// Lays out and draws text with <c>&lt;size=N&gt;</c> runs, word wrap and the nine alignments.
+/// Layouts are cached by their text, size, wrap width and weight, so a static label costs a
+/// dictionary lookup a frame.
+/// </summary>
+internal sealed unsafe class TextRenderer
+{
+    private const float LineGap = 1.12f;
+
+    // Where the baseline sits below the top of a line, as a share of the font size.
+    private const float Ascent = 0.8f;
+
+    private readonly FontBank _fonts;
+    private readonly Dictionary<LayoutKey, TextLayout> _cache = new();
+
+    public TextRenderer(FontBank fonts) => _fonts = fonts;
+
+    private readonly record struct LayoutKey(string Text, int SizeTimes100, int WrapWidth, bool Bold);
+
+    /// <summary>Lays out text of base size <paramref name="fontSize"/> (canvas pixels) drawn at <paramref name="scale"/> window pixels each; size tags scale alike.</summary>
+    public TextLayout Layout(string content, int fontSize, float scale, float wrapWidth, bool bold)
+    {
+        var key = new LayoutKey(content, (int)MathF.Round(fontSize * scale * 100), wrapWidth <= 0 ? 0 : (int)MathF.Ceiling(wrapWidth), bold);
+        if (_cache.TryGetValue(key, out var cached))
+        {
+            return cached;
+        }
+        if (_cache.Count > 2048)
+        {
+            _cache.Clear();
+        }
+        var layout = Build(content, fontSize, scale, key.WrapWidth, bold);
+        _cache[key] = layout;
+        return layout;
+    }
+
+    private TextLayout Build(string content, int fontSize, float scale, float wrap, bool bold)
+    {
+        var layout = new TextLayout();
+        var line = new TextLine();
+        var word = new List<int>();
+        var runs = RichText.Parse(content, fontSize);
+
+        foreach (var run in runs)
+        {
+            float size = Math.Max(4f, run.Size * scale);
+            var face = _fonts.Face(size, bold);
+            var text = run.Text;
+            int i = 0;
+            while (i < text.Length)
+            {
+                int cp = Utf32.Read(text, ref i);
+                if (cp == '\n')
+                {
+                    FlushWord(word, face, size, wrap, layout);
+                    EndLine(layout, ref line);
+                    continue;
+                }
+                if (cp == '\r')
+                {
+                    continue;
+                }
+                if (cp == '\t')
+                {
+                    cp = ' ';
+                }
+                word.Add(cp);
+                if (cp == ' ')
+                {
+                    FlushWord(word, face, size, wrap, layout);
+                }
+            }
+            FlushWord(word, face, size, wrap, layout);
+        }
+        EndLine(layout, ref line, force: true);
+
+        float height = 0;
+        float width = 0;
+        foreach (var l in layout.Lines)
+        {
+            if (l.MaxSize <= 0)
+            {
+                l.MaxSize = fontSize * scale;
+            }
+            height += l.MaxSize * LineGap;
+            width = Math.Max(width, l.Width);
+        }
+        layout.Width = width;
+        layout.Height = height;
+        return layout;
+
+        void FlushWord(List<int> w, FontFace face, float size, float maxWidth, TextLayout into)
+        {
+            if (w.Count == 0)
+            {
+                return;
+            }
+            float ww = 0, trimmed = 0;
+            for (int k = 0; k < w.Count; k++)
+            {
+                ww += face.Advance(w[k], size);
+                if (w[k] != ' ')
+                {
+                    trimmed = ww;
+                }
+            }
+            if (maxWidth > 0 && line.Width > 0 && line.Width + trimmed > maxWidth + 0.5f)
+            {
+                // The space that ended the last word is trimmed off the line it ends.
+                EndLine(into, ref line);
+            }
+            Append(line, w, face, size, ww);
+            w.Clear();
+        }
+    }
+
+    private static void Append(TextLine line, List<int> cps, FontFace face, float size, float width)
+    {
+        if (line.Segments.Count > 0 && line.Segments[^1] is { } last && last.Face == face && last.Size == size)
+        {
+            var merged = new int[last.Codepoints.Length + cps.Count];
+            last.Codepoints.CopyTo(merged, 0);
+            cps.CopyTo(merged, last.Codepoints.Length);
+            line.Segments[^1] = new TextSegment { Codepoints = merged, Size = size, Width = last.Width + width, Face = face, X = last.X };
+        }
+        else
+        {
+            line.Segments.Add(new TextSegment { Codepoints = cps.ToArray(), Size = size, Width = width, Face = face, X = line.Width });
+        }
+        line.Width += width;
+        line.MaxSize = Math.Max(line.MaxSize, size);
+    }
+
+    private static void EndLine(TextLayout layout, ref TextLine line, bool force = false)
+    {
+        if (force && line.Segments.Count == 0 && layout.Lines.Count > 0)
+        {
+            return;
+        }
+        TrimTrailingSpaces(line);
+        layout.Lines.Add(line);
+        line = new TextLine();
+    }
+
+    private static void TrimTrailingSpaces(TextLine line)
+    {
+        while (line.Segments.Count > 0)
+        {
+            var seg = line.Segments[^1];
+            int n = seg.Codepoints.Length;
+            float w = seg.Width;
+            while (n > 0 && seg.Codepoints[n - 1] == ' ')
+            {
+                w -= seg.Face.Advance(' ', seg.Size);
+                n--;
+            }
+            if (n == seg.Codepoints.Length)
+            {
+                break;
+            }
+            line.Width -= seg.Width - w;
+            if (n == 0)
+            {
+                line.Segments.RemoveAt(line.Segments.Count - 1);
+                continue;
+            }
+            line.Segments[^1] = new TextSegment { Codepoints = seg.Codepoints[..n], Size = seg.Size, Width = w, Face = seg.Face, X = seg.X };
+            break;
+        }
+    }
+
+    /// <summary>Draws a layout inside a rectangle with one of the nine alignments.</summary>
+    public void Draw(TextLayout layout, RectF rect, TextAlign align, EngineColor color, float shadow = 0)
+    {
+        if (color.A <= 0.001f)
+        {
+            return;
+        }
+        float y = align switch
+        {
+            TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => rect.Y,
+            TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => rect.Bottom - layout.Height,
+            _ => rect.Y + (rect.Height - layout.Height) / 2f,
+        };
+        var tint = color.ToRay();
+        var shade = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(Math.Clamp(color.A * 0.45f, 0, 1) * 255));
+        foreach (var line in layout.Lines)
+        {
+            float x = align switch
+            {
+                TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => rect.X,
+                TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => rect.Right - line.Width,
+                _ => rect.X + (rect.Width - line.Width) / 2f,
+            };
+            float lineHeight = line.MaxSize * LineGap;
+            // Mixed sizes share one baseline; the extra gap of the line is split above and below.
+            float baseline = y + (lineHeight - line.MaxSize) / 2f + line.MaxSize * Ascent;
+            foreach (var seg in line.Segments)
+            {
+                float top = baseline - seg.Size * Ascent;
+                var pos = new Vector2(MathF.Round(x + seg.X), MathF.Round(top));
+                fixed (int* cps = seg.Codepoints)
+                {
+                    if (shadow > 0)
+                    {
+                        float d = MathF.Max(1f, MathF.Round(seg.Size * shadow));
+                        Raylib.DrawTextCodepoints(seg.Face.Font, cps, seg.Codepoints.Length, pos + new Vector2(0, d), seg.Size, seg.Face.Spacing(seg.Size), shade);
+                    }
+                    Raylib.DrawTextCodepoints(seg.Face.Font, cps, seg.Codepoints.Length, pos, seg.Size, seg.Face.Spacing(seg.Size), tint);
+                }
+            }
+            y += lineHeight;
+        }
+    }
+
+    public void Draw(string content, int fontSize, float scale, RectF rect, TextAlign align, EngineColor color, bool wrap, bool bold = false, float shadow = 0) =>
+        Draw(Layout(content, fontSize, scale, wrap ? rect.Width : 0, bold), rect, align, color, shadow);
+}
+
+internal static class Utf32
+{
+    /// <summary>Reads one codepoint at i and moves past it; a lone surrogate reads as U+FFFD.</summary>
+    public static int Read(string s, ref int i)
+    {
+        char c = s[i];
+        if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+        {
+            int cp = char.ConvertToUtf32(c, s[i + 1]);
+            i += 2;
+            return cp;
+        }
+        i++;
+        return char.IsSurrogate(c) ? 0xFFFD : c;
+    }
+}
