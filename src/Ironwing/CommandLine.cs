@@ -18,6 +18,7 @@ public sealed class Options
     public bool Validate;
     public string? ValidateDir;
     public bool Help;
+    public bool Autoplay;
 }
 
 public sealed class UsageException(string message) : Exception(message);
@@ -45,6 +46,7 @@ public static class CommandLine
                                  <frame> quit
           --screenshot FILE    save a PNG of the last frame (window only; use with --frames)
           --content DIR        the content folder (default: found next to the program)
+          --autoplay           the player's aircraft flies and fights by itself
           -h, --help           show this text
 
         validate [DIR] checks every scene file under DIR (default: the content folder);
@@ -77,6 +79,9 @@ public static class CommandLine
                     break;
                 case "--prefs":
                     o.PrefsPath = Value(args, ref i);
+                    break;
+                case "--autoplay":
+                    o.Autoplay = true;
                     break;
                 case "--seed":
                     o.Seed = (int)ParseLong(a, Value(args, ref i), min: int.MinValue, max: int.MaxValue);

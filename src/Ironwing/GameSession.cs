@@ -35,6 +35,7 @@ public sealed class GameSession : IDisposable
             }
         }
         var runtime = new GameRuntime(options.Seed);
+        Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = options.Autoplay;
         if (logFile is not null)
         {
             runtime.Log.AddSink(e => logFile.WriteLine(e.ToString()));

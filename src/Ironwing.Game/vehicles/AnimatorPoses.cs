@@ -19,7 +19,7 @@ public sealed class AnimatorPose
     public Vector3 OnPosition;
     public Vector3 OnRotation;
 
-    /// <summary>When set, the part's shapes show only while the parameter is on (exhaust flames).</summary>
+    /// <summary>When set, the part's shapes (its children's too) show only while the parameter is on (exhaust flames).</summary>
     public bool ShowOnlyWhenOn;
 }
 
@@ -88,15 +88,24 @@ public sealed class AnimatorPoses : Behaviour
             t.LocalRotation = Quaternion.Slerp(t.LocalRotation, rotation, k);
             if (pose.ShowOnlyWhenOn)
             {
-                var parts = pose.Part.Components;
-                for (int c = 0; c < parts.Count; c++)
-                {
-                    if (parts[c] is Shape shape)
-                    {
-                        shape.Enabled = amount > 0.5f;
-                    }
-                }
+                ShowShapes(pose.Part, amount > 0.5f);
             }
+        }
+    }
+
+    private static void ShowShapes(SceneObject obj, bool shown)
+    {
+        var parts = obj.Components;
+        for (int c = 0; c < parts.Count; c++)
+        {
+            if (parts[c] is Shape shape)
+            {
+                shape.Enabled = shown;
+            }
+        }
+        for (int i = 0; i < obj.ChildCount; i++)
+        {
+            ShowShapes(obj.GetChild(i), shown);
         }
     }
 }

@@ -56,6 +56,7 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
     private void Die(SceneObject? killer)
     {
         IsDead = true;
+        Log.Info(killer is null ? Name + " went down" : Name + " shot down by " + killer.Name);
         GetComponent<FlightOnDead>()?.OnDead(killer);
         OnDeath.Invoke();
         Runtime.FindComponent<AirCombatEvents>()?.Report(this);

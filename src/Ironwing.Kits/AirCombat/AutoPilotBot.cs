@@ -30,9 +30,20 @@ public sealed class AutoPilotBot : Behaviour
     /// <summary>Press the level's Play button when the game waits for it.</summary>
     public bool PressPlay = true;
 
+    /// <summary>Set by the app's --autoplay: every bot switches itself on as it is created.</summary>
+    public static bool EngageAll;
+
     private bool _firing;
 
     public AircraftDamage? CurrentTarget { get; private set; }
+
+    protected override void OnCreate()
+    {
+        if (EngageAll)
+        {
+            Enabled = true;
+        }
+    }
 
     protected override void OnDisable() => HandBack();
 
