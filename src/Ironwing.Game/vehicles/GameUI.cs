@@ -96,7 +96,8 @@ public sealed class GameUI : Behaviour
 
     private void Playing(GuiStyle label)
     {
-        if (Input.GetKeyDown("p"))
+        // Not over a result: resuming from that pause would set a finished level running again.
+        if (Input.GetKeyDown("p") && TQGame_Dialogs.instance is not { diaCalled: true })
         {
             TQGame_Manager.instance?.OnTapPause();
         }

@@ -49,9 +49,14 @@ public sealed class FlightCameraView : Behaviour, IFlightCameraView
 
     protected override void OnLateUpdate()
     {
-        if (!Target.IsAlive())
+        // Looked for every few frames while there is none (levels on foot have none at all).
+        if (!Target.IsAlive() && Time.FrameCount % 10 == 0)
         {
             Target = Runtime.FindComponent<PlayerManager>()?.SceneObject;
+        }
+        if (!Target.IsAlive())
+        {
+            Target = null;
         }
         bool switching = Input.GetButtonDown(SwitchInput);
         for (int i = 0; i < SwitchKeys.Count && !switching; i++)

@@ -164,6 +164,17 @@ public sealed class GameUiTests
     }
 
     [Fact]
+    public void P_does_nothing_over_a_result()
+    {
+        using var hud = new AirHud();
+        hud.Run.Manager.OnFail();
+        hud.Input.Press("p");
+        hud.Step();
+        Assert.False(hud.Run.Shown("/Canvas/PausePanel"));
+        Assert.True(hud.Run.Shown("/Canvas/FailedPanel"));
+    }
+
+    [Fact]
     public void A_replaced_player_aircraft_is_found_again()
     {
         using var hud = new AirHud();
