@@ -56,5 +56,9 @@ internal sealed class AirHud : IDisposable
 
     public int Clicks => Run.ClipsOn("/AirHud").Count(c => c == "click");
 
-    public void Dispose() => Run.Dispose();
+    public void Dispose()
+    {
+        Run.Dispose();
+        TQObjective_Handler.instance = null;
+    }
 }
