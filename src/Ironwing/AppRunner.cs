@@ -73,11 +73,7 @@ public static class AppRunner
 
     private static int RunHeadless(GameSession session, Options options, Replay? replay)
     {
-        var host = new HeadlessHost(session.Runtime);
-        if (replay is not null)
-        {
-            host.BeforeFrame = frame => replay.Apply(session.Runtime, frame);
-        }
+        var host = new HeadlessHost(session.Runtime) { BeforeFrame = session.FrameInput(replay) };
         session.Start();
         long limit = options.Frames ?? long.MaxValue;
         while (host.Frame < limit && !session.Runtime.App.QuitRequested)
@@ -106,10 +102,7 @@ public static class AppRunner
             FixedFrameTime = replay is null ? null : 1.0 / 60.0,
             InputMapPath = session.InputMapPath,
         });
-        if (replay is not null)
-        {
-            host.BeforeFrame = frame => replay.Apply(session.Runtime, frame);
-        }
+        host.BeforeFrame = session.FrameInput(replay);
         try
         {
             host.Open();

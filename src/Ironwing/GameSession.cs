@@ -1,4 +1,5 @@
 using Ironwing.Engine;
+using Ironwing.Kits.Autoplay;
 
 namespace Ironwing;
 
@@ -36,6 +37,7 @@ public sealed class GameSession : IDisposable
         }
         var runtime = new GameRuntime(options.Seed);
         Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = options.Autoplay;
+        Ironwing.Kits.AirCombat.AutoPilotBot.LeavePlayButton = false;
         if (logFile is not null)
         {
             runtime.Log.AddSink(e => logFile.WriteLine(e.ToString()));
@@ -48,7 +50,29 @@ public sealed class GameSession : IDisposable
             }
         });
         GameSetup.Configure(runtime, contentDir, options.PrefsPath);
-        return new GameSession(runtime, options, logFile) { InputMapPath = GameSetup.InputMapPath(contentDir) };
+        return new GameSession(runtime, options, logFile)
+        {
+            InputMapPath = GameSetup.InputMapPath(contentDir),
+            // --autoplay plays the whole game: the menus and dialogs by mouse, the levels by the aircraft bot.
+            Autoplay = options.Autoplay ? new AutoplayDriver(runtime) : null,
+        };
+    }
+
+    /// <summary>Clicks the menus and dialogs under --autoplay.</summary>
+    public AutoplayDriver? Autoplay { get; private init; }
+
+    /// <summary>The host's input step before each frame: the replay's actions, then the autoplay clicks.</summary>
+    public Action<long>? FrameInput(Replay? replay)
+    {
+        if (replay is null && Autoplay is null)
+        {
+            return null;
+        }
+        return frame =>
+        {
+            replay?.Apply(Runtime, frame);
+            Autoplay?.BeforeFrame(frame);
+        };
     }
 
     /// <summary>Loads the first scene: --scene, else build index 0.</summary>

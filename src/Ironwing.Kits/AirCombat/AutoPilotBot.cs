@@ -33,6 +33,9 @@ public sealed class AutoPilotBot : Behaviour
     /// <summary>Set by the app's --autoplay: every bot switches itself on as it is created.</summary>
     public static bool EngageAll;
 
+    /// <summary>Set when a player (or the whole-game driver) presses Play with the mouse: bots made from then on leave it alone.</summary>
+    public static bool LeavePlayButton;
+
     private bool _firing;
 
     public AircraftDamage? CurrentTarget { get; private set; }
@@ -42,6 +45,10 @@ public sealed class AutoPilotBot : Behaviour
         if (EngageAll)
         {
             Enabled = true;
+        }
+        if (LeavePlayButton)
+        {
+            PressPlay = false;
         }
     }
 
