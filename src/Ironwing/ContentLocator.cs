@@ -3,8 +3,6 @@ namespace Ironwing;
 /// <summary>Finds the content folder: given, beside the program, or up from where it runs.</summary>
 public static class ContentLocator
 {
-    private const string Marker = "scenes/build-order.yaml";
-
     public static string? Find(string? given)
     {
         if (given is not null)
@@ -17,13 +15,9 @@ public static class ContentLocator
         }
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            if (Ironwing.Kits.GameContent.FindContentAbove(start) is { } found)
             {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(candidate, Marker)))
-                {
-                    return candidate;
-                }
+                return found;
             }
         }
         return null;

@@ -6,16 +6,7 @@ namespace Ironwing;
 public static class GameSetup
 {
     /// <summary>The content folder's scenes and templates, with the game's and the kits' components.</summary>
-    public static FileSceneSource CreateSceneSource(string contentDir)
-    {
-        var registry = ComponentRegistry.FromLoadedAssemblies();
-        registry.AddAssembly(typeof(Ironwing.Game.TQGlobal_Script).Assembly);
-        // Nothing in the app names a kit type before the first scene is read, so the kits' assembly is added by hand.
-        registry.AddAssembly(typeof(Ironwing.Kits.RichTextDisplay).Assembly);
-        var source = new FileSceneSource(contentDir, registry);
-        source.AddAssetKind<AudioClip>("clip", name => AudioClip.Named(name));
-        return source;
-    }
+    public static FileSceneSource CreateSceneSource(string contentDir) => Ironwing.Kits.GameContent.CreateSceneSource(contentDir);
 
     public static void Configure(GameRuntime runtime, string contentDir, string? prefsPath)
     {

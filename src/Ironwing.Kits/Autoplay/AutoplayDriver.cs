@@ -20,7 +20,7 @@ public sealed class AutoplayDriver
     private double _waitingSince;
     private bool _releaseNext;
     private Vector2 _pointer;
-    private string? _scene;
+    private Scene? _scene;
 
     public AutoplayDriver(GameRuntime runtime)
     {
@@ -72,17 +72,18 @@ public sealed class AutoplayDriver
         _releaseNext = true;
         _waitingOn = null;
         LastClick = target.ReadText();
-        _runtime.Log.Info("autoplay: click " + LastClick + " in " + _scene);
+        _runtime.Log.Info("autoplay: click " + LastClick + " in " + _scene?.Name);
     }
 
     // The scene sequence goes to the log, so a demo run can be followed afterwards.
     private void NoteScene()
     {
-        var name = _runtime.Scenes.ActiveScene?.Name;
-        if (name is not null && name != _scene)
+        // By the scene itself, not its name: Next and Restart load the gameplay scene again.
+        var scene = _runtime.Scenes.ActiveScene;
+        if (scene is not null && scene != _scene)
         {
-            _scene = name;
-            _runtime.Log.Info("autoplay: scene " + name);
+            _scene = scene;
+            _runtime.Log.Info("autoplay: scene " + scene.Name);
         }
     }
 

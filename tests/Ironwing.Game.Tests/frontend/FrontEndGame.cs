@@ -54,32 +54,13 @@ public sealed class FrontEndGame : IDisposable
         return this;
     }
 
-    /// <summary>
-    /// Scene files as the app reads them: components of the engine, the game and the kits (the
-    /// kits' assembly is named here, since nothing in the tests touches it before the first
-    /// scene is read), and clips by name.
-    /// </summary>
-    public static FileSceneSource CreateSource(string contentDir)
-    {
-        var registry = ComponentRegistry.FromLoadedAssemblies().AddAssembly(typeof(Ironwing.Kits.RichTextDisplay).Assembly);
-        return new FileSceneSource(contentDir, registry).AddAssetKind<AudioClip>("clip", name => AudioClip.Named(name));
-    }
+    /// <summary>Scene files as the app reads them: components of the engine, the game and the kits, and clips by name.</summary>
+    public static FileSceneSource CreateSource(string contentDir) => Ironwing.Kits.GameContent.CreateSceneSource(contentDir);
 
     /// <summary>The repository's content folder, found by walking up from the test binaries.</summary>
-    public static string RepoContent { get; } = FindContent();
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "scenes", "build-order.yaml")))
-            {
-                return candidate;
-            }
-        }
-        throw new InvalidOperationException("no content folder above " + AppContext.BaseDirectory);
-    }
+    public static string RepoContent { get; } =
+        Ironwing.Kits.GameContent.FindContentAbove(AppContext.BaseDirectory)
+        ?? throw new InvalidOperationException("no content folder above " + AppContext.BaseDirectory);
 
     private static void CopyDir(string from, string to)
     {

@@ -80,28 +80,11 @@ internal sealed class GamePlayRun : IDisposable
     public string PrefsFile => Runtime.Prefs.FilePath!;
 
     /// <summary>The content folder's scenes, with the game's components and its clips.</summary>
-    public static FileSceneSource SceneSource()
-    {
-        var registry = ComponentRegistry.FromLoadedAssemblies();
-        registry.AddAssembly(typeof(TQGame_Manager).Assembly);
-        registry.AddAssembly(typeof(Ironwing.Kits.BackdropSwitcher).Assembly);
-        var source = new FileSceneSource(ContentDir.Value, registry);
-        source.AddAssetKind<AudioClip>("clip", name => AudioClip.Named(name));
-        return source;
-    }
+    public static FileSceneSource SceneSource() => Ironwing.Kits.GameContent.CreateSceneSource(ContentDir.Value);
 
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "scenes", "build-order.yaml")))
-            {
-                return candidate;
-            }
-        }
-        throw new InvalidOperationException("no content folder above " + AppContext.BaseDirectory);
-    }
+    private static string FindContent() =>
+        Ironwing.Kits.GameContent.FindContentAbove(AppContext.BaseDirectory)
+        ?? throw new InvalidOperationException("no content folder above " + AppContext.BaseDirectory);
 
     public SceneObject Obj(string path) => Runtime.Find(path) ?? throw new InvalidOperationException($"no object {path} in {SceneName}");
 

@@ -1,0 +1,39 @@
+using Ironwing.Engine;
+
+namespace Ironwing.Kits;
+
+/// <summary>The game's content folder as the app, the tools and the tests read it.</summary>
+public static class GameContent
+{
+    /// <summary>The file that marks a folder as the content folder.</summary>
+    public static readonly string Marker = Path.Combine("scenes", "build-order.yaml");
+
+    /// <summary>
+    /// The folder's scenes and templates, with the components of the engine, the game and the
+    /// kits, and clips by name. The assemblies are named here, since nothing may have touched
+    /// the game's or the kits' types before the first scene is read.
+    /// </summary>
+    public static FileSceneSource CreateSceneSource(string contentDir)
+    {
+        var registry = ComponentRegistry.FromLoadedAssemblies();
+        registry.AddAssembly(typeof(Ironwing.Game.TQGlobal_Script).Assembly);
+        registry.AddAssembly(typeof(RichTextDisplay).Assembly);
+        var source = new FileSceneSource(contentDir, registry);
+        source.AddAssetKind<AudioClip>("clip", name => AudioClip.Named(name));
+        return source;
+    }
+
+    /// <summary>The nearest "content" folder with the marker, from <paramref name="dir"/> upward.</summary>
+    public static string? FindContentAbove(string dir)
+    {
+        for (var d = new DirectoryInfo(dir); d is not null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, Marker)))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+}
