@@ -1,0 +1,123 @@
+using System.Text.Json;
+using Ironwing.Engine;
+using Ironwing.Game;
+using Ironwing.Kits.AirCombat;
+
+namespace Ironwing.EndToEnd.Tests.Journey;
+
+/// <summary>
+/// The whole game through the app's own session, headless: a fresh preference file in a temp
+/// folder, the log file, and the preference file read back from disk at the end.
+/// </summary>
+public sealed class JourneyTests : IDisposable
+{
+    private const string PlayClick = "autoplay: click Play in GamePlay";
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ironwing-journey-" + Guid.NewGuid().ToString("N"));
+
+    public JourneyTests()
+    {
+        Directory.CreateDirectory(_dir);
+        TQGlobal_Script.CurrLevelIndex = 0;
+    }
+
+    private string PrefsPath => Path.Combine(_dir, "prefs.json");
+
+    private string LogPath => Path.Combine(_dir, "run.log");
+
+    public void Dispose()
+    {
+        AutoPilotBot.EngageAll = false;
+        AutoPilotBot.LeavePlayButton = false;
+        TQGlobal_Script.CurrLevelIndex = 0;
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void From_a_fresh_install_autoplay_goes_through_the_menus_wins_level_one_and_starts_level_two()
+    {
+        using (var session = Open("--autoplay"))
+        {
+            int plays = 0;
+            bool restarted = false;
+            session.Runtime.Log.AddSink(e =>
+            {
+                plays += e.Text == PlayClick ? 1 : 0;
+                restarted |= e.Text == "autoplay: click Restart in GamePlay";
+            });
+            var host = new HeadlessHost(session.Runtime) { BeforeFrame = session.FrameInput(null) };
+            session.Start();
+            Assert.True(host.RunUntil(() => plays == 2 || restarted, 30_000), $"level two never started; last click: {session.Autoplay?.LastClick}");
+            Assert.False(restarted, "level one was lost");
+            host.RunFrames(30);
+            Assert.Equal(1, TQGlobal_Script.CurrLevelIndex);
+            Assert.Equal(SceneIndex.GamePlayName, session.Runtime.Scenes.ActiveScene?.Name);
+            Assert.Equal(1.0, session.Runtime.Time.TimeScale);
+            session.Runtime.Quit();
+        }
+
+        var prefs = ReadPrefs();
+        Assert.Equal(1, prefs.GetValueOrDefault(PrefKeys.Mode));
+        Assert.Equal(2, prefs.GetValueOrDefault(PrefKeys.Tank1));
+        Assert.Equal(0, prefs.GetValueOrDefault(PrefKeys.OnFail));
+
+        var log = LogTexts();
+        Assert.Equal(
+            [
+                "autoplay: scene Startup",
+                "autoplay: scene MainMenu",
+                "autoplay: click PLAY in MainMenu",
+                "autoplay: scene LevelSelection",
+                "autoplay: click 1 in LevelSelection",
+                "autoplay: scene GamePlay",
+                PlayClick,
+                "autoplay: click Next in GamePlay",
+                "autoplay: scene GamePlay",
+                PlayClick,
+            ],
+            log.Where(t => t.StartsWith("autoplay: ", StringComparison.Ordinal)));
+        // The level was won by shooting its enemies down, and the success dialog said so once.
+        Assert.Contains(log, t => t.EndsWith(" shot down by Player", StringComparison.Ordinal));
+        Assert.Single(log, t => t == "misionsucess");
+        Assert.Contains("CurrLevelIndex0", log);
+        Assert.Contains("Next Press", log);
+    }
+
+    [Fact]
+    public void A_level_left_alone_after_Play_is_lost_on_time_and_the_failure_is_counted_on_disk()
+    {
+        // Play, then hands off the controls: nobody fires, so the clock runs out.
+        string replay = Path.Combine(_dir, "idle.replay");
+        File.WriteAllLines(replay, ["# Play, then nothing", "40 click \"Play\""]);
+        var stderr = new StringWriter();
+        int code = AppRunner.Run(
+            ["--headless", "--scene", SceneIndex.GamePlayName, "--level", "0", "--replay", replay, "--frames", "12000", "--prefs", PrefsPath, "--log", LogPath],
+            new StringWriter(), stderr);
+        Assert.True(code == 0, stderr.ToString());
+
+        var prefs = ReadPrefs();
+        Assert.Equal(1, prefs.GetValueOrDefault(PrefKeys.OnFail));
+        Assert.Equal(0, prefs.GetValueOrDefault(PrefKeys.Tank1));
+        var log = LogTexts();
+        Assert.DoesNotContain("misionsucess", log);
+        Assert.DoesNotContain(log, t => t.StartsWith("Player ", StringComparison.Ordinal) && t.Contains(" down", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, t => t.StartsWith("replay line", StringComparison.Ordinal));
+    }
+
+    private GameSession Open(params string[] args)
+    {
+        var options = CommandLine.Parse(["--headless", "--prefs", PrefsPath, "--log", LogPath, .. args]);
+        var content = ContentLocator.Find(null) ?? throw new InvalidOperationException("no content folder");
+        return GameSession.Create(options, content, new StringWriter());
+    }
+
+    private Dictionary<string, int> ReadPrefs()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(PrefsPath));
+        return doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
+    }
+
+    /// <summary>The log file's texts, without the frame number and level in front.</summary>
+    private List<string> LogTexts() =>
+        File.ReadAllLines(LogPath).Select(l => l.Split(' ', 3) is { Length: 3 } parts ? parts[2] : l).ToList();
+}
