@@ -46,7 +46,8 @@ public static class CommandLine
                                  <frame> quit
           --screenshot FILE    save a PNG of the last frame (window only; use with --frames)
           --content DIR        the content folder (default: found next to the program)
-          --autoplay           the player's aircraft flies and fights by itself
+          --autoplay           the game plays itself: clicks through the menus and dialogs,
+                               flies and fights the player's aircraft
           -h, --help           show this text
 
         validate [DIR] checks every scene file under DIR (default: the content folder);
