@@ -90,7 +90,7 @@ public sealed class AutoplayDriver
     /// <summary>The button a player would press now, or none (a level being flown, a loading screen).</summary>
     private Button? NextButton()
     {
-        if (TQGame_Dialogs.instance is { } dialogs && dialogs.IsAlive() && TQGame_Manager.instance is { } manager && manager.IsAlive())
+        if (TQGame_Dialogs.instance is { } dialogs && Mine(dialogs) && TQGame_Manager.instance is { } manager && Mine(manager))
         {
             return InLevel(dialogs, manager);
         }
@@ -157,6 +157,9 @@ public sealed class AutoplayDriver
         }
         return null;
     }
+
+    // The controllers' instance fields are process-wide: one left by another runtime is not this game's.
+    private bool Mine(Behaviour b) => b.IsAlive() && b.SceneObject.Runtime == _runtime;
 
     private static bool IsShown(SceneObject? obj) => obj.IsAlive() && obj!.ActiveInHierarchy;
 

@@ -30,6 +30,11 @@ public sealed class JourneyTests : IDisposable
         AutoPilotBot.EngageAll = false;
         AutoPilotBot.LeavePlayButton = false;
         TQGlobal_Script.CurrLevelIndex = 0;
+        TQGame_Manager.instance = null;
+        TQGame_Dialogs.instance = null;
+        TQLevel_Manager.Inatance = null;
+        TQObjective_Handler.instance = null;
+        Time_Controller.isTimeOver = false;
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -84,24 +89,63 @@ public sealed class JourneyTests : IDisposable
     }
 
     [Fact]
-    public void A_level_left_alone_after_Play_is_lost_on_time_and_the_failure_is_counted_on_disk()
+    public void A_player_who_holds_fire_loses_level_one_on_time_and_autoplay_restarts_it()
     {
-        // Play, then hands off the controls: nobody fires, so the clock runs out.
-        string replay = Path.Combine(_dir, "idle.replay");
-        File.WriteAllLines(replay, ["# Play, then nothing", "40 click \"Play\""]);
-        var stderr = new StringWriter();
-        int code = AppRunner.Run(
-            ["--headless", "--scene", SceneIndex.GamePlayName, "--level", "0", "--replay", replay, "--frames", "12000", "--prefs", PrefsPath, "--log", LogPath],
-            new StringWriter(), stderr);
-        Assert.True(code == 0, stderr.ToString());
+        using (var session = Open("--autoplay"))
+        {
+            int plays = 0;
+            session.Runtime.Log.AddSink(e => plays += e.Text == PlayClick ? 1 : 0);
+            var input = session.FrameInput(null)!;
+            var host = new HeadlessHost(session.Runtime)
+            {
+                BeforeFrame = frame =>
+                {
+                    // The same bot, flying as before, with its guns kept silent.
+                    foreach (var bot in session.Runtime.FindComponents<AutoPilotBot>())
+                    {
+                        bot.FireRange = 0;
+                    }
+                    input(frame);
+                },
+            };
+            session.Start();
+            Assert.True(host.RunUntil(() => Time_Controller.isTimeOver, 30_000), "the clock never ran out");
+            Assert.True(host.RunUntil(() => plays == 2, 2_000), $"level one never started again; last click: {session.Autoplay?.LastClick}");
+            Assert.Equal(0, TQGlobal_Script.CurrLevelIndex);
+            session.Runtime.Quit();
+        }
 
         var prefs = ReadPrefs();
         Assert.Equal(1, prefs.GetValueOrDefault(PrefKeys.OnFail));
-        Assert.Equal(0, prefs.GetValueOrDefault(PrefKeys.Tank1));
+        Assert.Equal(1, prefs.GetValueOrDefault(PrefKeys.Mode));
+        Assert.Equal(1, prefs.GetValueOrDefault(PrefKeys.Tank1));
         var log = LogTexts();
+        Assert.Equal(
+            ["autoplay: scene GamePlay", PlayClick, "autoplay: click Restart in GamePlay", "autoplay: scene GamePlay", PlayClick],
+            log.Where(t => t.StartsWith("autoplay: ", StringComparison.Ordinal)).SkipWhile(t => t != "autoplay: scene GamePlay"));
         Assert.DoesNotContain("misionsucess", log);
         Assert.DoesNotContain(log, t => t.StartsWith("Player ", StringComparison.Ordinal) && t.Contains(" down", StringComparison.Ordinal));
-        Assert.DoesNotContain(log, t => t.StartsWith("replay line", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1, 1, "1", 0)]
+    [InlineData(2, 3, "3", 17)]
+    [InlineData(4, 15, "15", 59)]
+    public void In_level_selection_autoplay_picks_the_newest_open_level_of_the_mode_shown(int mode, int open, string label, int index)
+    {
+        File.WriteAllText(PrefsPath, $"{{\"Mode\": {mode}, \"{PrefKeys.Tank(mode)}\": {open}}}");
+        var stderr = new StringWriter();
+        int code = AppRunner.Run(
+            ["--headless", "--autoplay", "--scene", "LevelSelection", "--frames", "700", "--prefs", PrefsPath, "--log", LogPath],
+            new StringWriter(), stderr);
+        Assert.True(code == 0, stderr.ToString());
+
+        var log = LogTexts();
+        Assert.Equal(
+            ["autoplay: scene LevelSelection", $"autoplay: click {label} in LevelSelection", "autoplay: scene GamePlay"],
+            log.Where(t => t.StartsWith("autoplay: ", StringComparison.Ordinal)).Take(3));
+        Assert.Contains("Number" + index, log);
+        Assert.Contains("check level" + index, log);
     }
 
     private GameSession Open(params string[] args)
