@@ -30,7 +30,7 @@ PLAYER_POINTS = 3
 # list is as long as the enemy points): every level fields line fighters first, and the larger
 # counts of the later levels bring in interceptors and then aces.
 LINE, FAST, ACE = "EnemyJet", "EnemyJetInterceptor", "EnemyJetAce"
-ENEMY_TEMPLATES = [LINE, LINE, LINE, FAST, LINE, FAST, ACE, FAST, ACE, ACE, ACE, ACE]
+ENEMY_TEMPLATES = [LINE, LINE, LINE, FAST, LINE, FAST, ACE, FAST, LINE, ACE, FAST, LINE]
 SCENERY_TEMPLATES = ["SceneryDesertBase", "SceneryForestOutpost", "SceneryHarbour"]
 
 # The fight happens around here: enemies patrol about it and never sink below its height.
