@@ -30,7 +30,7 @@ PLAYER_POINTS = 3
 # list is as long as the enemy points): every level fields line fighters first, and the larger
 # counts of the later levels bring in interceptors and then aces.
 LINE, FAST, ACE = "EnemyJet", "EnemyJetInterceptor", "EnemyJetAce"
-ENEMY_TEMPLATES = [LINE, LINE, LINE, FAST, LINE, FAST, ACE, FAST, ACE, ACE, ACE, ACE]
+ENEMY_TEMPLATES = [LINE, LINE, LINE, FAST, LINE, FAST, ACE, FAST, LINE, ACE, FAST, LINE]
 SCENERY_TEMPLATES = ["SceneryDesertBase", "SceneryForestOutpost", "SceneryHarbour"]
 
 # The fight happens around here: enemies patrol about it and never sink below its height.
@@ -284,7 +284,7 @@ def briefings() -> str:
       - name: Slot{s}
         active: false
         components:
-          - {{type: Image, Anchor: [0.5, 1], Pivot: [0.5, 1], Position: [0, -260], Size: [760, 96], Rounding: 12, Color: [0.04, 0.08, 0.14, 0.7]}}
+          - {{type: Image, Position: [0, 190], Size: [760, 96], Rounding: 12, Color: [0.04, 0.08, 0.14, 0.7]}}
           - type: TextReading
             thisText: /Briefings/Slot{s}/Line
             text: ["{line}"]
@@ -380,11 +380,13 @@ def generated() -> str:
 # cover and a base under the fight, then high ground far off on the horizon. Only the ground of
 # the scene itself is solid, so nothing here is in the way of the jets.
 def mountains(z: float, colour, snow) -> list:
+    # Spheres draw round, so a peak is a sphere half sunk in the ground with a smaller one, just
+    # proud of its top, for the snow.
     shapes = []
-    for i, (x, h, w) in enumerate([(-1500, 420, 700), (-900, 560, 800), (-300, 380, 600), (350, 620, 900),
-                                   (1000, 460, 700), (1600, 540, 800)]):
-        shapes.append((f"Peak{i}", "Sphere", (x, 0, z + 90 * (i % 2)), (w, 2 * h, w * 0.8), colour))
-        shapes.append((f"Snow{i}", "Sphere", (x, h * 0.82, z + 90 * (i % 2)), (w * 0.34, h * 0.42, w * 0.28), snow))
+    for i, (x, d) in enumerate([(-1500, 900), (-900, 1100), (-350, 800), (250, 1200), (850, 950), (1450, 1050), (2000, 850)]):
+        at = z + 150 * (i % 2)
+        shapes.append((f"Peak{i}", "Sphere", (x, 0, at), (d, d, d), colour))
+        shapes.append((f"Snow{i}", "Sphere", (x, 0.3 * d, at), (0.5 * d, 0.5 * d, 0.5 * d), snow))
     return shapes
 
 
@@ -411,7 +413,7 @@ SCENERY = {
          for i, (x, z, h) in enumerate([(-120, 80, 22), (-150, 140, 28), (-95, 200, 20), (130, 160, 26), (170, 240, 30),
                                         (110, 320, 24), (-200, 300, 32), (-60, 420, 26), (220, 420, 28), (0, 520, 30),
                                         (-320, 160, 24), (300, 80, 26)])]
-      + mountains(1400, (0.34, 0.38, 0.42), (0.95, 0.97, 1.0))),
+      + mountains(1400, (0.42, 0.48, 0.56), (0.93, 0.95, 1.0))),
     "SceneryHarbour": ("Harbour", "Mode 3 scenery: a harbour on the coast, the sea ahead and hills behind.", [
         ("Sea", "Plane", (0, 0.03, 700), (2400, 1, 1200), (0.15, 0.35, 0.55)),
         ("Shore", "Plane", (0, 0.02, -100), (2400, 1, 400), (0.6, 0.58, 0.45)),

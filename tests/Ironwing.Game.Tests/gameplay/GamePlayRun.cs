@@ -32,9 +32,12 @@ internal sealed class GamePlayRun : IDisposable
     public IEnumerable<string> LogTexts => Runtime.Log.Texts;
 
     /// <summary>The log without the lines the level flow writes as every level loads and runs.</summary>
-    public IEnumerable<string> ControllerLog => LogTexts.Where(t => !LevelFlowLines.Any(t.StartsWith));
+    public IEnumerable<string> ControllerLog => LogTexts.Where(t => !LevelFlowLines.Any(t.StartsWith) && !LevelFlowExact.Contains(t));
 
     private static readonly string[] LevelFlowLines = ["Level is ", "check level", "Play Pos: ", "in: ", "out: "];
+
+    /// <summary>The briefing's typewriter and the HUD's weapon index at the start.</summary>
+    private static readonly HashSet<string> LevelFlowExact = ["sound", "hi3", "0"];
 
     public TQGame_Manager Manager => TQGame_Manager.instance ?? throw new InvalidOperationException("no controller");
 

@@ -37,9 +37,11 @@ public sealed class AutopilotLevelTests(ITestOutputHelper output)
 
         int frames = (int)Math.Ceiling((limit + Time_Controller.FailDelay + 1) / run.Host.FrameTime);
         bool done = run.Host.RunUntil(() => run.Shown("/Canvas/SuccessPanel") || run.Shown("/Canvas/FailedPanel"), frames);
+        // How the player's jet went down, if it did.
+        string? lost = run.LogTexts.FirstOrDefault(t => t.StartsWith("Player ", StringComparison.Ordinal) && t.Contains(" down", StringComparison.Ordinal));
         int hull = player.IsAlive() ? player.GetComponent<AircraftDamage>()!.HP : 0;
         return new Outcome(mode, index, enemies, limit, done && run.Shown("/Canvas/SuccessPanel"), run.Host.Frame,
-            TQLevel_Manager.Inatance!.killEnemies, hull, templates);
+            TQLevel_Manager.Inatance!.killEnemies, hull, lost is null ? templates : templates + " (" + lost + ")");
     }
 
     private string Table(IEnumerable<Outcome> outcomes)
@@ -54,25 +56,25 @@ public sealed class AutopilotLevelTests(ITestOutputHelper output)
         return text.ToString();
     }
 
-    [Fact]
-    public void The_autopilot_wins_all_fifteen_levels_of_mode_1_in_time()
+    /// <summary>All fifteen levels of a mode, in order; the table of results goes to the test output.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_autopilot_wins_every_level_of_the_mode_in_time(int mode)
     {
-        var outcomes = Enumerable.Range(0, TQGlobal_Script.LevelsPerMode).Select(i => Fly(1, i)).ToList();
+        var outcomes = Enumerable.Range(TQGlobal_Script.LevelsPerMode * (mode - 1), TQGlobal_Script.LevelsPerMode)
+            .Select(i => Fly(mode, i)).ToList();
         var table = Table(outcomes);
         Assert.True(outcomes.All(o => o.Won), table);
     }
 
-    [Theory]
-    [InlineData(2, 15)]
-    [InlineData(2, 28)]
-    [InlineData(2, 10)] // free battle
-    [InlineData(3, 33)]
-    [InlineData(3, 44)]
-    [InlineData(4, 45)]
-    [InlineData(4, 59)]
-    public void The_autopilot_wins_levels_of_the_other_modes_and_free_battle(int mode, int index)
+    [Fact]
+    public void The_autopilot_wins_free_battle()
     {
-        var outcome = Fly(mode, index);
+        // Free battle plays index 10 with mode 2: position 10's count, plus mode 2's one for an even index.
+        var outcome = Fly(2, 10);
         Assert.True(outcome.Won, Table([outcome]));
     }
 }

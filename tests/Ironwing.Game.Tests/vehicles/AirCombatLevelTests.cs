@@ -7,8 +7,8 @@ namespace Ironwing.Game.Tests.vehicles;
 
 /// <summary>
 /// An air-combat level in the game's own gameplay scene: the level's placed enemies swapped for
-/// copies of the enemy jet template, the player's jet and a battle centre added, everything else
-/// (the kill counter's binding, the HUD, the chase view) as the scene data has it.
+/// copies of the enemy jet template at known points, everything else (the player's jet, the
+/// battle centre, the kill counter's binding, the HUD, the chase view) as the scene data has it.
 /// </summary>
 public sealed class AirCombatLevelTests : IDisposable
 {
@@ -27,19 +27,16 @@ public sealed class AirCombatLevelTests : IDisposable
             });
             var rt = Run.Runtime;
             var source = (FileSceneSource)rt.Scenes.Source;
-            var scene = rt.Scenes.ActiveScene;
             foreach (var placed in rt.FindAllWithTag("Enemy"))
             {
                 rt.Remove(placed);
             }
-            var centre = World.Obj("BattleCenter", new BattleCenter());
-            centre.Transform.LocalPosition = new Vector3(0, 70, 150);
-            rt.AttachRoot(centre, scene);
             foreach (var at in enemies)
             {
                 Enemies.Add(rt.Instantiate(source.GetTemplate("EnemyJet"), at, Transform.FromEuler(new Vector3(0, 180, 0))));
             }
-            Player = rt.Instantiate(source.GetTemplate("PlayerJet"), new Vector3(0, 60, -40), Quaternion.Identity);
+            Player = Run.Obj("/Player");
+            Player.Transform.Position = new Vector3(0, 60, -40);
             Player.GetComponent<AutoPilotBot>()!.Enabled = bot;
         }
 

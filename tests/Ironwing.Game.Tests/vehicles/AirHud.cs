@@ -30,6 +30,8 @@ internal sealed class AirHud : IDisposable
         Ammo = Ui.ammotext!;
         Icons = Ui.weaponicons;
 
+        // The test's own jet stands in for the scene's.
+        rt.Remove(Run.Obj("/Player"));
         Player = Jets.WithFourWeapons(Jets.Jet("Player", 0, new Vector3(0, 200, 0), player: true, hp: 150, extra: new PlayerDead()));
         rt.AttachRoot(Player, scene);
         Run.Host.Step();
