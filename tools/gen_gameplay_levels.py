@@ -14,7 +14,8 @@ import re
 SLOTS = 10
 MODES = 4
 LEVELS_PER_MODE = 15
-INTRO_DELAY = 3
+# Long enough for the briefing line to type out when Play is pressed at once.
+INTRO_DELAY = 5
 
 # Seconds per level position within a mode (slot 10 is also free battle's): later levels bring
 # more enemies in less time.
