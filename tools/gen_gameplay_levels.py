@@ -5,7 +5,13 @@ enemy placement with its start and enemy points, the battle centre, the timer wi
 limits, the player's jet and the space backdrops; and the three scenery templates the modes
 dress the scene with. The part sits between the two marker lines in the scene file; everything else
 in the file is left as it is. Run it from anywhere; edit it and run it again rather than editing
-the generated part by hand."""
+the generated part by hand.
+
+Extending: a slot's mission is its MISSIONS entry (name and briefing line); a mode group's look
+is its SCENERY entry and its formations are in enemy_place / player_place; difficulty is
+ENEMY_COUNTS, TIME_LIMITS and the order of ENEMY_TEMPLATES. The content rules ask for aircraft
+enemies only while the player's object is an aircraft, so levels on foot can swap in their own
+player and enemy templates."""
 
 from pathlib import Path
 import math
@@ -38,7 +44,7 @@ SCENERY_TEMPLATES = ["SceneryDesertBase", "SceneryForestOutpost", "SceneryHarbou
 BATTLE_CENTRE = (0, 70, 260)
 PLAYER_HEIGHT = 60
 
-# Each slot's mission: its name, the briefing line typed over the intro, and the beacon colour.
+# Each slot's mission: its name and the briefing line typed over its intro.
 MISSIONS = [
     ("Clear the Skies", "Enemy fighters over the valley. Shoot them all down!"),
     ("Border Patrol", "Raiders crossed the border. Intercept and destroy them."),
