@@ -5,7 +5,13 @@ enemy placement with its start and enemy points, the battle centre, the timer wi
 limits, the player's jet and the space backdrops; and the three scenery templates the modes
 dress the scene with. The part sits between the two marker lines in the scene file; everything else
 in the file is left as it is. Run it from anywhere; edit it and run it again rather than editing
-the generated part by hand."""
+the generated part by hand.
+
+Extending: a slot's mission is its MISSIONS entry (name and briefing line); a mode group's look
+is its SCENERY entry and its formations are in enemy_place / player_place; difficulty is
+ENEMY_COUNTS, TIME_LIMITS and the order of ENEMY_TEMPLATES. The content rules ask for aircraft
+enemies only while the player's object is an aircraft, so levels on foot can swap in their own
+player and enemy templates."""
 
 from pathlib import Path
 import math
@@ -14,7 +20,8 @@ import re
 SLOTS = 10
 MODES = 4
 LEVELS_PER_MODE = 15
-INTRO_DELAY = 3
+# Long enough for the briefing line to type out when Play is pressed at once.
+INTRO_DELAY = 5
 
 # Seconds per level position within a mode (slot 10 is also free battle's): later levels bring
 # more enemies in less time.
@@ -37,7 +44,7 @@ SCENERY_TEMPLATES = ["SceneryDesertBase", "SceneryForestOutpost", "SceneryHarbou
 BATTLE_CENTRE = (0, 70, 260)
 PLAYER_HEIGHT = 60
 
-# Each slot's mission: its name, the briefing line typed over the intro, and the beacon colour.
+# Each slot's mission: its name and the briefing line typed over its intro.
 MISSIONS = [
     ("Clear the Skies", "Enemy fighters over the valley. Shoot them all down!"),
     ("Border Patrol", "Raiders crossed the border. Intercept and destroy them."),
@@ -392,7 +399,7 @@ def mountains(z: float, colour, snow) -> list:
 
 SCENERY = {
     "SceneryDesertBase": ("DesertBase", "Mode 2 and 4 scenery: a desert airbase among mesas.", [
-        ("Sand", "Plane", (0, 0.02, 200), (1800, 1, 1400), (0.86, 0.76, 0.52)),
+        ("Sand", "Plane", (0, 0.02, 0), (3900, 1, 3900), (0.86, 0.76, 0.52)),
         ("Runway", "Box", (0, 0.05, -60), (40, 0.1, 420), (0.3, 0.3, 0.32)),
         ("Bunker1", "Box", (-70, 3, 40), (26, 6, 14), (0.72, 0.64, 0.46)),
         ("Bunker2", "Box", (70, 2.5, 90), (18, 5, 18), (0.7, 0.62, 0.44)),
@@ -403,7 +410,7 @@ SCENERY = {
          for i, (x, z, w, h) in enumerate([(-700, 900, 260, 180), (-250, 1300, 340, 240), (400, 1100, 300, 200),
                                            (900, 700, 220, 150), (-1100, 400, 240, 160), (1200, 1300, 380, 260)])]),
     "SceneryForestOutpost": ("ForestOutpost", "Mode 1 scenery: a forest outpost in a valley under snowy peaks.", [
-        ("Meadow", "Plane", (0, 0.02, 200), (1800, 1, 1400), (0.3, 0.45, 0.22)),
+        ("Meadow", "Plane", (0, 0.02, 0), (3900, 1, 3900), (0.3, 0.45, 0.22)),
         ("Airstrip", "Box", (0, 0.05, -80), (30, 0.1, 360), (0.42, 0.38, 0.3)),
         ("Hut1", "Box", (40, 3, 60), (16, 6, 12), (0.45, 0.32, 0.2)),
         ("Hut2", "Box", (70, 3, 20), (12, 6, 10), (0.5, 0.36, 0.22)),
@@ -415,8 +422,8 @@ SCENERY = {
                                         (-320, 160, 24), (300, 80, 26)])]
       + mountains(1400, (0.42, 0.48, 0.56), (0.93, 0.95, 1.0))),
     "SceneryHarbour": ("Harbour", "Mode 3 scenery: a harbour on the coast, the sea ahead and hills behind.", [
-        ("Sea", "Plane", (0, 0.03, 700), (2400, 1, 1200), (0.15, 0.35, 0.55)),
-        ("Shore", "Plane", (0, 0.02, -100), (2400, 1, 400), (0.6, 0.58, 0.45)),
+        ("Sea", "Plane", (0, 0.03, 1050), (3900, 1, 1900), (0.15, 0.35, 0.55)),
+        ("Shore", "Plane", (0, 0.02, -900), (3900, 1, 2000), (0.6, 0.58, 0.45)),
         ("Pier", "Box", (0, 0.8, 160), (200, 1.6, 18), (0.5, 0.46, 0.42)),
         ("Container1", "Box", (-50, 4, 160), (16, 6, 6), (0.75, 0.3, 0.15)),
         ("Container2", "Box", (-30, 4, 160), (16, 6, 6), (0.2, 0.45, 0.7)),

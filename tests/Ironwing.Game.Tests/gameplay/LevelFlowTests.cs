@@ -68,13 +68,14 @@ public sealed class LevelFlowTests
         Assert.Equal("- / -", Counter(run));
 
         double play = run.Runtime.Time.Now; // the game clock stands here until Play
+        double delay = slots[7].GetComponent<Level_Intro>()!.delay;
         run.Click("Play");
         Assert.Equal($"0 / {expected}", Counter(run));
 
-        // The intro's 3 s started as the scene loaded: it ends 2.5 s after Play (to within the frame
-        // the controller's half second starts in) and starts the objectives.
-        Assert.True(run.Host.RunUntil(() => !run.Shown("/Canvas/IntroPanel"), 400));
-        Assert.InRange(run.Runtime.Time.Now - play, 2.5 - run.Host.FrameTime - 1e-6, 2.5 + 1e-6);
+        // The intro's delay started as the scene loaded: it ends the delay less half a second after
+        // Play (to within the frame the controller's half second starts in) and starts the objectives.
+        Assert.True(run.Host.RunUntil(() => !run.Shown("/Canvas/IntroPanel"), 600));
+        Assert.InRange(run.Runtime.Time.Now - play, delay - 0.5 - run.Host.FrameTime - 1e-6, delay - 0.5 + 1e-6);
         Assert.True(Objectives.IsStarted);
         Assert.Null(slots[7].GetComponent<Level_Intro>());
         Assert.True(run.Shown("/ActiveLevels/Level7/Beacons/Beacon0"));
@@ -101,7 +102,7 @@ public sealed class LevelFlowTests
     {
         using var run = GamePlayRun.Playing(0, Mode(1));
         Assert.Equal(3, Levels.totalenemies);
-        run.RunSeconds(2.6); // past the intro
+        run.RunSeconds(4.6); // past the intro
         Kill(2);
         Assert.Equal("2 / 3", Counter(run));
         Assert.False(run.Shown("/Canvas/ObjectiveBanner"));

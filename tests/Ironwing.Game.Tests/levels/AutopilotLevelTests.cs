@@ -30,8 +30,11 @@ public sealed class AutopilotLevelTests(ITestOutputHelper output)
         Assert.All(spawn.Created, e => Assert.True(e.GetComponent<AircraftDamage>() is { Team: not 0 } && e.Transform.Position.Y > 50));
         Assert.Equal(enemies, run.Runtime.FindAllWithTag("Enemy").Count);
 
+        // Placement moved the player's jet to one of the mode's start points.
         var player = run.Obj("/Player");
         Assert.NotNull(player.GetComponent<FlightPlayerController>());
+        var starts = mode switch { 1 => spawn.playerPos2, 3 => spawn.playerPos3, _ => spawn.playerPos1 };
+        Assert.Contains(starts, t => t!.Position == player.Transform.Position);
         player.GetComponent<AutoPilotBot>()!.Enabled = true;
         var templates = string.Join(" ", spawn.Created.GroupBy(e => e.Name).Select(g => $"{g.Count()}x{g.Key}"));
 
