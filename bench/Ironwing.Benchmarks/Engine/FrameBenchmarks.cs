@@ -16,42 +16,60 @@ public class FrameBenchmarks
     public int Objects;
 
     /// <summary>
-    /// Interleaved: each object built with its components, as a scene file builds them.
-    /// Grouped: all objects first, then the behaviours, then the colliders, so the behaviours
-    /// sit side by side in memory as the baseline's plain objects do.
+    /// Code: each object built with its components, one after another, so the behaviours are
+    /// spread through memory between objects, transforms and lists.
+    /// SceneFile: the same objects read from a scene file; the loader creates the components
+    /// after the objects, so they lie side by side as the baseline's plain objects do.
     /// </summary>
-    [Params(false, true)]
-    public bool Grouped;
+    [Params(BuildKind.Code, BuildKind.SceneFile)]
+    public BuildKind Build;
+
+    public enum BuildKind
+    {
+        Code,
+        SceneFile,
+    }
 
     private HeadlessHost _host = null!;
     private PlainObject[] _plain = null!;
+    private string? _dir;
 
     [GlobalSetup]
     public void Setup()
     {
         var runtime = new GameRuntime(seed: 1);
-        runtime.Scenes.SetSource(new CodeSceneSource().Add("bench", () =>
+        int side = (int)Math.Ceiling(Math.Sqrt(Objects));
+        if (Build == BuildKind.Code)
         {
-            var roots = new List<SceneObject>(Objects);
-            int side = (int)Math.Ceiling(Math.Sqrt(Objects));
-            for (int i = 0; i < Objects; i++)
+            runtime.Scenes.SetSource(new CodeSceneSource().Add("bench", () =>
             {
-                var o = new SceneObject("o" + i);
-                o.Transform.LocalPosition = new Vector3(i % side * 3f, 0, i / side * 3f);
-                if (!Grouped)
+                var roots = new List<SceneObject>(Objects);
+                for (int i = 0; i < Objects; i++)
                 {
+                    var o = new SceneObject("o" + i);
+                    o.Transform.LocalPosition = new Vector3(i % side * 3f, 0, i / side * 3f);
                     o.AddComponent<Spinner>();
                     o.AddComponent<BoxCollider>();
+                    roots.Add(o);
                 }
-                roots.Add(o);
-            }
-            if (Grouped)
+                return roots;
+            }));
+        }
+        else
+        {
+            _dir = Directory.CreateTempSubdirectory("ironwing-bench-").FullName;
+            Directory.CreateDirectory(Path.Combine(_dir, "scenes"));
+            File.WriteAllText(Path.Combine(_dir, "scenes", "build-order.yaml"), "- bench\n");
+            var sb = new System.Text.StringBuilder("objects:\n");
+            for (int i = 0; i < Objects; i++)
             {
-                roots.ForEach(o => o.AddComponent<Spinner>());
-                roots.ForEach(o => o.AddComponent<BoxCollider>());
+                sb.Append("  - name: o").Append(i).Append("\n    position: [").Append(i % side * 3).Append(", 0, ").Append(i / side * 3)
+                  .Append("]\n    components:\n      - type: Spinner\n      - type: BoxCollider\n");
             }
-            return roots;
-        }));
+            File.WriteAllText(Path.Combine(_dir, "scenes", "bench.yaml"), sb.ToString());
+            var registry = new ComponentRegistry().AddAssembly(typeof(GameRuntime).Assembly).Add(typeof(Spinner));
+            runtime.Scenes.SetSource(new FileSceneSource(_dir, registry));
+        }
         runtime.Scenes.LoadNow("bench");
         _host = new HeadlessHost(runtime);
         _host.RunFrames(3); // past scene start
@@ -60,6 +78,15 @@ public class FrameBenchmarks
         for (int i = 0; i < Objects; i++)
         {
             _plain[i] = new PlainSpinner();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (_dir is not null)
+        {
+            Directory.Delete(_dir, recursive: true);
         }
     }
 

@@ -247,10 +247,24 @@ internal static class PlanBuilder
     public static List<SceneObject> BuildFile(IReadOnlyList<ObjectPlan> roots, BuildRecord? record)
     {
         var scope = new BuildScope { Record = record };
-        var pending = new List<(Behaviour Component, ComponentPlan Plan)>();
+        var shells = new List<(SceneObject Obj, ObjectPlan Plan)>();
         foreach (var root in roots)
         {
-            scope.Roots.Add(BuildObject(root, pending, record));
+            scope.Roots.Add(BuildObject(root, shells, record));
+        }
+        // Components come after all the objects, so they lie side by side in memory and the
+        // frame loop walks them without a cache miss an object.
+        var pending = new List<(Behaviour Component, ComponentPlan Plan)>();
+        foreach (var (obj, plan) in shells)
+        {
+            foreach (var c in plan.Components)
+            {
+                var component = (Behaviour)c.Create();
+                obj.AddComponent(component);
+                component.Enabled = c.Enabled;
+                pending.Add((component, c));
+                record?.Components.Add(component, c);
+            }
         }
         foreach (var (component, plan) in pending)
         {
@@ -267,7 +281,7 @@ internal static class PlanBuilder
         return scope.Roots;
     }
 
-    private static SceneObject BuildObject(ObjectPlan plan, List<(Behaviour, ComponentPlan)> pending, BuildRecord? record)
+    private static SceneObject BuildObject(ObjectPlan plan, List<(SceneObject, ObjectPlan)> shells, BuildRecord? record)
     {
         SceneObject obj;
         if (plan.Template is { } template)
@@ -282,17 +296,10 @@ internal static class PlanBuilder
         else
         {
             obj = new SceneObject(plan.Name);
-            foreach (var c in plan.Components)
-            {
-                var component = (Behaviour)c.Create();
-                obj.AddComponent(component);
-                component.Enabled = c.Enabled;
-                pending.Add((component, c));
-                record?.Components.Add(component, c);
-            }
+            shells.Add((obj, plan));
             foreach (var child in plan.Children)
             {
-                obj.AddChild(BuildObject(child, pending, record));
+                obj.AddChild(BuildObject(child, shells, record));
             }
         }
         if (plan.Tag is { } tag)
