@@ -52,6 +52,7 @@ public sealed class PreferenceStore
         // A save killed half-way leaves its temp file; it was never renamed, so it holds nothing
         // we need, and the next save would replace it anyway.
         TryDelete(TempPath(full));
+        TryDelete(BackupTempPath(full));
 
         var real = ReadFile(full, out string realProblem);
         if (real is not null)
@@ -210,10 +211,14 @@ public sealed class PreferenceStore
 
             if (_realFileIsGood && File.Exists(real))
             {
-                // On Unix this drops the old backup, hard-links the real file as the new backup,
-                // then renames the temp file over the real one: at every step the real file is a
-                // whole save.
-                File.Replace(temp, real, BackupPath(real), ignoreMetadataErrors: true);
+                // The old file becomes the backup by a copy renamed into place, then the temp file
+                // is renamed over the real one. Each rename is atomic, so at every moment both the
+                // real file and the backup are whole saves (a kill never leaves either missing).
+                string backupTemp = BackupTempPath(real);
+                File.Copy(real, backupTemp, overwrite: true);
+                FlushFile(backupTemp);
+                File.Move(backupTemp, BackupPath(real), overwrite: true);
+                File.Move(temp, real, overwrite: true);
             }
             else
             {
@@ -318,6 +323,14 @@ public sealed class PreferenceStore
     }
 
     private static string TempPath(string path) => path + ".tmp";
+
+    private static string BackupTempPath(string path) => path + ".bak.tmp";
+
+    private static void FlushFile(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        stream.Flush(flushToDisk: true);
+    }
 
     private static string BackupPath(string path) => path + ".bak";
 
