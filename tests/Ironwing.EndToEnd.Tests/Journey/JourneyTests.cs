@@ -18,7 +18,7 @@ public sealed class JourneyTests : IDisposable
     public JourneyTests()
     {
         Directory.CreateDirectory(_dir);
-        TQGlobal_Script.CurrLevelIndex = 0;
+        GameStatics.Reset();
     }
 
     private string PrefsPath => Path.Combine(_dir, "prefs.json");
@@ -29,12 +29,7 @@ public sealed class JourneyTests : IDisposable
     {
         AutoPilotBot.EngageAll = false;
         AutoPilotBot.LeavePlayButton = false;
-        TQGlobal_Script.CurrLevelIndex = 0;
-        TQGame_Manager.instance = null;
-        TQGame_Dialogs.instance = null;
-        TQLevel_Manager.Inatance = null;
-        TQObjective_Handler.instance = null;
-        Time_Controller.isTimeOver = false;
+        GameStatics.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 

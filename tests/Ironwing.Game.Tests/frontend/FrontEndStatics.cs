@@ -18,8 +18,7 @@ public class FrontEndStatics : IDisposable
 
     private static void Reset()
     {
-        TQGlobal_Script.CurrLevelIndex = 0;
-        CustomAnalytics.Listener = null;
+        GameStatics.Reset();
         GameSettings.Current = new GameSettings();
     }
 

@@ -122,16 +122,7 @@ internal sealed class GamePlayRun : IDisposable
     public List<string> ClipsOn(string path) =>
         Runtime.Audio.History.Where(h => h.Source.SceneObject.Path == path).Select(h => h.Clip.Name).ToList();
 
-    public static void ResetStatics()
-    {
-        TQGlobal_Script.CurrLevelIndex = 0;
-        TQGame_Manager.instance = null;
-        TQGame_Dialogs.instance = null;
-        TQLevel_Manager.Inatance = null;
-        TQObjective_Handler.instance = null;
-        Time_Controller.isTimeOver = false;
-        CustomAnalytics.Listener = null;
-    }
+    public static void ResetStatics() => GameStatics.Reset();
 
     public void Dispose()
     {

@@ -10,13 +10,7 @@ public sealed class TriggerZoneTests : IDisposable
 
     public void Dispose() => Reset();
 
-    private static void Reset()
-    {
-        TQGame_Dialogs.instance = null;
-        TQGame_Manager.instance = null;
-        TQObjective_Handler.instance = null;
-        TQGlobal_Script.CurrLevelIndex = 0;
-    }
+    private static void Reset() => GameStatics.Reset();
 
     /// <summary>A zone at the origin, a visitor waiting off to the side, and what the zones act on.</summary>
     private sealed class Zone

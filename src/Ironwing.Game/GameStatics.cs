@@ -1,0 +1,20 @@
+namespace Ironwing.Game;
+
+/// <summary>
+/// The game's process-wide state in one list: the level index, the scene controllers' instances
+/// and the timer's flag. A new process starts with all of it cleared; runs that share a process
+/// (the tests) clear it between games.
+/// </summary>
+internal static class GameStatics
+{
+    public static void Reset()
+    {
+        TQGlobal_Script.CurrLevelIndex = 0;
+        TQGame_Manager.instance = null;
+        TQGame_Dialogs.instance = null;
+        TQLevel_Manager.Inatance = null;
+        TQObjective_Handler.instance = null;
+        Time_Controller.isTimeOver = false;
+        CustomAnalytics.Listener = null;
+    }
+}
