@@ -77,8 +77,12 @@ public sealed class LockedLook : Behaviour
 {
     public SceneObject? lockOverlay;
 
-    // After the frame's updates, so a button opened this frame shows unlocked at once.
-    protected override void OnLateUpdate()
+    // On showing, and after each frame's updates, so a button opened this frame shows unlocked at once.
+    protected override void OnEnable() => Refresh();
+
+    protected override void OnLateUpdate() => Refresh();
+
+    private void Refresh()
     {
         if (GetComponent<Button>() is { } button)
         {

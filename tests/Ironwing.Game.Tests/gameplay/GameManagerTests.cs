@@ -149,7 +149,7 @@ public sealed class GameManagerTests
 
     [Theory]
     [InlineData(3, 4, "GamePlay")]
-    [InlineData(10, 11, "GamePlay")]
+    [InlineData(10, 10, "ModeSelection")] // the free battle: no next level, back to the mode selection
     [InlineData(13, 14, "GamePlay")]
     [InlineData(14, 0, "LevelSelection")]
     [InlineData(29, 0, "LevelSelection")]
@@ -166,7 +166,8 @@ public sealed class GameManagerTests
         Assert.Equal(nextIndex, TQGlobal_Script.CurrLevelIndex);
         Assert.Equal(1, run.TimeScale);
         Assert.Equal(("GamePlay_Next", nextIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)), run.Sent[^1]);
-        Assert.Equal("Next Press", run.ControllerLog.Last());
+        // The mode selection writes its open count as it opens: the controller's last line is before it.
+        Assert.Equal("Next Press", run.ControllerLog.TakeWhile(t => !t.StartsWith("Levlssss", StringComparison.Ordinal)).Last());
         Assert.Equal(2, run.Prefs.GetInt(PrefKeys.Mode));
     }
 
