@@ -297,7 +297,8 @@ public sealed class ScrollView : Widget
             return;
         }
         Velocity *= MathF.Pow(Math.Clamp(DecelerationRate, 0, 1), dt);
-        if (Math.Abs(Velocity) < 1)
+        // Slower than this the eye sees no movement: the list is at rest.
+        if (Math.Abs(Velocity) < 10)
         {
             Velocity = 0;
             return;
