@@ -12,14 +12,14 @@ public sealed class GameManagerTests
         Assert.Equal(1, run.TimeScale);
         Assert.False(run.Shown("/Canvas/PlayBtn"));
         Assert.True(run.Shown("/RccCanvas"));
-        Assert.DoesNotContain(TQGame_Manager.StartLine, run.LogTexts);
+        Assert.DoesNotContain("game start", run.LogTexts);
 
         run.Host.RunFrames(2);
         Assert.Equal(0, run.TimeScale);
         Assert.True(run.Shown("/Canvas/PlayBtn"));
         Assert.True(run.Shown("/Canvas/PauseBtn"));
         Assert.False(run.Shown("/RccCanvas"));
-        Assert.Equal(2, run.LogTexts.Count(t => t == TQGame_Manager.StartLine));
+        Assert.Equal(2, run.LogTexts.Count(t => t == "game start"));
 
         // Frozen for good until Play: the game clock stands still.
         double now = run.Runtime.Time.Now;
@@ -74,7 +74,7 @@ public sealed class GameManagerTests
         run.Click("Pause");
         run.Host.RunFrames(300);
         Assert.False(run.Shown("/Canvas/PlayBtn"));
-        Assert.DoesNotContain(TQGame_Manager.StartLine, run.LogTexts);
+        Assert.DoesNotContain("game start", run.LogTexts);
 
         run.Click("Resume");
         Assert.Equal(1, run.TimeScale);
