@@ -19,7 +19,7 @@ public sealed class HangarTests : FrontEndStatics
         rt.Prefs = PreferenceStore.Open(_prefsFile, rt.Log);
         prefs?.Invoke(rt.Prefs);
         rt.App.Platform = platform;
-        return _game.Open(SceneIndex.HangarName);
+        return _game.Open("Hangar");
     }
 
     public override void Dispose()
@@ -152,8 +152,8 @@ public sealed class HangarTests : FrontEndStatics
     }
 
     [Theory]
-    [InlineData("/Canvas/Next", SceneIndex.ModeSelectionName)]
-    [InlineData("/Canvas/Back", SceneIndex.MainMenuName)]
+    [InlineData("/Canvas/Next", "ModeSelection")]
+    [InlineData("/Canvas/Back", "MainMenu")]
     public void Next_leads_to_the_mode_selection_and_Back_to_the_main_menu(string button, string scene)
     {
         var game = Open();

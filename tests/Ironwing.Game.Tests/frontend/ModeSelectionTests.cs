@@ -11,7 +11,7 @@ public sealed class ModeSelectionTests : FrontEndStatics
     private FrontEndGame Open(Action<PreferenceStore>? prefs = null)
     {
         _game = new FrontEndGame(prefs);
-        return _game.Open(SceneIndex.ModeSelectionName);
+        return _game.Open("ModeSelection");
     }
 
     public override void Dispose()
@@ -78,7 +78,7 @@ public sealed class ModeSelectionTests : FrontEndStatics
         selection.ChangeScene("Nowhere");
         game.Host.RunFrames(2);
 
-        Assert.Equal(SceneIndex.ModeSelectionName, game.ActiveScene);
+        Assert.Equal("ModeSelection", game.ActiveScene);
         Assert.Single(game.Runtime.Log.Entries, e => e.Level == LogLevel.Warning);
         Assert.Contains("mode selection: no scene named 'Nowhere' in the build order", game.Runtime.Log.Texts);
     }
@@ -88,7 +88,7 @@ public sealed class ModeSelectionTests : FrontEndStatics
     {
         var game = Open();
         game.Host.Tap("/Canvas/Buttons/Back");
-        Assert.Equal(SceneIndex.HangarName, game.ActiveScene);
+        Assert.Equal("Hangar", game.ActiveScene);
     }
 
     [Fact]
@@ -128,11 +128,11 @@ public sealed class ModeSelectionTests : FrontEndStatics
         game.Host.RunFrames(120);
         rt.Time.TimeScale = 0;
         game.Host.RunFrames(1200);
-        Assert.Equal(SceneIndex.ModeSelectionName, game.ActiveScene);
+        Assert.Equal("ModeSelection", game.ActiveScene);
         rt.Time.TimeScale = 1;
 
         double before = rt.Time.Now;
-        while (game.ActiveScene == SceneIndex.ModeSelectionName)
+        while (game.ActiveScene == "ModeSelection")
         {
             Assert.True(rt.Time.Now - tapped < 10 + GameTime.Epsilon, "the battle was late");
             before = rt.Time.Now;
@@ -141,7 +141,7 @@ public sealed class ModeSelectionTests : FrontEndStatics
         // The load was asked for in the frame just run: the first at or past ten seconds.
         Assert.True(rt.Time.Now - tapped >= 10 - GameTime.Epsilon, $"loaded after {rt.Time.Now - tapped} s");
         Assert.True(before - tapped < 10 - GameTime.Epsilon);
-        Assert.Equal(SceneIndex.GamePlayName, game.ActiveScene);
+        Assert.Equal("GamePlay", game.ActiveScene);
 
         var loads = 0;
         var seen = rt.Scenes.ActiveScene;
