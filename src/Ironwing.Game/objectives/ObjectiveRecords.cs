@@ -40,6 +40,9 @@ public sealed class Objective
 {
     public ObjectiveTypes type;
 
+    /// <summary>What the player is told to do, shown on the objective board while it is current.</summary>
+    public string Label = "";
+
     /// <summary>Authored; nothing reads it.</summary>
     public bool SwitchPlayer;
 

@@ -31,6 +31,12 @@ public sealed class Spawn_Handler : Behaviour
     public List<Transform?> enemiesPos2 = new();
     public List<Transform?> enemiesPos3 = new();
 
+    /// <summary>
+    /// Where the enemies are created; empty for the scene's top level. The levels keep the enemy
+    /// wing switched off under it until their fight begins.
+    /// </summary>
+    public SceneObject? EnemyParent;
+
     /// <summary>Receives the enemy count; holds the player's transforms.</summary>
     public TQObjective_Handler? scriptRef;
 
@@ -120,7 +126,7 @@ public sealed class Spawn_Handler : Behaviour
             {
                 continue;
             }
-            Created.Add(Instantiate(template, at.Position, at.Rotation));
+            Created.Add(Instantiate(template, at.Position, at.Rotation, EnemyParent.IsAlive() ? EnemyParent : null));
             made++;
         }
         SetEnemies(made);

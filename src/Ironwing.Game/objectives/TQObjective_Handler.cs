@@ -54,9 +54,13 @@ public sealed class TQObjective_Handler : Behaviour
     // retires everything from it up to the new current one, so two quick advances leave nothing behind.
     private int _shown;
 
-    internal bool IsStarted => Started;
+    /// <summary>Whether the objectives have started (the level intro has ended).</summary>
+    public bool IsStarted => Started;
 
     internal bool IsFading => fading;
+
+    /// <summary>The current level's objectives, or null when the level has no entry.</summary>
+    internal List<Objective>? CurrentObjectives => Objectives();
 
     protected override void OnCreate()
     {
@@ -238,6 +242,10 @@ public sealed class TQObjective_Handler : Behaviour
 
     private void Advance()
     {
+        if (Current() is { } finished)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"objective done {Progress + 1} {finished.type}"));
+        }
         Progress += 1;
         level_caseScenerio();
         // A Kill objective that follows a finished one would otherwise end on the very next kill:

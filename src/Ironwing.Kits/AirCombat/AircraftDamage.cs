@@ -25,6 +25,9 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
     /// <summary>Damage of a brush with an aircraft of the other side.</summary>
     public int RamDamage = 40;
 
+    /// <summary>Whether its death counts toward the level's kills (false for ground targets of an objective).</summary>
+    public bool CountsAsKill = true;
+
     /// <summary>Left behind where the aircraft went down.</summary>
     public Template? Effect;
 
@@ -33,18 +36,25 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
 
     public bool IsDead { get; private set; }
 
+    /// <summary>What the last damage was: "hit" (a shot), "ram" (another aircraft) or "ground" (a crash into the ground, the terrain or anything else solid).</summary>
+    public string LastDamageKind { get; private set; } = "";
+
     /// <summary>The object credited with the last hit, if any.</summary>
     public SceneObject? LastHitBy { get; private set; }
 
     int IFlightDamage.HP => HP;
 
     /// <summary>Takes a hit; <paramref name="killer"/> is credited if it is the last.</summary>
-    public void ApplyDamage(int damage, SceneObject? killer)
+    public void ApplyDamage(int damage, SceneObject? killer) => ApplyDamage(damage, killer, "hit");
+
+    /// <summary>Takes damage of a kind (see <see cref="LastDamageKind"/>).</summary>
+    public void ApplyDamage(int damage, SceneObject? killer, string kind)
     {
         if (IsDead || damage <= 0)
         {
             return;
         }
+        LastDamageKind = kind;
         LastHitBy = killer;
         HP -= damage;
         if (HP <= 0)
@@ -59,7 +69,10 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
         Log.Info(killer is null ? Name + " went down" : Name + " shot down by " + killer.Name);
         GetComponent<FlightOnDead>()?.OnDead(killer);
         OnDeath.Invoke();
-        Runtime.FindComponent<AirCombatEvents>()?.Report(this);
+        if (CountsAsKill)
+        {
+            Runtime.FindComponent<AirCombatEvents>()?.Report(this);
+        }
         if (Effect is not null)
         {
             Instantiate(Effect, Transform.Position, Quaternion.Identity);
@@ -78,11 +91,11 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
         var other = contact.Other.GetComponentInParent<AircraftDamage>();
         if (other is null)
         {
-            ApplyDamage(CrashDamage, null);
+            ApplyDamage(CrashDamage, null, "ground");
         }
         else if (other.Team != Team)
         {
-            ApplyDamage(RamDamage, other.SceneObject);
+            ApplyDamage(RamDamage, other.SceneObject, "ram");
         }
     }
 }

@@ -72,6 +72,19 @@ public sealed class AutoPilotBot : Behaviour
         }
         var own = control.GetComponent<AircraftDamage>();
         CurrentTarget = Nearest(control.Transform.Position, own?.Team ?? 0);
+        if (CurrentTarget is null && ObjectiveGoal() is { } goal)
+        {
+            // Nothing to shoot: make for the current objective (a ring, a point, the transport to
+            // cover); slowly while the briefing still runs, and slower close in, for a tighter turn.
+            var (goalTurn, goalPitch, _) = motor.SteerToward(goal, FireAngle, sharpness: 4);
+            Input.SetAxis(FlightPlayerController.TurnInput, goalTurn);
+            Input.SetAxis(FlightPlayerController.PitchInput, goalPitch);
+            bool started = TQObjective_Handler.instance?.IsStarted ?? false;
+            float near = Vector3.Distance(goal, control.Transform.Position);
+            Input.SetAxis(FlightPlayerController.ThrottleInput, !started ? -1 : near < 150 ? -0.4f : 0.6f);
+            Fire(false);
+            return;
+        }
         if (CurrentTarget is null)
         {
             Input.SetAxis(FlightPlayerController.TurnInput, 0);
@@ -108,6 +121,28 @@ public sealed class AutoPilotBot : Behaviour
         float throttle = facing < 0.85f ? -1 : distance > FireRange * 0.6f ? 1 : -0.3f;
         Input.SetAxis(FlightPlayerController.ThrottleInput, throttle);
         Fire(ahead && distance <= FireRange);
+    }
+
+    /// <summary>Where the current objective wants the aircraft: the zone that finishes it, or a place behind the aircraft to escort.</summary>
+    private Vector3? ObjectiveGoal()
+    {
+        if (TQObjective_Handler.instance is not { } handler)
+        {
+            return null;
+        }
+        var all = Runtime.Components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            switch (all[i])
+            {
+                case ObjectiveZone zone when zone.Step == handler.Progress && zone.IsActiveAndEnabled:
+                    return zone.Transform.Position;
+                case EscortTimer escort when escort.Step == handler.Progress && escort.IsActiveAndEnabled && escort.Friendly.IsAlive():
+                    var t = escort.Friendly!.Transform;
+                    return t.Position - t.Forward * 45 + new Vector3(0, 12, 0);
+            }
+        }
+        return null;
     }
 
     private AircraftDamage? Nearest(Vector3 from, int team)

@@ -16,7 +16,8 @@ public sealed class LevelFlowTests
 
     private static string Clock(GamePlayRun run) => run.Obj("/Canvas/Timer/Text").GetComponent<Text>()!.Content;
 
-    private static int PlacedEnemies(GamePlayRun run) => run.Runtime.FindAllWithTag("Enemy").Count;
+    // Placed under the enemy wing, which stays off until the level's fight.
+    private static int PlacedEnemies(GamePlayRun run) => run.Obj("/Enemies").Children.Count(e => e.CompareTag("Enemy"));
 
     /// <summary>What the shooter kit's damage component reports when an enemy character dies.</summary>
     private static void Kill(int n = 1)
@@ -78,7 +79,9 @@ public sealed class LevelFlowTests
         Assert.InRange(run.Runtime.Time.Now - play, delay - 0.5 - run.Host.FrameTime - 1e-6, delay - 0.5 + 1e-6);
         Assert.True(Objectives.IsStarted);
         Assert.Null(slots[7].GetComponent<Level_Intro>());
-        Assert.True(run.Shown("/ActiveLevels/Level7/Beacons/Beacon0"));
+        // The first objective's ring is out; the enemy wing waits for the fight.
+        Assert.True(run.Shown("/ActiveLevels/Level7/Mission27/Ring0"));
+        Assert.False(run.Shown("/Enemies"));
     }
 
     [Theory]
@@ -98,31 +101,43 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
-    public void The_last_kill_completes_the_objective_and_the_level()
+    public void The_ring_then_the_last_kill_complete_the_objectives_and_the_level()
     {
         using var run = GamePlayRun.Playing(0, Mode(1));
         Assert.Equal(3, Levels.totalenemies);
-        run.RunSeconds(4.6); // past the intro
+        run.RunSeconds(4.6); // past the intro: the first objective, a ring, is out; the enemy wing is not
+        var ring = run.Obj("/ActiveLevels/Level0/Mission0/Ring0");
+        Assert.True(ring.ActiveInHierarchy);
+        Assert.False(run.Shown("/Enemies"));
+        Objectives.EnemyKilled(); // not the fight yet: the objective ignores it
+        Assert.Equal(3, Objectives.Enemies);
+
+        // Flying through the ring finishes the first objective; at the banner's peak the ring goes
+        // and the enemy wing comes out.
+        run.Obj("/Player").Transform.Position = ring.Transform.Position;
+        run.Host.RunFrames(2);
+        Assert.Equal(1, Objectives.Progress);
+        Assert.Contains("objective done 1 Secure", run.LogTexts);
+        Assert.True(run.Shown("/Canvas/ObjectiveBanner"));
+        run.RunSeconds(1.1);
+        Assert.False(ring.ActiveInHierarchy);
+        Assert.True(run.Shown("/Enemies"));
+        Assert.Equal("OBJECTIVE 2/2: Shoot down the enemy fighters (3 left)", run.Obj("/ObjectiveBoard/Current/Text").GetComponent<Text>()!.Content);
+
         Kill(2);
         Assert.Equal("2 / 3", Counter(run));
-        Assert.False(run.Shown("/Canvas/ObjectiveBanner"));
-
         Kill();
         Assert.Equal("3 / 3", Counter(run));
-        Assert.Equal(1, Objectives.Progress);
-        Assert.True(run.Shown("/Canvas/ObjectiveBanner"));
+        Assert.Equal(2, Objectives.Progress);
+        Assert.Contains("objective done 2 Kill", run.LogTexts);
         Assert.False(run.Shown("/Canvas/PauseBtn"));
         // A report past the total is clamped before it shows.
         Kill();
         Assert.Equal("3 / 3", Counter(run));
+        run.Host.Step();
+        Assert.Equal("ALL OBJECTIVES COMPLETE", run.Obj("/ObjectiveBoard/Current/Text").GetComponent<Text>()!.Content);
 
-        // At the banner's peak the waypoint beacons go and the extraction beacon appears.
-        run.RunSeconds(1.1);
-        Assert.False(run.Shown("/ActiveLevels/Level0/Beacons/Beacon0"));
-        var beacon = Assert.Single(run.Runtime.Objects, o => o.Name == "ExtractionBeacon");
-        Assert.Equal(run.Obj("/ActiveLevels/Level0/Extraction").Transform.Position, beacon.Transform.Position);
-
-        run.RunSeconds(2);
+        run.RunSeconds(3);
         Assert.True(run.Shown("/Canvas/SuccessPanel"));
         Assert.Equal(0, run.TimeScale);
         Assert.Equal(["success"], run.ClipsOn("/Dialogs"));
@@ -262,8 +277,8 @@ public sealed class LevelFlowTests
         Assert.All(Timer(run).timeToCompleteLevels, t => Assert.True(t > 0));
         Assert.Equal(60, Objectives.AllObjectives.Count);
         Assert.All(Objectives.AllObjectives, l => Assert.NotEmpty(l.All));
-        // Levels 11 to 14 hide entries of their first objective.
-        Assert.All(Enumerable.Range(11, 4), i => Assert.True(Objectives.AllObjectives[i].All[0].AsociatedObjects.Count >= 4));
+        // Levels 11 to 14 hide entries of their first objective: 1 of 11, 12 and 14; 2 and 3 of 13.
+        Assert.All(new[] { (11, 2), (12, 2), (13, 4), (14, 2) }, l => Assert.True(Objectives.AllObjectives[l.Item1].All[0].AsociatedObjects.Count >= l.Item2));
 
         var spawn = run.Runtime.FindComponent<Spawn_Handler>()!;
         Assert.Equal(15, spawn.enemiesCount.Count);

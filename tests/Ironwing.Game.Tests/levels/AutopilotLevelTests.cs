@@ -14,7 +14,7 @@ namespace Ironwing.Game.Tests.levels;
 /// </summary>
 public sealed class AutopilotLevelTests(ITestOutputHelper output)
 {
-    private sealed record Outcome(int Mode, int Index, int Enemies, int Limit, bool Won, long Frames, int Kills, int Hull, string Templates);
+    private sealed record Outcome(int Mode, int Index, int Enemies, int Limit, bool Won, long Frames, int Kills, int Hull, string Templates, string Objectives, bool ObjectivesInOrder);
 
     private static Outcome Fly(int mode, int index)
     {
@@ -28,7 +28,8 @@ public sealed class AutopilotLevelTests(ITestOutputHelper output)
         Assert.Equal(spawn.enemiesCount[index % TQGlobal_Script.LevelsPerMode] + Spawn_Handler.ExtraEnemies(mode, index), enemies);
         Assert.Equal(enemies, spawn.Created.Count);
         Assert.All(spawn.Created, e => Assert.True(e.GetComponent<AircraftDamage>() is { Team: not 0 } && e.Transform.Position.Y > 50));
-        Assert.Equal(enemies, run.Runtime.FindAllWithTag("Enemy").Count);
+        // The enemy wing waits, switched off, for the level's fight.
+        Assert.All(spawn.Created, e => Assert.False(e.ActiveInHierarchy));
 
         // Placement moved the player's jet to one of the mode's start points.
         var player = run.Obj("/Player");
@@ -39,21 +40,39 @@ public sealed class AutopilotLevelTests(ITestOutputHelper output)
         var templates = string.Join(" ", spawn.Created.GroupBy(e => e.Name).Select(g => $"{g.Count()}x{g.Key}"));
 
         int frames = (int)Math.Ceiling((limit + Time_Controller.FailDelay + 1) / run.Host.FrameTime);
-        bool done = run.Host.RunUntil(() => run.Shown("/Canvas/SuccessPanel") || run.Shown("/Canvas/FailedPanel"), frames);
+        bool finished = run.Host.RunUntil(() => run.Shown("/Canvas/SuccessPanel") || run.Shown("/Canvas/FailedPanel"), frames);
         // How the player's jet went down, if it did.
         string? lost = run.LogTexts.FirstOrDefault(t => t.StartsWith("Player ", StringComparison.Ordinal) && t.Contains(" down", StringComparison.Ordinal));
         int hull = player.IsAlive() ? player.GetComponent<AircraftDamage>()!.HP : 0;
-        return new Outcome(mode, index, enemies, limit, done && run.Shown("/Canvas/SuccessPanel"), run.Host.Frame,
-            TQLevel_Manager.Inatance!.killEnemies, hull, lost is null ? templates : templates + " (" + lost + ")");
+
+        // Every objective of the level done, in order, before the success line.
+        var objectives = TQObjective_Handler.instance!.AllObjectives[index].All;
+        var expected = objectives.Select((o, i) => $"objective done {i + 1} {o.type}").ToList();
+        var log = run.LogTexts.ToList();
+        int success = log.IndexOf("misionsucess");
+        var done = log.Where(t => t.StartsWith("objective done ", StringComparison.Ordinal)).ToList();
+        bool inOrder = success >= 0 && done.SequenceEqual(expected)
+            && expected.All(line => log.IndexOf(line) is >= 0 and var at && at < success);
+        // The fixed steps of levels 11 to 14 switched off their markers of the first objective.
+        int[] hidden = index switch { 11 or 12 or 14 => [1], 13 => [2, 3], _ => [] };
+        inOrder &= hidden.All(k => objectives[0].AsociatedObjects[k].AObject is { ActiveSelf: false });
+        // The story levels (slots 0 and 9) opened with their cutscene, which ran to its end marker.
+        if (index % 10 is 8 or 9)
+        {
+            inOrder &= log.Contains("Collision isCutsceneEnd");
+        }
+        return new Outcome(mode, index, enemies, limit, finished && run.Shown("/Canvas/SuccessPanel"), run.Host.Frame,
+            TQLevel_Manager.Inatance!.killEnemies, hull, lost is null ? templates : templates + " (" + lost + ")",
+            string.Join(",", objectives.Select(o => o.type.ToString()[0])), inOrder);
     }
 
     private string Table(IEnumerable<Outcome> outcomes)
     {
-        var text = new StringBuilder("mode index enemies limit(s) result frames kills hull enemies flown\n");
+        var text = new StringBuilder("mode index enemies limit(s) result frames kills hull objectives done enemies flown\n");
         foreach (var o in outcomes)
         {
             text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"{o.Mode,4} {o.Index,5} {o.Enemies,7} {o.Limit,8} {(o.Won ? "won" : "LOST"),6} {o.Frames,6} {o.Kills,5} {o.Hull,4} {o.Templates}"));
+                $"{o.Mode,4} {o.Index,5} {o.Enemies,7} {o.Limit,8} {(o.Won ? "won" : "LOST"),6} {o.Frames,6} {o.Kills,5} {o.Hull,4} {o.Objectives,10} {(o.ObjectivesInOrder ? "yes" : "NO"),4} {o.Templates}"));
         }
         output.WriteLine(text.ToString());
         return text.ToString();
@@ -70,7 +89,7 @@ public sealed class AutopilotLevelTests(ITestOutputHelper output)
         var outcomes = Enumerable.Range(TQGlobal_Script.LevelsPerMode * (mode - 1), TQGlobal_Script.LevelsPerMode)
             .Select(i => Fly(mode, i)).ToList();
         var table = Table(outcomes);
-        Assert.True(outcomes.All(o => o.Won), table);
+        Assert.True(outcomes.All(o => o.Won && o.ObjectivesInOrder), table);
     }
 
     [Fact]
@@ -78,6 +97,6 @@ public sealed class AutopilotLevelTests(ITestOutputHelper output)
     {
         // Free battle plays index 10 with mode 2: position 10's count, plus mode 2's one for an even index.
         var outcome = Fly(2, 10);
-        Assert.True(outcome.Won, Table([outcome]));
+        Assert.True(outcome.Won && outcome.ObjectivesInOrder, Table([outcome]));
     }
 }

@@ -27,10 +27,12 @@ public sealed class AirCombatLevelTests : IDisposable
             });
             var rt = Run.Runtime;
             var source = (FileSceneSource)rt.Scenes.Source;
-            foreach (var placed in rt.FindAllWithTag("Enemy"))
+            foreach (var placed in rt.Find("/Enemies")!.Children.ToList())
             {
                 rt.Remove(placed);
             }
+            // These fights are flown on their own: the level's steps before its fight are left out.
+            TQObjective_Handler.instance!.AllObjectives[0].All.RemoveAll(o => o.type != ObjectiveTypes.Kill);
             foreach (var at in enemies)
             {
                 Enemies.Add(rt.Instantiate(source.GetTemplate("EnemyJet"), at, Transform.FromEuler(new Vector3(0, 180, 0))));

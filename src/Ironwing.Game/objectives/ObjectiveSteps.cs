@@ -1,0 +1,309 @@
+using System.Globalization;
+using System.Numerics;
+using Ironwing.Engine;
+
+namespace Ironwing.Game;
+
+/// <summary>Something in a level that finishes one objective of it by calling <see cref="TQObjective_Handler.Progressed"/>.</summary>
+public interface IObjectiveStep
+{
+    /// <summary>The index of the objective it finishes (0 is the first); -1 until a marker made for "the objective it appears with" first shows.</summary>
+    int Step { get; }
+}
+
+/// <summary>
+/// The step of a marker: a fixed objective index, or -1 for the objective that is current when
+/// the marker first shows (markers copied from templates serve whichever objective reveals them).
+/// </summary>
+internal static class StepOf
+{
+    public static int Resolve(int step) =>
+        step >= 0 ? step : TQObjective_Handler.instance is { IsStarted: true } h ? h.Progress : -1;
+}
+
+/// <summary>
+/// A placeholder for an objective's marker: the first time it is switched on it builds its
+/// template under itself, so a level's scene holds only the placeholders of its markers.
+/// </summary>
+public sealed class MarkerSpawn : Behaviour
+{
+    public Template? Template;
+
+    /// <summary>The marker built from <see cref="Template"/>, once shown.</summary>
+    public SceneObject? Built { get; private set; }
+
+    protected override void OnEnable()
+    {
+        if (Built is null && Template is not null)
+        {
+            Built = Instantiate(Template, Transform.Position, Transform.Rotation, SceneObject);
+        }
+    }
+}
+
+/// <summary>
+/// A marked zone that finishes its objective when the player's aircraft is in it while that
+/// objective is current: a ring to fly through, or a point to reach. A player who is already
+/// inside when the objective starts (the intro still running, say) counts as soon as it does.
+/// </summary>
+public sealed class ObjectiveZone : Behaviour, IObjectiveStep
+{
+    /// <summary>The objective this zone finishes.</summary>
+    public int Step;
+
+    /// <summary>Switch the marker off once it is passed.</summary>
+    public bool HideWhenDone = true;
+
+    private bool _inside;
+
+    int IObjectiveStep.Step => Step;
+
+    protected override void OnEnable() => Step = StepOf.Resolve(Step);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.SceneObject.CompareTag("Player"))
+        {
+            _inside = true;
+            TryFinish();
+        }
+    }
+
+    protected override void OnTriggerLeave(Collider other)
+    {
+        if (other.SceneObject.CompareTag("Player"))
+        {
+            _inside = false;
+        }
+    }
+
+    protected override void OnDisable() => _inside = false;
+
+
+    protected override void OnUpdate()
+    {
+        if (_inside)
+        {
+            TryFinish();
+        }
+    }
+
+    private void TryFinish()
+    {
+        if (TQObjective_Handler.instance is not { IsStarted: true } handler || handler.Progress != Step)
+        {
+            return;
+        }
+        _inside = false;
+        handler.Progressed();
+        if (HideWhenDone)
+        {
+            SceneObject.SetActive(false);
+        }
+    }
+}
+
+/// <summary>
+/// Protect a friendly aircraft: while its objective is current the escort clock runs, and after
+/// <see cref="Seconds"/> with the friendly still flying the objective is done. Losing the
+/// friendly fails the level.
+/// </summary>
+public sealed class EscortTimer : Behaviour, IObjectiveStep
+{
+    public int Step;
+
+    /// <summary>The aircraft to protect.</summary>
+    public SceneObject? Friendly;
+
+    /// <summary>How long it must be kept safe.</summary>
+    public float Seconds = 12;
+
+    /// <summary>Time kept safe so far.</summary>
+    public float Elapsed;
+
+    int IObjectiveStep.Step => Step;
+
+    protected override void OnEnable() => Step = StepOf.Resolve(Step);
+
+    /// <summary>Whole seconds still to go, for the objective board.</summary>
+    public int Remaining => (int)MathF.Ceiling(Math.Max(0, Seconds - Elapsed));
+
+    protected override void OnUpdate()
+    {
+        if (TQObjective_Handler.instance is not { IsStarted: true } handler || handler.Progress != Step)
+        {
+            return;
+        }
+        if (!Friendly.IsAlive() || !Friendly!.ActiveInHierarchy)
+        {
+            Log.Info("escort lost");
+            Enabled = false;
+            TQGame_Dialogs.instance?.Dia_Failed();
+            return;
+        }
+        Elapsed += Time.DeltaF;
+        if (Elapsed >= Seconds)
+        {
+            Enabled = false;
+            handler.Progressed();
+        }
+    }
+}
+
+/// <summary>
+/// The death hook of a ground target (a radar, a fuel depot): its destruction finishes its
+/// objective. It is no enemy aircraft, so it adds nothing to the kill counter.
+/// </summary>
+public sealed class ObjectiveTarget : FlightOnDead, IObjectiveStep
+{
+    public int Step;
+
+    int IObjectiveStep.Step => Step;
+
+    protected override void OnEnable() => Step = StepOf.Resolve(Step);
+
+    public override void OnDead(SceneObject? killer)
+    {
+        if (TQObjective_Handler.instance is { } handler && handler.Progress == Step)
+        {
+            handler.Progressed();
+        }
+        base.OnDead(killer);
+    }
+}
+
+/// <summary>Moves its object at a steady velocity (scaled time), nose along the way it goes: a transport flying past, a cutscene camera.</summary>
+public sealed class SteadyFlight : Behaviour
+{
+    public Vector3 Velocity;
+
+    /// <summary>Turn the object to face along <see cref="Velocity"/> when it starts.</summary>
+    public bool FaceAlong = true;
+
+    protected override void OnStart()
+    {
+        if (FaceAlong && Velocity.LengthSquared() > 1e-6f)
+        {
+            var dir = Vector3.Normalize(Velocity);
+            float yaw = MathF.Atan2(dir.X, dir.Z);
+            float pitch = -MathF.Asin(Math.Clamp(dir.Y, -1, 1));
+            Transform.Rotation = Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
+        }
+    }
+
+    protected override void OnUpdate() => Transform.Position += Velocity * Time.DeltaF;
+}
+
+/// <summary>
+/// The objective board under the timer: the current objective and its count, a "done" line for
+/// a moment after each one finishes, and "all objectives complete" at the end. Its texts change
+/// only when what they say does.
+/// </summary>
+public sealed class ObjectiveBoard : Behaviour
+{
+    /// <summary>The current objective.</summary>
+    public Text? Line;
+
+    /// <summary>The objective just finished, for <see cref="DoneSeconds"/>.</summary>
+    public Text? Done;
+
+    public float DoneSeconds = 2.5f;
+
+    private int _progress = -1;
+    private int _count = -1;
+    private bool _started;
+    private float _doneLeft;
+
+    protected override void OnUpdate()
+    {
+        var handler = TQObjective_Handler.instance;
+        var all = handler?.CurrentObjectives;
+        if (handler is null || all is null || all.Count == 0)
+        {
+            SetLine("");
+            return;
+        }
+        if (_started && handler.Progress != _progress && _progress >= 0 && _progress < all.Count)
+        {
+            // One or more objectives finished since the last frame: name the last of them.
+            int last = Math.Min(handler.Progress, all.Count) - 1;
+            if (last >= 0 && Done is not null)
+            {
+                Done.Content = "DONE: " + LabelOf(all[last], last);
+                DonePanel()!.SetActive(true);
+                _doneLeft = DoneSeconds;
+            }
+        }
+        if (_doneLeft > 0)
+        {
+            _doneLeft -= Time.DeltaF;
+            if (_doneLeft <= 0 && Done is not null)
+            {
+                DonePanel()!.SetActive(false);
+            }
+        }
+        int count = Count(handler, all);
+        if (_started == handler.IsStarted && _progress == handler.Progress && _count == count)
+        {
+            return;
+        }
+        _started = handler.IsStarted;
+        _progress = handler.Progress;
+        _count = count;
+        if (handler.Progress >= all.Count)
+        {
+            SetLine("ALL OBJECTIVES COMPLETE");
+            return;
+        }
+        int p = Math.Max(0, handler.Progress);
+        string text = string.Create(CultureInfo.InvariantCulture, $"OBJECTIVE {p + 1}/{all.Count}: {LabelOf(all[p], p)}");
+        if (count >= 0)
+        {
+            text += all[p].type == ObjectiveTypes.Kill
+                ? string.Create(CultureInfo.InvariantCulture, $" ({count} left)")
+                : string.Create(CultureInfo.InvariantCulture, $" ({count} s)");
+        }
+        SetLine(text);
+    }
+
+    // Enemies still to shoot down, or escort seconds still to go; -1 when there is nothing to count.
+    private int Count(TQObjective_Handler handler, List<Objective> all)
+    {
+        if (!handler.IsStarted || handler.Progress < 0 || handler.Progress >= all.Count)
+        {
+            return -1;
+        }
+        if (all[handler.Progress].type == ObjectiveTypes.Kill)
+        {
+            return Math.Max(0, handler.Enemies);
+        }
+        var components = Runtime.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is EscortTimer { IsActiveAndEnabled: true } escort && escort.Step == handler.Progress)
+            {
+                return escort.Remaining;
+            }
+        }
+        return -1;
+    }
+
+    private static string LabelOf(Objective objective, int index) =>
+        objective.Label.Length > 0 ? objective.Label : objective.type switch
+        {
+            ObjectiveTypes.Kill => "Shoot down the enemy",
+            ObjectiveTypes.Rescue => "Rescue",
+            _ => "Objective " + (index + 1).ToString(CultureInfo.InvariantCulture),
+        };
+
+    // The done line sits on a panel of its own: the text's parent.
+    private SceneObject? DonePanel() => Done is null ? null : Done.SceneObject.Parent ?? Done.SceneObject;
+
+    private void SetLine(string text)
+    {
+        if (Line is not null && Line.Content != text)
+        {
+            Line.Content = text;
+        }
+    }
+}
