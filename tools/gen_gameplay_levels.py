@@ -145,6 +145,25 @@ HOLD_LABELS = {2: "Hold formation with the transports", 11: "Hold course while t
                12: "Hold course while the decoy burns out"}
 
 
+# Time of day and weather per slot and mode; the missions named for one keep it in every mode.
+SLOT_WEATHER = [
+    ["Day", "Day", "Dawn", "Day"],      # Clear the Skies
+    ["Dawn", "Dawn", "Day", "Dawn"],    # Border Patrol
+    ["Dusk", "Dusk", "Dusk", "Dusk"],   # Escort Home: the transports fly home at dusk
+    ["Day", "Dusk", "Day", "Dawn"],     # Radar Blind
+    ["Day", "Dawn", "Dusk", "Day"],     # Supply Line
+    ["Storm", "Storm", "Storm", "Storm"],  # Storm Front
+    ["Night", "Night", "Night", "Night"],  # Night Raid
+    ["Day", "Day", "Dusk", "Day"],      # Aces High
+    ["Dusk", "Night", "Dusk", "Storm"], # Last Stand
+    ["Dawn", "Dusk", "Night", "Dawn"],  # Ironwing
+]
+
+
+def weather(index: int) -> str:
+    return SLOT_WEATHER[index % SLOTS][index // LEVELS_PER_MODE]
+
+
 def plan(index: int) -> list:
     return SCRIPTED_PLANS.get(index, SLOT_PLANS[index % SLOTS])
 
@@ -314,9 +333,12 @@ def mission_group(index: int) -> str:
     for name in SCRIPTED_EXTRAS.get(index, []):
         parts.append(extra_marker(name, index))
     body = "".join(parts)
+    s = index % SLOTS
     return f"""\
-          # Level {index}: {" -> ".join(plan(index) + ["kill"])}.
+          # Level {index}: {" -> ".join(plan(index) + ["kill"])}, at {weather(index).lower()}.
           - name: Mission{index}
+            components:
+              - {{type: LevelWeather, Level: {index}, Kind: {weather(index)}, Label: /Briefings/Slot{s}/Weather, NightLights: /NightLights}}
             children:
 {indent(body.rstrip(chr(10)), 12)}
 """
@@ -612,6 +634,10 @@ def briefings() -> str:
           - name: Line
             components:
               - {{type: Text, Anchor: [0.5, 0], Pivot: [0.5, 0], Position: [0, 50], Size: [740, 36], Content: "", FontSize: 24}}
+          # The level's time of day or weather, set by its LevelWeather.
+          - name: Weather
+            components:
+              - {{type: Text, Anchor: [1, 0], Pivot: [1, 0], Position: [-16, 12], Size: [150, 30], Content: "", FontSize: 22, Bold: true, Align: Right, Color: [0.65, 0.85, 1]}}
 """)
     return f"""\
   # Each slot's mission briefing, shown with its intro: the mission's name and a typed line.
@@ -630,12 +656,9 @@ def briefings() -> str:
 
 # The four skies: clear colour, then (kind, position, size, colour) shapes far behind the level.
 SKIES = {
-    # Dawn over a pale sky: a low sun and long cloud banks.
+    # Clear: only a pale moon by day, high over the horizon (the level's weather draws the sun).
     "SpaceScene1": ((0.62, 0.76, 0.92), [
-        ("Sphere", (-300, 120, 1400), (220, 220, 220), (1.0, 0.85, 0.55)),
-        ("Box", (200, 260, 1350), (700, 30, 40), (0.95, 0.95, 1.0)),
-        ("Box", (-250, 320, 1380), (520, 24, 40), (0.9, 0.92, 1.0)),
-        ("Box", (420, 180, 1420), (380, 20, 40), (1.0, 0.9, 0.85)),
+        ("Sphere", (-700, 900, 2600), (90, 90, 90), (0.86, 0.88, 0.94)),
     ]),
     # Dusk nebula: violet sky, a banded gas giant and a small moon.
     "SpaceScene2": ((0.22, 0.12, 0.32), [
@@ -689,6 +712,32 @@ def backdrops() -> str:
 {"".join(skies)}"""
 
 
+def sky() -> str:
+    lamps = "\n".join(f"""\
+      - name: Lamp{i}
+        position: {vec(-22 if i % 2 else 22, 1.2, -250 + 34 * (i // 2))}
+        components:
+          - {{type: Shape, Kind: Sphere, Size: [1.6, 1.6, 1.6], Color: [1, 0.85, 0.5], Emissive: true}}""" for i in range(24))
+    floods = "\n".join(f"""\
+      - name: Flood{i}
+        position: {vec(x, 14, z)}
+        components:
+          - {{type: Shape, Kind: Sphere, Size: [3.5, 3.5, 3.5], Color: [1, 0.95, 0.8], Emissive: true}}""" for i, (x, z) in enumerate([(-90, 40), (90, 60), (-80, -140), (80, -120)]))
+    return f"""\
+  # The sky and light of the level: each level's LevelWeather sets it as the scene starts.
+  - name: Sky
+    components:
+      - type: Atmosphere
+
+  # The bases' lights, switched on for night levels.
+  - name: NightLights
+    active: false
+    children:
+{lamps}
+{floods}
+"""
+
+
 def objective_board() -> str:
     return """\
   # The objective board, top left under the kill counter: the current objective, then a "done"
@@ -717,66 +766,59 @@ def objective_board() -> str:
 
 
 def generated() -> str:
-    return "\n".join([BEGIN, level_manager(), active_levels(), objective_handler(), spawn_handler(), timer(), player(), briefings(), objective_board(), backdrops() + END])
+    return "\n".join([BEGIN, level_manager(), active_levels(), objective_handler(), spawn_handler(), timer(), player(), briefings(), objective_board(), sky(), backdrops() + END])
 
 
-# The scenery of the three mode groups, as (name, kind, position, size, colour) shapes: ground
-# cover and a base under the fight, then high ground far off on the horizon. Only the ground of
-# the scene itself is solid, so nothing here is in the way of the jets.
-def mountains(z: float, colour, snow) -> list:
-    # Spheres draw round, so a peak is a sphere half sunk in the ground with a smaller one, just
-    # proud of its top, for the snow.
-    shapes = []
-    for i, (x, d) in enumerate([(-1500, 900), (-900, 1100), (-350, 800), (250, 1200), (850, 950), (1450, 1050), (2000, 850)]):
-        at = z + 150 * (i % 2)
-        shapes.append((f"Peak{i}", "Sphere", (x, 0, at), (d, d, d), colour))
-        shapes.append((f"Snow{i}", "Sphere", (x, 0.3 * d, at), (0.5 * d, 0.5 * d, 0.5 * d), snow))
-    return shapes
-
-
+# The scenery of the three mode groups: a terrain grown from noise (its style, seed, highest
+# ground, water and forest), then the base's buildings as (name, kind, position, size, colour)
+# shapes on the plain in the middle. The terrain is the ground the jets crash into.
 SCENERY = {
-    "SceneryDesertBase": ("DesertBase", "Mode 2 and 4 scenery: a desert airbase among mesas.", [
-        ("Sand", "Plane", (0, 0.02, 0), (3900, 1, 3900), (0.86, 0.76, 0.52)),
+    "SceneryDesertBase": ("DesertBase", "Mode 2 scenery: a desert airbase among terraced mesas (mode 4 flies over the same base frozen in arctic ice).",
+        {"Style": "Desert", "Seed": 23, "MaxHeight": 300, "Forest": 0},
+        # Mode 4 uses the same scenery template: its terrain turns arctic.
+        {"Mode": 4, "Style": "Arctic", "Seed": 47, "MaxHeight": 420},
+        [
         ("Runway", "Box", (0, 0.05, -60), (40, 0.1, 420), (0.3, 0.3, 0.32)),
         ("Bunker1", "Box", (-70, 3, 40), (26, 6, 14), (0.72, 0.64, 0.46)),
         ("Bunker2", "Box", (70, 2.5, 90), (18, 5, 18), (0.7, 0.62, 0.44)),
         ("Hangar", "Box", (-60, 6, -120), (36, 12, 24), (0.66, 0.64, 0.6)),
         ("WaterTower", "Cylinder", (60, 10, -40), (3, 20, 3), (0.5, 0.45, 0.38)),
         ("WaterTank", "Cylinder", (60, 22, -40), (12, 6, 12), (0.78, 0.74, 0.66)),
-    ] + [(f"Mesa{i}", "Cylinder", (x, h / 2, z), (w, h, w * 0.8), (0.74, 0.46, 0.3))
-         for i, (x, z, w, h) in enumerate([(-700, 900, 260, 180), (-250, 1300, 340, 240), (400, 1100, 300, 200),
-                                           (900, 700, 220, 150), (-1100, 400, 240, 160), (1200, 1300, 380, 260)])]),
-    "SceneryForestOutpost": ("ForestOutpost", "Mode 1 scenery: a forest outpost in a valley under snowy peaks.", [
-        ("Meadow", "Plane", (0, 0.02, 0), (3900, 1, 3900), (0.3, 0.45, 0.22)),
+    ]),
+    "SceneryForestOutpost": ("ForestOutpost", "Mode 1 scenery: a forest outpost in a valley under snowy ridges, a lake at its edge.",
+        {"Style": "Alpine", "Seed": 11, "MaxHeight": 560, "Forest": 70}, None, [
         ("Airstrip", "Box", (0, 0.05, -80), (30, 0.1, 360), (0.42, 0.38, 0.3)),
         ("Hut1", "Box", (40, 3, 60), (16, 6, 12), (0.45, 0.32, 0.2)),
         ("Hut2", "Box", (70, 3, 20), (12, 6, 10), (0.5, 0.36, 0.22)),
         ("Tower", "Box", (-40, 12, 20), (5, 24, 5), (0.4, 0.3, 0.2)),
-        ("Lake", "Cylinder", (-260, 0.1, 420), (260, 0.2, 180), (0.2, 0.42, 0.62)),
-    ] + [(f"Pine{i}", "Cylinder", (x, h / 2, z), (h * 0.35, h, h * 0.35), (0.1 + 0.02 * (i % 3), 0.28 + 0.03 * (i % 2), 0.12))
-         for i, (x, z, h) in enumerate([(-120, 80, 22), (-150, 140, 28), (-95, 200, 20), (130, 160, 26), (170, 240, 30),
-                                        (110, 320, 24), (-200, 300, 32), (-60, 420, 26), (220, 420, 28), (0, 520, 30),
-                                        (-320, 160, 24), (300, 80, 26)])]
-      + mountains(1400, (0.42, 0.48, 0.56), (0.93, 0.95, 1.0))),
-    "SceneryHarbour": ("Harbour", "Mode 3 scenery: a harbour on the coast, the sea ahead and hills behind.", [
-        ("Sea", "Plane", (0, 0.03, 1050), (3900, 1, 1900), (0.15, 0.35, 0.55)),
-        ("Shore", "Plane", (0, 0.02, -900), (3900, 1, 2000), (0.6, 0.58, 0.45)),
+    ]),
+    "SceneryHarbour": ("Harbour", "Mode 3 scenery: a harbour on the coast, the sea ahead and green hills behind.",
+        {"Style": "Coast", "Seed": 37, "MaxHeight": 340, "Forest": 30, "WaterLevel": 0}, None, [
         ("Pier", "Box", (0, 0.8, 160), (200, 1.6, 18), (0.5, 0.46, 0.42)),
         ("Container1", "Box", (-50, 4, 160), (16, 6, 6), (0.75, 0.3, 0.15)),
         ("Container2", "Box", (-30, 4, 160), (16, 6, 6), (0.2, 0.45, 0.7)),
         ("Container3", "Box", (-40, 10, 160), (16, 6, 6), (0.85, 0.75, 0.2)),
         ("Crane", "Box", (60, 18, 160), (3, 36, 3), (0.9, 0.75, 0.2)),
         ("CraneArm", "Box", (60, 36, 175), (3, 3, 40), (0.9, 0.75, 0.2)),
-        ("Ship", "Box", (140, 4, 420), (30, 8, 110), (0.35, 0.36, 0.4)),
-        ("ShipBridge", "Box", (140, 12, 390), (18, 10, 16), (0.8, 0.8, 0.82)),
+        ("Ship", "Box", (140, 4, 720), (30, 8, 110), (0.35, 0.36, 0.4)),
+        ("ShipBridge", "Box", (140, 12, 690), (18, 10, 16), (0.8, 0.8, 0.82)),
         ("Lighthouse", "Cylinder", (-260, 20, 300), (8, 40, 8), (0.95, 0.95, 0.95)),
         ("LighthouseTop", "Cylinder", (-260, 42, 300), (10, 6, 10), (0.85, 0.2, 0.15)),
-    ] + mountains(-900, (0.36, 0.44, 0.3), (0.6, 0.66, 0.5))),
+    ]),
 }
+
+# The plain in the middle of every terrain: the bases and the fight (enemies patrol a few
+# hundred metres about the battle centre) stay on it, clear of the high ground.
+PLAIN_RADIUS = 950
 
 
 def scenery_template(name: str) -> str:
-    obj, note, shapes = SCENERY[name]
+    obj, note, terrain, mode_terrain, shapes = SCENERY[name]
+    fields = ", ".join(f"{k}: {v}" for k, v in terrain.items())
+    comps = [f"  - {{type: TerrainField, {fields}, PlainRadius: {PLAIN_RADIUS}, Size: 7000, Resolution: 200}}"]
+    if mode_terrain:
+        mfields = ", ".join(f"{k}: {v}" for k, v in mode_terrain.items())
+        comps.append(f"  - {{type: ModeTerrain, {mfields}}}")
     parts = "\n".join(f"""\
   - name: {n}
     position: {vec(*pos)}
@@ -786,6 +828,8 @@ def scenery_template(name: str) -> str:
 # {note}
 # Written by tools/gen_gameplay_levels.py; edit the script and run it again.
 name: {obj}
+components:
+{chr(10).join(comps)}
 children:
 {parts}
 """

@@ -25,8 +25,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _locEmissive, _locViewPos, _locSunDir, _locSunColor, _locSky, _locGround, _locFog, _locFogDensity;
     private float _lastEmissive = -1;
     private bool _loaded;
+    private readonly TerrainRenderer _terrain = new();
+    private readonly SkyRenderer _sky = new();
 
     public int ShapesDrawn { get; private set; }
+
+    /// <summary>The terrain's drawer (draw distance, trees).</summary>
+    public TerrainRenderer Terrain => _terrain;
+
+    /// <summary>The sky's drawer (cloud budget).</summary>
+    public SkyRenderer Sky => _sky;
 
     public void Load()
     {
@@ -47,6 +55,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sphere = Raylib.GenMeshSphere(0.5f, 18, 28);
         _cylinder = Raylib.GenMeshCylinder(0.5f, 1, 28);
         _plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _terrain.Load();
+        _sky.Load();
         _loaded = true;
     }
 
@@ -57,6 +67,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         _loaded = false;
+        _terrain.Dispose();
+        _sky.Dispose();
         Raylib.UnloadMesh(_cube);
         Raylib.UnloadMesh(_sphere);
         Raylib.UnloadMesh(_cylinder);
@@ -71,8 +83,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShapesDrawn = 0;
         var camera = Camera.Active(runtime);
         var sky = camera?.Backdrop ?? DefaultSky;
-        Raylib.ClearBackground(sky.ToRay(1));
-        DrawSkyGradient(sky, width, height);
+        var atmosphere = Atmosphere.Active(runtime);
+        if (atmosphere is not null)
+        {
+            SkyRenderer.DrawBackground(atmosphere, width, height);
+        }
+        else
+        {
+            Raylib.ClearBackground(sky.ToRay(1));
+            DrawSkyGradient(sky, width, height);
+        }
         if (camera is null || !_loaded)
         {
             return;
@@ -92,9 +112,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float far = Math.Max(near + 0.01f, camera.FarPlane);
         Rlgl.SetClipPlanes(near, far);
 
-        SetLighting(sky, RayConvert.Mirror(eye), far);
+        var light = SetLighting(sky, RayConvert.Mirror(eye), far, atmosphere);
 
         Raylib.BeginMode3D(view);
+        _terrain.Draw(runtime, light);
         _transparent.Clear();
         // By index: the read-only view would box an enumerator every frame.
         var components = runtime.Components;
@@ -123,7 +144,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.EnableDepthMask();
         }
+        if (atmosphere is not null)
+        {
+            _sky.Draw3D(atmosphere, view, RayConvert.Mirror(eye));
+        }
         Raylib.EndMode3D();
+        if (atmosphere is not null)
+        {
+            _sky.DrawOverlay(atmosphere, width, height, (float)runtime.Time.RealDelta);
+        }
     }
 
     private static void DrawSkyGradient(EngineColor sky, int width, int height)
@@ -134,21 +163,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, width, height, top.ToRay(1), horizon.ToRay(1));
     }
 
-    private void SetLighting(EngineColor sky, Vector3 eyeRender, float far)
+    private FrameLight SetLighting(EngineColor sky, Vector3 eyeRender, float far, Atmosphere? atmosphere)
     {
         var sun = RayConvert.Mirror(SunDirection);
         var skyLight = RayConvert.Mix(sky, new EngineColor(0.62f, 0.72f, 0.92f), 0.6f).Scale(0.62f);
         var ground = new EngineColor(0.26f, 0.23f, 0.2f);
         var fog = RayConvert.Mix(sky, new EngineColor(0.75f, 0.8f, 0.9f), 0.16f);
+        var sunColor = new Vector3(1.0f, 0.95f, 0.86f);
+        float density = 1.5f / far;
+        if (atmosphere is not null)
+        {
+            // The level's weather decides the light.
+            sun = RayConvert.Mirror(Vector3.Normalize(atmosphere.SunDirection));
+            skyLight = atmosphere.SkyLight;
+            ground = atmosphere.GroundLight;
+            fog = atmosphere.FogColor;
+            sunColor = new Vector3(atmosphere.SunColor.R, atmosphere.SunColor.G, atmosphere.SunColor.B);
+            density = atmosphere.FogDensity;
+        }
         SetVec3(_locSunDir, sun);
-        SetVec3(_locSunColor, new Vector3(1.0f, 0.95f, 0.86f));
+        SetVec3(_locSunColor, sunColor);
         SetVec3(_locSky, new Vector3(skyLight.R, skyLight.G, skyLight.B));
         SetVec3(_locGround, new Vector3(ground.R, ground.G, ground.B));
         SetVec3(_locFog, new Vector3(fog.R, fog.G, fog.B));
         SetVec3(_locViewPos, eyeRender);
-        float density = 1.5f / far;
         Raylib.SetShaderValue(_shader, _locFogDensity, &density, ShaderUniformDataType.Float);
         _lastEmissive = -1;
+        return new FrameLight(sun, sunColor, new Vector3(skyLight.R, skyLight.G, skyLight.B), new Vector3(ground.R, ground.G, ground.B),
+            new Vector3(fog.R, fog.G, fog.B), density, eyeRender);
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);

@@ -80,6 +80,21 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
         Remove(SceneObject);
     }
 
+    private TerrainField? _terrain;
+
+    protected override void OnStart() => _terrain = TerrainField.Active(Runtime);
+
+    // The terrain is a height field, not a collider: flying below it is the same crash as
+    // touching the ground.
+    protected override void OnUpdate()
+    {
+        if (!IsDead && _terrain is { IsRemoved: false, IsActiveAndEnabled: true } terrain
+            && Transform.Position.Y < terrain.HeightAt(Transform.Position.X, Transform.Position.Z) + 0.5f)
+        {
+            ApplyDamage(CrashDamage, null, "ground");
+        }
+    }
+
     protected override void OnContactBegin(Contact contact)
     {
         if (IsDead || contact.OtherCollider.IsTrigger)

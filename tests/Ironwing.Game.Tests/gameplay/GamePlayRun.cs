@@ -34,7 +34,7 @@ internal sealed class GamePlayRun : IDisposable
     /// <summary>The log without the lines the level flow writes as every level loads and runs.</summary>
     public IEnumerable<string> ControllerLog => LogTexts.Where(t => !LevelFlowLines.Any(t.StartsWith) && !LevelFlowExact.Contains(t));
 
-    private static readonly string[] LevelFlowLines = ["Level is ", "check level", "Play Pos: ", "in: ", "out: ", "objective done "];
+    private static readonly string[] LevelFlowLines = ["Level is ", "check level", "Play Pos: ", "in: ", "out: ", "objective done ", "weather "];
 
     /// <summary>The briefing's typewriter and the HUD's weapon index at the start.</summary>
     private static readonly HashSet<string> LevelFlowExact = ["sound", "hi3", "0"];
