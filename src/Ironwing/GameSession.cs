@@ -21,6 +21,9 @@ public sealed class GameSession : IDisposable
     /// <summary>The content folder's input map, if it has one.</summary>
     public string? InputMapPath { get; private init; }
 
+    /// <summary>The content folder's pictures (the level selection's mode pictures), drawn by name.</summary>
+    public string? PicturesDir { get; private init; }
+
     public static GameSession Create(Options options, string contentDir, TextWriter stderr)
     {
         StreamWriter? logFile = null;
@@ -53,6 +56,7 @@ public sealed class GameSession : IDisposable
         return new GameSession(runtime, options, logFile)
         {
             InputMapPath = GameSetup.InputMapPath(contentDir),
+            PicturesDir = Path.Combine(contentDir, "pictures"),
             // --autoplay plays the whole game: the menus and dialogs by mouse, the levels by the aircraft bot.
             Autoplay = options.Autoplay ? new AutoplayDriver(runtime) { Route = options.AutoplayRoute ?? AutoplayRoute.Play } : null,
         };

@@ -96,8 +96,7 @@ internal sealed class SkyRenderer : IDisposable
             var (at, size, shade) = _clouds[i];
             var c = a.CloudColor.Scale(shade);
             // Thinning out as the jet flies into a puff, so it never ends in a hard edge at the lens.
-            float near = Vector3.Distance(at, eyeRender) / (size * 0.9f);
-            float fade = Math.Clamp((near - 0.35f) / 0.65f, 0, 1);
+            float fade = Math.Clamp((Vector3.Distance(at, eyeRender) - size * 0.7f) / (size * 0.6f), 0, 1);
             if (fade > 0)
             {
                 Raylib.DrawBillboard(view, _puff, at, size, c.ToRay(a.CloudColor.A * fade));
