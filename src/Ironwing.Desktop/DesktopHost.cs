@@ -63,6 +63,9 @@ public sealed class DesktopHost : IDisposable
     public string? FontPath => _fonts?.RegularPath;
 
     /// <summary>Shapes and widgets drawn in the last frame.</summary>
+    /// <summary>The quality level the window draws at.</summary>
+    public QualityLevel Quality { get; private set; } = QualityLevel.Medium;
+
     public (int Shapes, int Widgets) LastFrameCounts => (_scene?.ShapesDrawn ?? 0, _ui?.WidgetsDrawn ?? 0);
 
     /// <summary>Opens the window, runs until the end and closes it. Returns the number of frames run.</summary>
@@ -148,7 +151,8 @@ public sealed class DesktopHost : IDisposable
         {
             flags |= ConfigFlags.VSyncHint;
         }
-        if (Options.Antialias)
+        var quality = Options.Quality ?? GraphicsQuality.Stored(Runtime.Prefs);
+        if (Options.Antialias && quality is { } q && GraphicsQuality.Antialias(q))
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -176,6 +180,20 @@ public sealed class DesktopHost : IDisposable
         _textures = new TextureBank(Options.TextureRoots);
         _scene = new SceneRenderer();
         _scene.Load();
+        if (quality is null)
+        {
+            // No choice yet: the renderer decides, and the choice is kept for the next start.
+            var renderer = GraphicsQuality.RendererName();
+            quality = GraphicsQuality.ForRenderer(renderer);
+            Runtime.Log.Info($"graphics quality {GraphicsQuality.Name(quality.Value)} for the renderer {renderer ?? "(unknown)"}");
+        }
+        Quality = quality.Value;
+        GraphicsQuality.Apply(_scene, Quality);
+        if (GraphicsQuality.Stored(Runtime.Prefs) != Quality)
+        {
+            Runtime.Prefs.SetInt(GraphicsQuality.PrefKey, (int)Quality);
+            Runtime.Prefs.Save();
+        }
         _ui = new UiRenderer(_text, _textures);
         _painter = new OverlayPainter(_text);
 

@@ -19,6 +19,9 @@ public sealed class DesktopHostOptions
     /// <summary>Four-sample antialiasing of the 3D scene and the widget edges.</summary>
     public bool Antialias { get; init; } = true;
 
+    /// <summary>The quality level asked for on the command line; null: the stored one, else the renderer decides.</summary>
+    public QualityLevel? Quality { get; init; }
+
     /// <summary>End after this many frames (--frames N).</summary>
     public int? Frames { get; init; }
 

@@ -102,6 +102,7 @@ public static class AppRunner
             FixedFrameTime = replay is null ? null : 1.0 / 60.0,
             InputMapPath = session.InputMapPath,
             TextureRoots = session.PicturesDir is { } pictures ? [pictures] : [],
+            Quality = options.Quality,
         });
         host.BeforeFrame = session.FrameInput(replay);
         try

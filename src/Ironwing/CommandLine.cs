@@ -19,6 +19,9 @@ public sealed class Options
     public string? ValidateDir;
     public bool Help;
     public bool Autoplay;
+
+    /// <summary>--quality: the graphics quality asked for; null lets the stored one or the renderer decide.</summary>
+    public Ironwing.Desktop.QualityLevel? Quality;
     public Ironwing.Kits.Autoplay.AutoplayRoute? AutoplayRoute;
 }
 
@@ -52,6 +55,8 @@ public static class CommandLine
           --autoplay-route R   with --autoplay, where the bot goes from the main menu: play
                                (level selection, the default) or battle (hangar, mode
                                selection, free battle, and back to the menu)
+          --quality Q          graphics quality: low, medium or high (kept in the preference
+                               file; by default the renderer decides: software rendering low)
           -h, --help           show this text
 
         validate [DIR] checks every scene file under DIR (default: the content folder);
@@ -88,6 +93,14 @@ public static class CommandLine
                 case "--autoplay":
                     o.Autoplay = true;
                     break;
+                case "--quality":
+                {
+                    string q = Value(args, ref i);
+                    o.Quality = Ironwing.Desktop.GraphicsQuality.TryParse(q, out var level)
+                        ? level
+                        : throw new UsageException($"--quality takes low, medium or high, not '{q}'");
+                    break;
+                }
                 case "--autoplay-route":
                     o.AutoplayRoute = Value(args, ref i) switch
                     {

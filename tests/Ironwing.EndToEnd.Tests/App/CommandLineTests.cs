@@ -18,6 +18,7 @@ public sealed class CommandLineTests
     [InlineData("--seed needs a value", "--seed", "--headless")]
     [InlineData("unexpected argument 'play'", "play")]
     [InlineData("validate takes at most one folder, not 'b'", "validate", "a", "b")]
+    [InlineData("--quality takes low, medium or high, not 'ultra'", "--quality", "ultra")]
     public void Bad_arguments_print_one_error_and_the_usage_and_exit_2(string error, params string[] args)
     {
         var (code, _, err) = Run(args);
@@ -46,6 +47,23 @@ public sealed class CommandLineTests
         Assert.Equal(2, code);
         Assert.StartsWith($"ironwing: {file}:3: expected '<frame> <action> ...'", err);
     }
+
+    [Theory]
+    [InlineData("low", Ironwing.Desktop.QualityLevel.Low)]
+    [InlineData("high", Ironwing.Desktop.QualityLevel.High)]
+    public void Quality_is_read_from_the_command_line(string text, Ironwing.Desktop.QualityLevel level)
+    {
+        Assert.Equal(level, CommandLine.Parse(["--quality", text]).Quality);
+        Assert.Null(CommandLine.Parse([]).Quality);
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", Ironwing.Desktop.QualityLevel.Low)]
+    [InlineData("SwiftShader Device", Ironwing.Desktop.QualityLevel.Low)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", Ironwing.Desktop.QualityLevel.High)]
+    [InlineData(null, Ironwing.Desktop.QualityLevel.Medium)]
+    public void Software_renderers_get_low_quality_graphics_cards_high(string? renderer, Ironwing.Desktop.QualityLevel level) =>
+        Assert.Equal(level, Ironwing.Desktop.GraphicsQuality.ForRenderer(renderer));
 
     [Fact]
     public void Help_prints_the_usage_and_exits_0()
