@@ -729,6 +729,11 @@ def sky() -> str:
     components:
       - type: Atmosphere
 
+  # Fire, smoke, sparks, debris, contrails and the engines' flame, from one fixed pool.
+  - name: Particles
+    components:
+      - type: ParticlePool
+
   # The bases' lights, switched on for night levels.
   - name: NightLights
     active: false
@@ -786,7 +791,7 @@ SCENERY = {
         ("WaterTank", "Cylinder", (60, 22, -40), (12, 6, 12), (0.78, 0.74, 0.66)),
     ]),
     "SceneryForestOutpost": ("ForestOutpost", "Mode 1 scenery: a forest outpost in a valley under snowy ridges, a lake at its edge.",
-        {"Style": "Alpine", "Seed": 11, "MaxHeight": 560, "Forest": 70}, None, [
+        {"Style": "Alpine", "Seed": 11, "MaxHeight": 560, "Forest": 70, "WaterLevel": -1.2}, None, [
         ("Airstrip", "Box", (0, 0.05, -80), (30, 0.1, 360), (0.42, 0.38, 0.3)),
         ("Hut1", "Box", (40, 3, 60), (16, 6, 12), (0.45, 0.32, 0.2)),
         ("Hut2", "Box", (70, 3, 20), (12, 6, 10), (0.5, 0.36, 0.22)),

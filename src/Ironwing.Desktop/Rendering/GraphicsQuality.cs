@@ -13,7 +13,7 @@ public enum QualityLevel
 
 /// <summary>
 /// The three quality levels and what each draws: anti-aliasing, the terrain's draw distance,
-/// trees, and the sky's cloud puffs (the scene has no shadows at any level). Without a choice on
+/// trees, the sky's cloud puffs and the particles (the scene has no shadows at any level). Without a choice on
 /// the command line or in the preference file, the renderer decides: software rendering gets
 /// low, a graphics card high. The level in use is kept in the preference file.
 /// </summary>
@@ -64,11 +64,11 @@ public static class GraphicsQuality
 
     internal static void Apply(SceneRenderer scene, QualityLevel level)
     {
-        (scene.Terrain.DrawDistance, scene.Terrain.DrawTrees, scene.Sky.CloudBudget) = level switch
+        (scene.Terrain.DrawDistance, scene.Terrain.DrawTrees, scene.Sky.CloudBudget, scene.Particles.Budget) = level switch
         {
-            QualityLevel.Low => (2200f, false, 24),
-            QualityLevel.Medium => (3500f, true, 55),
-            _ => (5200f, true, 90),
+            QualityLevel.Low => (2200f, false, 24, 300),
+            QualityLevel.Medium => (3500f, true, 55, 800),
+            _ => (5200f, true, 90, 1536),
         };
     }
 

@@ -27,6 +27,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _loaded;
     private readonly TerrainRenderer _terrain = new();
     private readonly SkyRenderer _sky = new();
+    private readonly MeshRenderer _meshes = new();
+    private readonly ParticleRenderer _particles = new();
+
+    /// <summary>The particles' drawer (budget).</summary>
+    public ParticleRenderer Particles => _particles;
 
     public int ShapesDrawn { get; private set; }
 
@@ -57,6 +62,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _plane = Raylib.GenMeshPlane(1, 1, 1, 1);
         _terrain.Load();
         _sky.Load();
+        _meshes.Load();
+        _particles.Load();
         _loaded = true;
     }
 
@@ -69,6 +76,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _loaded = false;
         _terrain.Dispose();
         _sky.Dispose();
+        _meshes.Dispose();
+        _particles.Dispose();
         Raylib.UnloadMesh(_cube);
         Raylib.UnloadMesh(_sphere);
         Raylib.UnloadMesh(_cylinder);
@@ -116,6 +125,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.BeginMode3D(view);
         _terrain.Draw(runtime, light);
+        _meshes.Draw(runtime, light);
         _transparent.Clear();
         // By index: the read-only view would box an enumerator every frame.
         var components = runtime.Components;
@@ -148,6 +158,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _sky.Draw3D(atmosphere, view, RayConvert.Mirror(eye));
         }
+        _particles.Draw(runtime, view);
         Raylib.EndMode3D();
         if (atmosphere is not null)
         {

@@ -136,6 +136,9 @@ internal sealed unsafe class TerrainRenderer : IDisposable
         }
     }
 
+    /// <summary>Sets a frame's light on a shader with the shapes' light uniforms.</summary>
+    internal static void SetLightOn(Shader shader, Dictionary<string, int> locs, in FrameLight light) => SetLight(shader, locs, light);
+
     private static void SetLight(Shader shader, Dictionary<string, int> locs, in FrameLight light)
     {
         Set(shader, locs, "sunDir", light.SunDir);

@@ -211,7 +211,7 @@ public sealed class TerrainField : Behaviour
             TerrainStyle.Coast => Mix(new Color(0.36f, 0.55f, 0.25f), new Color(0.3f, 0.42f, 0.22f), SmoothStep(0.05f, 0.4f, rel)),
             _ => Mix(new Color(0.32f, 0.5f, 0.22f), new Color(0.24f, 0.38f, 0.18f), SmoothStep(0.05f, 0.35f, rel)),
         };
-        if (WaterLevel > -1000 && h < WaterLevel + 0.6f && Style != TerrainStyle.Arctic)
+        if (Style == TerrainStyle.Coast && h < WaterLevel + 0.6f)
         {
             ground = new Color(0.82f, 0.76f, 0.56f); // beach
         }

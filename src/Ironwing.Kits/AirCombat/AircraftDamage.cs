@@ -56,6 +56,14 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
         }
         LastDamageKind = kind;
         LastHitBy = killer;
+        if (kind == "hit")
+        {
+            Sparks(Transform.Position);
+        }
+        if (Team == 0 && GetComponent<FlightPlayerController>() is not null)
+        {
+            Runtime.FindComponent<FlightCameraView>()?.Shake(Math.Min(1, 0.15f + damage / 120f));
+        }
         HP -= damage;
         if (HP <= 0)
         {
@@ -73,6 +81,7 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
         {
             Runtime.FindComponent<AirCombatEvents>()?.Report(this);
         }
+        Burst(Transform.Position);
         if (Effect is not null)
         {
             Instantiate(Effect, Transform.Position, Quaternion.Identity);
@@ -82,16 +91,104 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
 
     private TerrainField? _terrain;
 
-    protected override void OnStart() => _terrain = TerrainField.Active(Runtime);
+    private ParticlePool? _particles;
+    private AircraftMotor? _motor;
+    private float _puff;
+
+    protected override void OnStart()
+    {
+        _terrain = TerrainField.Active(Runtime);
+        _particles = ParticlePool.Of(Runtime);
+        _motor = GetComponent<AircraftMotor>();
+    }
 
     // The terrain is a height field, not a collider: flying below it is the same crash as
     // touching the ground.
     protected override void OnUpdate()
     {
+        Trails();
         if (!IsDead && _terrain is { IsRemoved: false, IsActiveAndEnabled: true } terrain
             && Transform.Position.Y < terrain.HeightAt(Transform.Position.X, Transform.Position.Z) + 0.5f)
         {
             ApplyDamage(CrashDamage, null, "ground");
+        }
+    }
+
+    // The engine's flame and exhaust, contrails at speed, and smoke from a damaged airframe.
+    private void Trails()
+    {
+        if (_particles is null || _motor is null || IsDead || Time.DeltaF <= 0)
+        {
+            return;
+        }
+        _puff -= Time.DeltaF;
+        if (_puff > 0)
+        {
+            return;
+        }
+        _puff = 0.04f;
+        var t = Transform;
+        var tail = t.Position - t.Forward * 4.8f;
+        float speed = _motor.Velocity.Length();
+        float fast = _motor.MaxSpeed > 0 ? speed / _motor.MaxSpeed : 0;
+        // Afterburner flame: brighter and longer the faster it goes.
+        _particles.Emit(tail, -t.Forward * (6 + 10 * fast), new Color(1f, 0.55f + 0.3f * fast, 0.2f, 0.9f), 0.9f + fast, 0.12f + 0.15f * fast, growth: -2, glow: true);
+        if (fast > 0.8f)
+        {
+            foreach (float side in (ReadOnlySpan<float>)[-1, 1])
+            {
+                _particles.Emit(t.Position + t.Right * (4.2f * side) - t.Forward * 2, Vector3.Zero, new Color(1f, 1f, 1f, 0.5f), 0.5f, 1.4f, growth: 0.9f);
+            }
+        }
+        float hurt = HPmax > 0 ? HP / (float)HPmax : 1;
+        if (hurt < 0.5f)
+        {
+            _particles.Emit(tail, new Vector3(0, 2, 0), new Color(0.18f, 0.17f, 0.17f, 0.75f), 1.5f, 1.8f, growth: 3);
+            if (hurt < 0.25f)
+            {
+                _particles.Emit(t.Position, -t.Forward * 3, new Color(1f, 0.45f, 0.1f, 0.9f), 1.6f, 0.25f, growth: -1, glow: true);
+            }
+        }
+    }
+
+    // A fireball, sparks, smoke and debris where the aircraft went down.
+    private void Burst(Vector3 at)
+    {
+        if (_particles is null)
+        {
+            return;
+        }
+        var rng = _particles;
+        for (int i = 0; i < 18; i++)
+        {
+            var dir = new Vector3(rng.Range(-1f, 1f), rng.Range(-0.6f, 1f), rng.Range(-1f, 1f));
+            _particles.Emit(at, dir * rng.Range(4f, 14f), new Color(1f, rng.Range(0.35f, 0.8f), 0.12f, 0.95f), rng.Range(2.5f, 5f), rng.Range(0.5f, 1f), growth: 4, drag: 2, glow: true);
+        }
+        for (int i = 0; i < 14; i++)
+        {
+            var dir = new Vector3(rng.Range(-1f, 1f), rng.Range(-0.2f, 1f), rng.Range(-1f, 1f));
+            _particles.Emit(at, dir * rng.Range(3f, 8f), new Color(0.2f, 0.19f, 0.18f, 0.8f), rng.Range(3f, 6f), rng.Range(1.5f, 3f), growth: 5, drag: 1.5f);
+        }
+        for (int i = 0; i < 16; i++)
+        {
+            // Debris: dark bits that arc out and fall.
+            var dir = new Vector3(rng.Range(-1f, 1f), rng.Range(0.2f, 1.2f), rng.Range(-1f, 1f));
+            _particles.Emit(at, dir * rng.Range(12f, 30f), new Color(0.12f, 0.1f, 0.09f, 1f), rng.Range(0.4f, 0.9f), rng.Range(1.8f, 3f), gravity: 18);
+        }
+    }
+
+    /// <summary>Sparks where a round struck.</summary>
+    public void Sparks(Vector3 at)
+    {
+        if (_particles is null)
+        {
+            return;
+        }
+        var rng = _particles;
+        for (int i = 0; i < 6; i++)
+        {
+            var dir = new Vector3(rng.Range(-1f, 1f), rng.Range(-1f, 1f), rng.Range(-1f, 1f));
+            _particles.Emit(at, dir * rng.Range(10f, 25f), new Color(1f, 0.85f, 0.4f, 0.95f), 0.35f, rng.Range(0.15f, 0.35f), gravity: 10, glow: true);
         }
     }
 

@@ -86,7 +86,21 @@ public sealed class FlightCameraView : Behaviour, IFlightCameraView
         var ct = chase.Transform;
         ct.Position = dt > 0 ? Vector3.Lerp(ct.Position, want, 1 - MathF.Exp(-Damping * dt)) : ct.Position;
         ct.Rotation = Transform.LookRotation(t.Position + t.Forward * 30 - ct.Position, Vector3.UnitY);
+        if (_shake > 0 && dt > 0)
+        {
+            // A short, fading jolt: the view jumps about its place, not the chase itself.
+            _shakeTime += dt;
+            float k = _shake * _shake;
+            ct.Position += new Vector3(MathF.Sin(_shakeTime * 53) * k, MathF.Sin(_shakeTime * 71 + 1) * k, 0) * 0.9f;
+            _shake = Math.Max(0, _shake - dt * 2.5f);
+        }
     }
+
+    private float _shake;
+    private float _shakeTime;
+
+    /// <summary>Jolts the chase view a little (the player's aircraft is hit); 1 is a strong jolt.</summary>
+    public void Shake(float amount) => _shake = Math.Clamp(Math.Max(_shake, amount), 0, 1.5f);
 
     /// <summary>The selected camera when it is a chase camera (not carried by the target), else none.</summary>
     private SceneObject? ChaseCamera()

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Ironwing.Engine;
+using Raylib_cs;
+
+namespace Ironwing.Desktop;
+
+/// <summary>
+/// Draws the scene's <see cref="MeshShape"/>s (the aircraft bodies made in code), lit like the
+/// shapes, with a colour per vertex; vertices whose colour is see-through glow instead. Each mesh
+/// is uploaded once and shared by every shape with the same key.
+/// </summary>
+internal sealed unsafe class MeshRenderer : IDisposable
+{
+    private readonly Dictionary<string, (Mesh Mesh, int Version)> _shared = new(StringComparer.Ordinal);
+    private readonly Dictionary<MeshShape, (Mesh Mesh, int Version)> _own = new();
+    private readonly List<MeshShape> _gone = new();
+    private readonly Dictionary<string, int> _locs = new();
+    private Shader _shader;
+    private Material _material;
+    private bool _loaded;
+
+    public int MeshesDrawn { get; private set; }
+
+    public void Load()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _loaded = true;
+    }
+
+    public void Dispose()
+    {
+        if (!_loaded)
+        {
+            return;
+        }
+        _loaded = false;
+        foreach (var (mesh, _) in _shared.Values)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+        foreach (var (mesh, _) in _own.Values)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+        _shared.Clear();
+        _own.Clear();
+        Raylib.UnloadShader(_shader);
+        Raylib.MemFree(_material.Maps);
+    }
+
+    public void Draw(GameRuntime runtime, in FrameLight light)
+    {
+        MeshesDrawn = 0;
+        if (!_loaded)
+        {
+            return;
+        }
+        bool lit = false;
+        var components = runtime.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not MeshShape shape || shape.IsRemoved || !shape.IsActiveAndEnabled || shape.Mesh.Indices.Count == 0)
+            {
+                continue;
+            }
+            if (!lit)
+            {
+                TerrainRenderer.SetLightOn(_shader, _locs, light);
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+                Rlgl.DisableBackfaceCulling();
+                lit = true;
+            }
+            var mesh = MeshFor(shape);
+            var m = RayConvert.MirrorX * shape.Transform.LocalToWorld * RayConvert.MirrorX;
+            Raylib.DrawMesh(mesh, _material, m.ToRay());
+            MeshesDrawn++;
+        }
+        if (lit)
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+        // Meshes of shapes gone from the scene (shared ones stay for the next jet of the kind).
+        foreach (var shape in _own.Keys)
+        {
+            if (shape.IsRemoved)
+            {
+                _gone.Add(shape);
+            }
+        }
+        foreach (var shape in _gone)
+        {
+            Raylib.UnloadMesh(_own[shape].Mesh);
+            _own.Remove(shape);
+        }
+        _gone.Clear();
+    }
+
+    private Mesh MeshFor(MeshShape shape)
+    {
+        var data = shape.Mesh;
+        if (shape.ShareKey is { } key)
+        {
+            if (!_shared.TryGetValue(key, out var entry) || entry.Version != data.Version)
+            {
+                if (_shared.ContainsKey(key))
+                {
+                    Raylib.UnloadMesh(entry.Mesh);
+                }
+                entry = (Upload(data), data.Version);
+                _shared[key] = entry;
+            }
+            return entry.Mesh;
+        }
+        if (!_own.TryGetValue(shape, out var own) || own.Version != data.Version)
+        {
+            if (_own.ContainsKey(shape))
+            {
+                Raylib.UnloadMesh(own.Mesh);
+            }
+            own = (Upload(data), data.Version);
+            _own[shape] = own;
+        }
+        return own.Mesh;
+    }
+
+    private static Mesh Upload(MeshData data)
+    {
+        var mesh = new Mesh(data.Positions.Count, data.Indices.Count / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        var c = mesh.ColorsAs<Raylib_cs.Color>();
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < data.Positions.Count; i++)
+        {
+            v[i] = RayConvert.Mirror(data.Positions[i]);
+            n[i] = RayConvert.Mirror(data.Normals[i]);
+            c[i] = data.Colors[i].ToRay();
+        }
+        for (int i = 0; i < data.Indices.Count; i++)
+        {
+            idx[i] = (ushort)data.Indices[i];
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(mat3(matModel) * vertexNormal);
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The shapes' light with a highlight for the painted metal; see-through vertex colours glow.
+    private const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 base = fragColor.rgb;
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
+            float fog = clamp(1.0 - exp(-pow(dist * fogDensity, 2.0)), 0.0, 1.0);
+            if (fragColor.a < 0.99)
+            {
+                finalColor = vec4(mix(base * 1.6, fogColor, fog * 0.5), 1.0);
+                return;
+            }
+            vec3 n = normalize(fragNormal);
+            vec3 v = toEye / max(dist, 1e-4);
+            if (dot(n, v) < 0.0) n = -n;
+            vec3 l = -sunDir;
+            float ndl = max(dot(n, l), 0.0);
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            vec3 h = normalize(l + v);
+            float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.35 * step(0.0, dot(n, l));
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.15;
+            vec3 lit = base * (ambient * 0.85 + sunColor * 0.8 * ndl) + sunColor * spec + skyColor * rim;
+            finalColor = vec4(mix(lit, fogColor, fog), 1.0);
+        }
+        """;
+}
