@@ -64,11 +64,11 @@ public static class GraphicsQuality
 
     internal static void Apply(SceneRenderer scene, QualityLevel level)
     {
-        (scene.Terrain.DrawDistance, scene.Terrain.DrawTrees, scene.Sky.CloudBudget, scene.Particles.Budget) = level switch
+        (scene.Terrain.DrawDistance, scene.Terrain.DrawTrees, scene.Terrain.TreeDistance, scene.Sky.CloudBudget, scene.Particles.Budget) = level switch
         {
-            QualityLevel.Low => (2200f, false, 24, 300),
-            QualityLevel.Medium => (3500f, true, 55, 800),
-            _ => (5200f, true, 90, 1536),
+            QualityLevel.Low => (1500f, false, 0f, 12, 200),
+            QualityLevel.Medium => (2800f, true, 1100f, 36, 600),
+            _ => (5200f, true, 2500f, 90, 1536),
         };
     }
 

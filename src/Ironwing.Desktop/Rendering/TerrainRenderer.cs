@@ -37,6 +37,9 @@ internal sealed unsafe class TerrainRenderer : IDisposable
     /// <summary>Whether trees are drawn at all.</summary>
     public bool DrawTrees { get; set; } = true;
 
+    /// <summary>How far trees are drawn, metres.</summary>
+    public float TreeDistance { get; set; } = 2500;
+
     public int ChunksDrawn { get; private set; }
 
     public void Load()
@@ -107,7 +110,7 @@ internal sealed unsafe class TerrainRenderer : IDisposable
     {
         SetLight(_treeShader, _treeLocs, light);
         int n = 0;
-        float reach = Math.Min(DrawDistance, 2500);
+        float reach = Math.Min(DrawDistance, TreeDistance);
         for (int i = 0; i < _treeMatrices.Length; i++)
         {
             // The matrices are transposed for raylib: the translation sits in the last column.
