@@ -250,7 +250,29 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
 
         Runtime.EndFrame();
+        ApplyCursor();
         return !last && !Runtime.App.QuitRequested;
+    }
+
+    private bool _cursorHeld;
+
+    // The game holds the pointer only while flying by mouse; it is given back whenever it lets go.
+    private void ApplyCursor()
+    {
+        bool want = Runtime.App.CursorCaptured && _focused;
+        if (want == _cursorHeld)
+        {
+            return;
+        }
+        _cursorHeld = want;
+        if (want)
+        {
+            Raylib.DisableCursor();
+        }
+        else
+        {
+            Raylib.EnableCursor();
+        }
     }
 
     /// <summary>Draws the game as it stands into the frame being drawn (between raylib's begin and end of drawing).</summary>

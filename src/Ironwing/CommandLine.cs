@@ -19,6 +19,12 @@ public sealed class Options
     public string? ValidateDir;
     public bool Help;
     public bool Autoplay;
+
+    /// <summary>--autoplay human: the human-model driver instead of the bot.</summary>
+    public bool AutoplayHuman;
+
+    /// <summary>--touch: draw the touch controls on the desktop.</summary>
+    public bool Touch;
 }
 
 public sealed class UsageException(string message) : Exception(message);
@@ -48,6 +54,9 @@ public static class CommandLine
           --content DIR        the content folder (default: found next to the program)
           --autoplay           the game plays itself: clicks through the menus and dialogs,
                                flies and fights the player's aircraft
+          --autoplay human     the same, played like a person: only what the HUD shows,
+                               with a person's reaction time and aim, through the controls
+          --touch              draw the touch controls (stick, fire) on the desktop too
           -h, --help           show this text
 
         validate [DIR] checks every scene file under DIR (default: the content folder);
@@ -83,6 +92,14 @@ public static class CommandLine
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
+                    if (i + 1 < args.Count && args[i + 1] == "human")
+                    {
+                        o.AutoplayHuman = true;
+                        i++;
+                    }
+                    break;
+                case "--touch":
+                    o.Touch = true;
                     break;
                 case "--seed":
                     o.Seed = (int)ParseLong(a, Value(args, ref i), min: int.MinValue, max: int.MaxValue);

@@ -37,6 +37,9 @@ public sealed class AppServices
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The pointer is held by the game (hidden, moves read as turns) rather than free over the window; the window host applies it.</summary>
+    public bool CursorCaptured { get; set; }
+
     /// <summary>Asks the host to end the game after this frame (quit callbacks run then).</summary>
     public void Quit() => QuitRequested = true;
 

@@ -66,6 +66,7 @@ public sealed class Time_Controller : Behaviour
                 TimeUptext.SceneObject.Parent?.SetActive(true);
                 TimeUptext.Content = TimeUpMessage;
             }
+            TQGame_Dialogs.instance?.NoteFailReason(FailReasons.TimeUp);
             TQGame_Manager.instance?.OnFailAfter(FailDelay);
             isTimeOver = true;
         }

@@ -70,6 +70,8 @@ public sealed class AutoPilotBot : Behaviour
             HandBack();
             return;
         }
+        // The bot works the stick like a practised pilot: straight to the rates, no assists.
+        control.Mode = ControlMode.Manual;
         var own = control.GetComponent<AircraftDamage>();
         CurrentTarget = Nearest(control.Transform.Position, own?.Team ?? 0);
         if (CurrentTarget is null)
