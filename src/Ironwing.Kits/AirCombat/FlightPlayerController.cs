@@ -77,6 +77,7 @@ public sealed class FlightPlayerController : Behaviour, IFlightPlayerControl, IF
                                 && TQGame_Dialogs.instance is not { DialogOpen: true };
 
     private Vector2 _lastMouse;
+    private int _settle;
     private bool _mouseTracked;
     private AircraftMotor? _motor;
 
@@ -108,6 +109,8 @@ public sealed class FlightPlayerController : Behaviour, IFlightPlayerControl, IF
         if (App.CursorCaptured != want)
         {
             App.CursorCaptured = want;
+            // The window moves the pointer when it takes or gives it back: that is no aim.
+            _settle = 3;
         }
         if (!want)
         {
@@ -241,9 +244,19 @@ public sealed class FlightPlayerController : Behaviour, IFlightPlayerControl, IF
     private void AimByMouse(AircraftMotor motor)
     {
         var mouse = Input.MousePosition;
+        if (_settle > 0)
+        {
+            _settle--;
+            _mouseTracked = false;
+        }
         if (_mouseTracked)
         {
             var delta = mouse - _lastMouse;
+            // A jump of the pointer (focus back, the window re-centring it) is not a sweep of the hand.
+            if (delta.LengthSquared() > 400 * 400)
+            {
+                delta = Vector2.Zero;
+            }
             float k = Settings.AimDegreesPerPixel;
             AimHeading += delta.X * k;
             AimPitch += delta.Y * k * (Settings.InvertPitch ? -1 : 1);

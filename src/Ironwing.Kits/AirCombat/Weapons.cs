@@ -40,6 +40,9 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
 
     public AudioClip? Sound;
 
+    /// <summary>The target the HUD has locked for this weapon; a homing shot takes it over its own pick while it is in sight.</summary>
+    public SceneObject? LockTarget { get; set; }
+
     /// <summary>Credited with hits; the aircraft carrying the launcher when empty.</summary>
     public SceneObject? Owner;
 
@@ -94,7 +97,7 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
         var ownDamage = OwnDamage;
         int team = ownDamage?.Team ?? 0;
         var inherited = owner.GetComponent<AircraftMotor>()?.Velocity ?? Vector3.Zero;
-        var target = Seeker ? FindLock(team) : null;
+        var target = Seeker ? (LockTarget.IsAlive() && HasLineOfSight(LockTarget!) ? LockTarget : FindLock(team)) : null;
         int count = Math.Max(1, NumBullet);
         for (int n = 0; n < count; n++)
         {
@@ -113,6 +116,7 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
                 p.Target = target;
             }
         }
+        Runtime.FindComponent<AirCombatEvents>()?.NoteShots(team, count);
         if (Sound is not null)
         {
             GetComponent<AudioSource>()?.PlayOneShot(Sound);
@@ -134,6 +138,29 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
         return true;
     }
 
+    /// <summary>Nothing solid between the launcher and the target: the first thing a ray meets is the target itself.</summary>
+    public bool HasLineOfSight(SceneObject target) => LineOfSight(Physics, Transform.Position, target, Owner ?? SceneObject);
+
+    internal static bool LineOfSight(PhysicsWorld physics, Vector3 from, SceneObject target, SceneObject self)
+    {
+        var to = target.Transform.Position - from;
+        float distance = to.Length();
+        if (distance < 1e-3f)
+        {
+            return true;
+        }
+        // Step past our own airframe first.
+        var dir = to / distance;
+        var origin = from + dir * 6;
+        if (!physics.Raycast(origin, dir, Math.Max(0, distance - 6), out var hit))
+        {
+            return true;
+        }
+        var struck = hit.Collider.SceneObject.GetComponentInParent<AircraftDamage>();
+        // Another aircraft in the way is no cover; the ground and anything else solid is.
+        return struck is not null || hit.Collider.SceneObject == self;
+    }
+
     private SceneObject? FindLock(int team)
     {
         SceneObject? best = null;
@@ -150,7 +177,7 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
             }
             var to = d.Transform.Position - origin;
             float distance = to.Length();
-            if (distance < bestDistance && distance > 1e-3f && Vector3.Dot(to / distance, forward) >= cos)
+            if (distance < bestDistance && distance > 1e-3f && Vector3.Dot(to / distance, forward) >= cos && HasLineOfSight(d.SceneObject))
             {
                 best = d.SceneObject;
                 bestDistance = distance;
