@@ -9,7 +9,7 @@ the generated part by hand.
 
 Extending: a slot's mission is its MISSIONS entry (name and briefing line); a mode group's look
 is its SCENERY entry and its formations are in enemy_place / player_place; difficulty is
-ENEMY_COUNTS, TIME_LIMITS and the order of ENEMY_TEMPLATES. The content rules ask for aircraft
+ENEMY_COUNTS, TIME_LIMITS, the order of ENEMY_TEMPLATES and the pilots' tuning(). The content rules ask for aircraft
 enemies only while the player's object is an aircraft, so levels on foot can swap in their own
 player and enemy templates."""
 
@@ -32,6 +32,16 @@ TIME_LIMITS = [150, 150, 145, 145, 140, 140, 135, 135, 130, 130, 125, 125, 120, 
 ENEMY_COUNTS = [3, 3, 4, 4, 5, 5, 5, 6, 6, 6, 7, 7, 8, 8, 9]
 ENEMY_POINTS = 12
 PLAYER_POINTS = 3
+
+# How hard the enemy pilots fly, by level position: the first level of every mode is a training
+# fight (slower, far less accurate enemies, at most two attacking at once); after it pace and
+# accuracy climb by a fixed step a level to full strength, and one more attacker joins every
+# second level. The player's difficulty setting scales accuracy, attackers and damage on top.
+def tuning(k: int):
+    if k == 0:
+        return 0.8, 0.45, 2
+    return min(1.0, 0.88 + 0.03 * k), min(1.15, 0.6 + 0.07 * k), 2 + k // 2
+
 
 # Enemy i of a level is template i (placement draws at random only past the list's end, and the
 # list is as long as the enemy points): every level fields line fighters first, and the larger
@@ -254,12 +264,17 @@ def spawn_handler() -> str:
   - name: SpawnPoints
     children:
 {point_objects}
-  # The enemy pilots patrol about the battle centre and keep above it.
+  # The enemy pilots patrol about the battle centre and keep above it; the tuning sets how hard
+  # they fly by level position.
   - name: BattleCenter
     position: {vec(*BATTLE_CENTRE)}
     components:
       - type: BattleCenter
         FixedFloor: true
+      - type: AirCombatTuning
+        Pace: {vec(*[tuning(k)[0] for k in range(LEVELS_PER_MODE)])}
+        Accuracy: {vec(*[tuning(k)[1] for k in range(LEVELS_PER_MODE)])}
+        Attackers: {vec(*[tuning(k)[2] for k in range(LEVELS_PER_MODE)])}
 """
 
 

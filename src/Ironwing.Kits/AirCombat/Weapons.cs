@@ -40,6 +40,9 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
 
     public AudioClip? Sound;
 
+    /// <summary>Damage of the rounds fired, as a share of the projectile's own (the level's tuning).</summary>
+    public float DamageScale = 1;
+
     /// <summary>The target the HUD has locked for this weapon; a homing shot takes it over its own pick while it is in sight.</summary>
     public SceneObject? LockTarget { get; set; }
 
@@ -114,6 +117,10 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
                 p.Team = team;
                 p.Inherited = inherited;
                 p.Target = target;
+                if (DamageScale != 1)
+                {
+                    p.Damage = Math.Max(1, (int)MathF.Round(p.Damage * DamageScale));
+                }
             }
         }
         Runtime.FindComponent<AirCombatEvents>()?.NoteShots(team, count);
