@@ -39,8 +39,8 @@ PLAYER_POINTS = 3
 # second level. The player's difficulty setting scales accuracy, attackers and damage on top.
 def tuning(k: int):
     if k == 0:
-        return 0.8, 0.45, 2
-    return min(1.0, 0.88 + 0.03 * k), min(1.15, 0.6 + 0.07 * k), 2 + k // 2
+        return 0.6, 0.45, 2
+    return min(1.0, 0.65 + 0.05 * k), min(1.15, 0.6 + 0.07 * k), 2 + k // 2
 
 
 # Enemy i of a level is template i (placement draws at random only past the list's end, and the

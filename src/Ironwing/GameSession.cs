@@ -36,7 +36,8 @@ public sealed class GameSession : IDisposable
             }
         }
         var runtime = new GameRuntime(options.Seed);
-        Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = options.Autoplay;
+        // The bot flies only for the demo driver; the human-model driver flies with the controls.
+        Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = options.Autoplay && !options.AutoplayHuman;
         Ironwing.Kits.AirCombat.AutoPilotBot.LeavePlayButton = false;
         if (logFile is not null)
         {
@@ -50,21 +51,26 @@ public sealed class GameSession : IDisposable
             }
         });
         GameSetup.Configure(runtime, contentDir, options.PrefsPath);
+        Ironwing.Game.TouchOnly.Shown = options.Touch;
         return new GameSession(runtime, options, logFile)
         {
             InputMapPath = GameSetup.InputMapPath(contentDir),
             // --autoplay plays the whole game: the menus and dialogs by mouse, the levels by the aircraft bot.
-            Autoplay = options.Autoplay ? new AutoplayDriver(runtime) : null,
+            Autoplay = options.Autoplay && !options.AutoplayHuman ? new AutoplayDriver(runtime) : null,
+            Human = options.AutoplayHuman ? new HumanDriver(runtime, options.Seed) : null,
         };
     }
 
     /// <summary>Clicks the menus and dialogs under --autoplay.</summary>
     public AutoplayDriver? Autoplay { get; private init; }
 
+    /// <summary>Plays under --autoplay human: only what the HUD shows, through the mouse and keys.</summary>
+    public HumanDriver? Human { get; private init; }
+
     /// <summary>The host's input step before each frame: the replay's actions, then the autoplay clicks.</summary>
     public Action<long>? FrameInput(Replay? replay)
     {
-        if (replay is null && Autoplay is null)
+        if (replay is null && Autoplay is null && Human is null)
         {
             return null;
         }
@@ -72,6 +78,7 @@ public sealed class GameSession : IDisposable
         {
             replay?.Apply(Runtime, frame);
             Autoplay?.BeforeFrame(frame);
+            Human?.BeforeFrame(frame);
         };
     }
 

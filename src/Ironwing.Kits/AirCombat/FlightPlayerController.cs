@@ -168,7 +168,7 @@ public sealed class FlightPlayerController : Behaviour, IFlightPlayerControl, IF
             if (mode == ControlMode.MouseAim && !keysFlying)
             {
                 AimByMouse(motor);
-                var (turn, pitch, _) = motor.SteerToward(Transform.Position + AimDirection * 600, 5, sharpness: 2.5f);
+                var (turn, pitch, _) = motor.SteerToward(Transform.Position + AimDirection * 600, 5, sharpness: 6f);
                 // The command still eases in, so a flick of the mouse never snaps the jet.
                 motor.TurnInput = Math.Clamp(turn + TurnCommand, -1, 1);
                 motor.PitchInput = pitch;
