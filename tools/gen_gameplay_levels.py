@@ -36,11 +36,11 @@ PLAYER_POINTS = 3
 # How hard the enemy pilots fly, by level position: the first level of every mode is a training
 # fight (slower, far less accurate enemies, at most two attacking at once); after it pace and
 # accuracy climb by a fixed step a level to full strength, and one more attacker joins every
-# second level. The player's difficulty setting scales accuracy, attackers and damage on top.
+# third level. The player's difficulty setting scales accuracy, attackers and damage on top.
 def tuning(k: int):
     if k == 0:
         return 0.6, 0.45, 2
-    return min(1.0, 0.65 + 0.05 * k), min(1.15, 0.6 + 0.07 * k), 2 + k // 2
+    return min(1.0, 0.65 + 0.04 * k), min(1.15, 0.6 + 0.06 * k), 2 + k // 3
 
 
 # Enemy i of a level is template i (placement draws at random only past the list's end, and the

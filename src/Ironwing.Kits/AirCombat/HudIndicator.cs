@@ -37,7 +37,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
     public float LockTime = 1f;
 
     /// <summary>Speed of the cannon rounds, for the lead mark.</summary>
-    public float ShotSpeed = 260;
+    public float ShotSpeed = 300;
 
     public float RadarRange = 1500;
 
@@ -201,6 +201,9 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         if (launcher is not null)
         {
             launcher.LockTarget = locked ? Target!.SceneObject : null;
+            // With assists on, the guns help a round that is nearly on the lead mark.
+            bool assists = GetComponent<FlightPlayerController>() is not { } c || c.Settings.Assists;
+            launcher.AssistTarget = assists && Target is not null ? Target.SceneObject : null;
         }
         // Tones only while the game runs and the HUD shows.
         bool running = Time.TimeScale > 0 && Model.Visible;

@@ -40,6 +40,11 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
 
     public AudioClip? Sound;
 
+    /// <summary>Gun assist: a round fired within <see cref="AssistAngle"/> degrees of where it must go to meet this target flies there.</summary>
+    public SceneObject? AssistTarget { get; set; }
+
+    public float AssistAngle = 3.5f;
+
     /// <summary>Damage of the rounds fired, as a share of the projectile's own (the level's tuning).</summary>
     public float DamageScale = 1;
 
@@ -113,6 +118,10 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
             var shot = Instantiate(Missile, Transform.Position, rotation);
             if (shot.GetComponent<Projectile>() is { } p)
             {
+                if (!Seeker && AssistTarget.IsAlive())
+                {
+                    Assist(shot, p, inherited);
+                }
                 p.Owner = owner;
                 p.Team = team;
                 p.Inherited = inherited;
@@ -143,6 +152,24 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
             }
         }
         return true;
+    }
+
+    private void Assist(SceneObject shot, Projectile p, Vector3 inherited)
+    {
+        var target = AssistTarget!;
+        var to = target.Transform.Position - Transform.Position;
+        float distance = to.Length();
+        if (distance < 1e-3f || p.Speed <= 0)
+        {
+            return;
+        }
+        var targetVel = target.GetComponent<AircraftMotor>()?.Velocity ?? Vector3.Zero;
+        var lead = to + (targetVel - inherited) * (distance / p.Speed);
+        var dir = Vector3.Normalize(lead);
+        if (Vector3.Dot(dir, shot.Transform.Forward) >= MathF.Cos(AssistAngle * MathF.PI / 180))
+        {
+            shot.Transform.Rotation = Transform.LookRotation(dir, Vector3.UnitY);
+        }
     }
 
     /// <summary>Nothing solid between the launcher and the target: the first thing a ray meets is the target itself.</summary>

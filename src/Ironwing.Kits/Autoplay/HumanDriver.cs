@@ -39,6 +39,7 @@ public sealed class HumanDriver
     public const string FasterKey = "left shift";
     public const string SlowerKey = "z";
     public const string ClickButton = "mouse 0";
+    public const string NextWeaponKey = "tab";
 
     private readonly GameRuntime _runtime;
     private readonly GameRandom _random;
@@ -72,6 +73,8 @@ public sealed class HumanDriver
     private bool _wantFire;
     private int _throttle;
     private int _lastDistance;
+    private bool _wantSwitch;
+    private double _missilesEmptyAt = double.NegativeInfinity;
     private Vector2? _lastGoal;
     private double _lastGoalAt;
 
@@ -203,6 +206,8 @@ public sealed class HumanDriver
 
     private void ReleaseFlightKeys()
     {
+        Hold(NextWeaponKey, false);
+        _wantSwitch = false;
         Hold(FireKey, false);
         Hold(FasterKey, false);
         Hold(SlowerKey, false);
@@ -262,7 +267,8 @@ public sealed class HumanDriver
         Vector2 Aim, bool AimShown, Vector2 Sight, Vector2 Pointer,
         bool OnScreen, Vector2 TargetAt, float TargetSize, bool LeadShown, Vector2 Lead, int Distance,
         bool Arrow, float ArrowAngle, bool AnyTarget,
-        int Altitude, bool Low, bool HorizonShown, float HorizonY, float PixelsPerDegree, double At);
+        int Altitude, bool Low, bool HorizonShown, float HorizonY, float PixelsPerDegree, double At,
+        string Weapon, int Ammo, bool Locked);
 
     private Percept Look()
     {
@@ -302,7 +308,7 @@ public sealed class HumanDriver
         }
         float horizonY = m.HorizonShown ? (m.HorizonFrom.Y + m.HorizonTo.Y) / 2 : m.Height / 2f;
         return new Percept(m.Aim, m.AimShown, m.Sight, _pointer, onScreen, at, size, m.LeadShown, m.Lead, m.TargetDistance,
-            arrow, angle, m.TargetId >= 0, m.Altitude, m.PullUp || m.LowAltitude, m.HorizonShown, horizonY, ppd, _now);
+            arrow, angle, m.TargetId >= 0, m.Altitude, m.PullUp || m.LowAltitude, m.HorizonShown, horizonY, ppd, _now, m.Weapon, m.Ammo, m.Lock == HudLock.Locked);
     }
 
     private void Fly()
@@ -323,6 +329,7 @@ public sealed class HumanDriver
         Hold(FireKey, _wantFire);
         Hold(FasterKey, _throttle > 0);
         Hold(SlowerKey, _throttle < 0);
+        Hold(NextWeaponKey, _wantSwitch);
     }
 
     private void Act(Percept p)
@@ -390,5 +397,20 @@ public sealed class HumanDriver
         _wantFire = p.OnScreen && p.Distance <= 400 && p.Distance >= 25
                     && (Vector2.Distance(p.Sight, mark) <= tolerance || Vector2.Distance(p.Sight, p.TargetAt) <= tolerance);
         _throttle = !p.AnyTarget ? 0 : p.Distance > 450 ? 1 : p.OnScreen && p.Distance < 160 ? -1 : 0;
+
+        // Missiles while there are any (fired on the lock tone), the cannon while they reload:
+        // the weapon key steps through the racks, as the weapon panel reads.
+        bool missiles = p.Weapon == "MISSILES";
+        if (missiles && p.Ammo == 0 && _missilesEmptyAt < p.At - 6)
+        {
+            _missilesEmptyAt = p.At;
+        }
+        bool wantMissiles = p.At - _missilesEmptyAt > 6;
+        bool onWanted = wantMissiles ? missiles : p.Weapon == "CANNON";
+        _wantSwitch = !onWanted && !_heldSince.ContainsKey(NextWeaponKey);
+        if (missiles)
+        {
+            _wantFire = p.Locked && p.Ammo > 0;
+        }
     }
 }
