@@ -56,6 +56,8 @@ public sealed class AirCombatTuning : Behaviour
             motor.PitchRate *= CurrentPace;
         }
         float accuracy = Math.Max(0.1f, CurrentAccuracy);
+        // Slower pilots of the early levels also keep further off instead of circling close in.
+        ai.BreakOff *= Math.Clamp(2 - CurrentPace, 1, 1.5f);
         ai.FireAngle *= Math.Min(1, accuracy);
         ai.SeekRange *= Math.Clamp(CurrentAttackers == int.MaxValue ? 1 : 0.8f + 0.05f * CurrentAttackers, 0.8f, 1.2f);
         if (weapons is not null)

@@ -43,7 +43,7 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
     /// <summary>Gun assist: a round fired within <see cref="AssistAngle"/> degrees of where it must go to meet this target flies there.</summary>
     public SceneObject? AssistTarget { get; set; }
 
-    public float AssistAngle = 3.5f;
+    public float AssistAngle = 5f;
 
     /// <summary>Damage of the rounds fired, as a share of the projectile's own (the level's tuning).</summary>
     public float DamageScale = 1;

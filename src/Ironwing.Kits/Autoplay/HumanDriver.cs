@@ -74,6 +74,8 @@ public sealed class HumanDriver
     private int _throttle;
     private int _lastDistance;
     private bool _wantSwitch;
+    private double? _closeSince;
+    private double _extendUntil = double.NegativeInfinity;
     private double _missilesEmptyAt = double.NegativeInfinity;
     private Vector2? _lastGoal;
     private double _lastGoalAt;
@@ -355,6 +357,28 @@ public sealed class HumanDriver
             width = 60;
         }
 
+        // A dogfight that goes round in circles close in: break it off, fly straight out at full
+        // throttle for a few seconds, then turn back in for a fresh pass.
+        if (p.AnyTarget && p.Distance < 130)
+        {
+            _closeSince ??= p.At;
+        }
+        else
+        {
+            _closeSince = null;
+        }
+        if (_closeSince is { } since && p.At - since > 7)
+        {
+            _extendUntil = p.At + 3.5;
+            _closeSince = null;
+        }
+        bool extending = p.At < _extendUntil;
+        if (extending)
+        {
+            want = new Vector2(aim.X, p.HorizonY - 3 * p.PixelsPerDegree);
+            width = 80;
+        }
+
         // Keep clear of the ground: low down, never aim below the horizon, and climb on a warning.
         if (p.HorizonShown && p.Altitude < 70)
         {
@@ -396,7 +420,11 @@ public sealed class HumanDriver
         float tolerance = Math.Max(12, p.TargetSize * 0.6f);
         _wantFire = p.OnScreen && p.Distance <= 400 && p.Distance >= 25
                     && (Vector2.Distance(p.Sight, mark) <= tolerance || Vector2.Distance(p.Sight, p.TargetAt) <= tolerance);
-        _throttle = !p.AnyTarget ? 0 : p.Distance > 450 ? 1 : p.OnScreen && p.Distance < 160 ? -1 : 0;
+        _throttle = extending ? 1 : !p.AnyTarget ? 0 : p.Distance > 450 ? 1 : p.OnScreen && p.Distance < 160 ? -1 : 0;
+        if (extending)
+        {
+            _wantFire = false;
+        }
 
         // Missiles while there are any (fired on the lock tone), the cannon while they reload:
         // the weapon key steps through the racks, as the weapon panel reads.
