@@ -25,6 +25,7 @@ public sealed class Replay
     private readonly List<ReplayAction> _actions;
     private int _next;
     private bool _releaseMouse;
+    private System.Numerics.Vector2 _clickAt;
 
     public Replay(List<ReplayAction> actions) => _actions = actions.OrderBy(a => a.Frame).ThenBy(a => a.Line).ToList();
 
@@ -93,6 +94,8 @@ public sealed class Replay
         var input = runtime.Input;
         if (_releaseMouse)
         {
+            // In the window the real pointer was fed in since: the release belongs on the button too.
+            input.MousePosition = _clickAt;
             input.Release("mouse 0");
             _releaseMouse = false;
         }
@@ -133,7 +136,8 @@ public sealed class Replay
             runtime.Log.Warning($"replay line {a.Line}: nothing to click at {(a.Kind == ReplayKind.ClickLabel ? "\"" + a.Target + "\"" : a.Target)}");
             return;
         }
-        runtime.Input.MousePosition = widget.ClipRect.Width > 0 ? widget.ClipRect.Center : widget.ScreenRect.Center;
+        _clickAt = widget.ClipRect.Width > 0 ? widget.ClipRect.Center : widget.ScreenRect.Center;
+        runtime.Input.MousePosition = _clickAt;
         runtime.Input.Press("mouse 0");
         _releaseMouse = true;
     }

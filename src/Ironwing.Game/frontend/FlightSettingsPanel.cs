@@ -43,7 +43,11 @@ public sealed class FlightSettingsPanel : Behaviour
 
     public void ToggleInvert() => Change(Current with { InvertPitch = !Current.InvertPitch });
 
-    public void SensitivityUp() => Change(Current with { MouseSensitivity = Math.Min(FlightSettings.MaxSensitivity, Current.MouseSensitivity + 1) });
+    /// <summary>One step faster; past the fastest, round to the slowest.</summary>
+    public void SensitivityUp() => Change(Current with
+    {
+        MouseSensitivity = Current.MouseSensitivity >= FlightSettings.MaxSensitivity ? FlightSettings.MinSensitivity : Current.MouseSensitivity + 1,
+    });
 
     public void SensitivityDown() => Change(Current with { MouseSensitivity = Math.Max(FlightSettings.MinSensitivity, Current.MouseSensitivity - 1) });
 
@@ -63,7 +67,7 @@ public sealed class FlightSettingsPanel : Behaviour
     {
         Set(controlText, FlightSettings.Describe(Current.Control));
         Set(invertText, Current.InvertPitch ? "ON" : "OFF");
-        Set(sensitivityText, Current.MouseSensitivity.ToString(CultureInfo.InvariantCulture));
+        Set(sensitivityText, Current.MouseSensitivity.ToString(CultureInfo.InvariantCulture) + " / " + FlightSettings.MaxSensitivity.ToString(CultureInfo.InvariantCulture));
         Set(assistsText, Current.Assists ? "ON" : "OFF");
         Set(difficultyText, FlightSettings.Describe(Current.Difficulty));
     }
