@@ -102,3 +102,28 @@ public sealed class HumanDriverWinRateTests(ITestOutputHelper output)
         Assert.True(short_.Count == 0, "below the floor: " + string.Join(", ", short_) + "\n" + table);
     }
 }
+
+public sealed class HumanDriverMenuTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ironwing-human-menu-" + Guid.NewGuid().ToString("N"));
+
+    public HumanDriverMenuTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void From_the_title_screen_it_clicks_through_the_menus_into_the_first_level_and_fights()
+    {
+        string log = Path.Combine(_dir, "run.log");
+        var stderr = new StringWriter();
+        int code = AppRunner.Run(
+            ["--headless", "--autoplay", "human", "--seed", "4", "--frames", "4000", "--log", log, "--prefs", Path.Combine(_dir, "prefs.json")],
+            new StringWriter(), stderr);
+        Assert.True(code == 0, stderr.ToString());
+        var lines = File.ReadAllLines(log);
+        // Title, main menu, level selection, the level: Play pressed and an enemy shot down.
+        Assert.Contains(lines, l => l.EndsWith(" info Level is 0", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains(" shot down by Player", StringComparison.Ordinal));
+        Assert.False(Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll);
+    }
+}

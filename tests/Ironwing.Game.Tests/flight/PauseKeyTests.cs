@@ -14,19 +14,32 @@ public sealed class PauseKeyTests
         run.Host.Step();
     }
 
-    [Fact]
-    public void Escape_pauses_and_resumes_a_level_in_flight()
+    [Theory]
+    [InlineData(ControlMode.MouseAim, true)]
+    [InlineData(ControlMode.Assisted, false)]
+    public void Escape_pauses_and_resumes_a_level_in_flight_the_hud_and_the_held_pointer_go_with_the_dialog(ControlMode mode, bool holdsPointer)
     {
-        using var run = FlightControlTests.Level(ControlMode.Assisted);
+        using var run = FlightControlTests.Level(mode);
+        var hud = Ironwing.Kits.AirCombat.FlightHudModel.Of(run.Runtime);
+        // Before Play the pointer is free.
+        Assert.False(run.Runtime.App.CursorCaptured);
         run.Click("Play");
         run.RunSeconds(1);
+        Assert.True(hud.Visible);
+        Assert.Equal(holdsPointer, run.Runtime.App.CursorCaptured);
         Escape(run);
         Assert.True(run.Shown("/Canvas/PausePanel"));
         Assert.Equal(0, run.TimeScale);
+        // Nothing of the HUD over the dialog, and the pointer free to click it.
+        Assert.False(hud.Visible);
+        Assert.DoesNotContain(run.Runtime.Gui.Commands, c => c.Kind is GuiDrawKind.Line or GuiDrawKind.Frame || c.Text == "+");
+        Assert.False(run.Runtime.App.CursorCaptured);
         Escape(run);
         Assert.False(run.Shown("/Canvas/PausePanel"));
         Assert.Equal(1, run.TimeScale);
         Assert.True(run.Shown("/Canvas/PauseBtn"));
+        Assert.True(hud.Visible);
+        Assert.Equal(holdsPointer, run.Runtime.App.CursorCaptured);
     }
 
     [Fact]
