@@ -125,7 +125,16 @@ public static class AppRunner
             stderr.WriteLine($"ironwing: no content folder at '{dir ?? "(not found)"}'");
             return 1;
         }
-        var problems = GameSession.Validate(dir);
+        IReadOnlyList<string> problems;
+        try
+        {
+            problems = GameSession.Validate(dir);
+        }
+        catch (SceneLoadException e)
+        {
+            // A build order too broken to set the game up with: its problems are validate's findings.
+            problems = e.Problems;
+        }
         foreach (var p in problems)
         {
             stdout.WriteLine(p);

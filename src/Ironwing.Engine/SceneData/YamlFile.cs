@@ -1,5 +1,6 @@
 using System.Globalization;
 using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
 
 namespace Ironwing.Engine;
@@ -47,38 +48,199 @@ internal static class YamlFile
 {
     public static SourceSpot Spot(string file, YamlNode node) => new(file, (int)node.Start.Line, (int)node.Start.Column);
 
+    /// <summary>Scene and template files are hand-written text; anything this large is not one.</summary>
+    public const int MaxFileBytes = 8 * 1024 * 1024;
+
+    /// <summary>
+    /// Deepest nesting of lists and mappings a file may have. The shipped scenes go 16 deep; the
+    /// YAML reader and ours recurse, so a hostile file could otherwise overflow the stack.
+    /// </summary>
+    public const int MaxDepth = 100;
+
+    /// <summary>
+    /// Most values a file may hold with its aliases expanded: far above the largest shipped
+    /// scene (about 10,000), far below what a few nested aliases can blow up to.
+    /// </summary>
+    public const long MaxNodes = 250_000;
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>Reads a file's single document; null (with the problem noted) on a syntax error, or when it is empty.</summary>
     public static YamlNode? Load(string path, string file, ProblemList problems) => Load(path, file, problems, out _);
 
+    /// <summary>
+    /// Reads a file's single document. Every way the file can fail to read (too big, not UTF-8,
+    /// a syntax error, too deep, aliases that expand too far, or anything the YAML reader itself
+    /// trips over) becomes one problem naming the file and the place; nothing is thrown.
+    /// </summary>
     public static YamlNode? Load(string path, string file, ProblemList problems, out bool failed)
     {
         failed = true;
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (stream.Length > MaxFileBytes)
+            {
+                problems.Add(new SourceSpot(file, 1, 1), $"the file is {stream.Length} bytes; scene files may be at most {MaxFileBytes / (1024 * 1024)} MiB");
+                return null;
+            }
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add(new SourceSpot(file, 1, 1), $"cannot read the file: {e.Message}");
             return null;
         }
-        var stream = new YamlStream();
+        var node = Parse(bytes, file, problems, out failed);
+        return node;
+    }
+
+    /// <summary>Parses a file's bytes; see <see cref="Load(string, string, ProblemList, out bool)"/>.</summary>
+    public static YamlNode? Parse(byte[] bytes, string file, ProblemList problems, out bool failed)
+    {
+        failed = true;
+        int start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        string text;
         try
         {
-            stream.Load(new StringReader(text));
+            text = StrictUtf8.GetString(bytes, start, bytes.Length - start);
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            problems.Add(SpotOfByte(file, bytes, start + Math.Max(0, e.Index)), "the file is not valid UTF-8 text");
+            return null;
+        }
+
+        // Walk the events first, without building anything: the YAML reader's tree is built by
+        // recursion, and aliases would be expanded by ours.
+        if (!Scan(text, file, problems))
+        {
+            return null;
+        }
+        var yaml = new YamlStream();
+        try
+        {
+            yaml.Load(new StringReader(text));
         }
         catch (YamlException e)
         {
             problems.Add(new SourceSpot(file, (int)e.Start.Line, (int)e.Start.Column), $"YAML syntax error: {e.Message}");
             return null;
         }
-        failed = false;
-        if (stream.Documents.Count > 1)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or OverflowException or NotSupportedException or IndexOutOfRangeException)
         {
-            problems.Add(Spot(file, stream.Documents[1].RootNode), "one document per file: remove the second '---'");
+            problems.Add(new SourceSpot(file, 1, 1), $"YAML syntax error: the file cannot be read ({e.Message})");
+            return null;
         }
-        return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
+        failed = false;
+        if (yaml.Documents.Count > 1)
+        {
+            problems.Add(Spot(file, yaml.Documents[1].RootNode), "one document per file: remove the second '---'");
+        }
+        return yaml.Documents.Count == 0 ? null : yaml.Documents[0].RootNode;
+    }
+
+    /// <summary>Checks nesting depth and the size with aliases expanded; false with the problem noted.</summary>
+    private static bool Scan(string text, string file, ProblemList problems)
+    {
+        var parser = new Parser(new StringReader(text));
+        // Each open list or mapping: its running node count and its anchor, if any.
+        var open = new Stack<(long Count, string? Anchor, Mark Start)>();
+        var anchors = new Dictionary<string, long>(StringComparer.Ordinal);
+        long total = 0;
+        Mark last = Mark.Empty;
+        try
+        {
+            while (parser.MoveNext())
+            {
+                var ev = parser.Current!;
+                long size = 0;
+                switch (ev)
+                {
+                    case DocumentStart:
+                        anchors.Clear();
+                        break;
+                    case MappingStart or SequenceStart:
+                        if (open.Count >= MaxDepth)
+                        {
+                            problems.Add(new SourceSpot(file, (int)ev.Start.Line, (int)ev.Start.Column), $"nested more than {MaxDepth} levels deep");
+                            return false;
+                        }
+                        var anchor = ((NodeEvent)ev).Anchor;
+                        open.Push((1, anchor.IsEmpty ? null : anchor.Value, ev.Start));
+                        break;
+                    case MappingEnd or SequenceEnd:
+                        var (count, name, _) = open.Pop();
+                        size = count;
+                        if (name is not null)
+                        {
+                            anchors[name] = count;
+                        }
+                        break;
+                    case Scalar scalar:
+                        size = 1;
+                        if (!scalar.Anchor.IsEmpty)
+                        {
+                            anchors[scalar.Anchor.Value] = 1;
+                        }
+                        break;
+                    case AnchorAlias alias:
+                        if (!anchors.TryGetValue(alias.Value.Value, out size))
+                        {
+                            problems.Add(new SourceSpot(file, (int)ev.Start.Line, (int)ev.Start.Column), $"alias '*{alias.Value.Value}' names no anchor before it");
+                            return false;
+                        }
+                        break;
+                }
+                if (size > 0)
+                {
+                    // Sizes are capped at the budget, so the sums cannot overflow.
+                    if (open.TryPop(out var parent))
+                    {
+                        open.Push((Math.Min(parent.Count + size, MaxNodes + 1), parent.Anchor, parent.Start));
+                    }
+                    total = Math.Min(total + size, MaxNodes + 1);
+                    if (total > MaxNodes)
+                    {
+                        var at = ev is AnchorAlias ? ev.Start : open.Count > 0 ? open.Peek().Start : ev.Start;
+                        problems.Add(new SourceSpot(file, (int)at.Line, (int)at.Column),
+                            $"aliases expand the file past {MaxNodes} values; write the objects out instead of repeating aliases of aliases");
+                        return false;
+                    }
+                }
+                last = ev.End;
+            }
+        }
+        catch (YamlException e)
+        {
+            problems.Add(new SourceSpot(file, (int)e.Start.Line, (int)e.Start.Column), $"YAML syntax error: {e.Message}");
+            return false;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or OverflowException or NotSupportedException or IndexOutOfRangeException)
+        {
+            // The reader stumbled without saying where: the place is just after the last thing it read.
+            problems.Add(new SourceSpot(file, Math.Max(1, (int)last.Line), Math.Max(1, (int)last.Column)),
+                $"YAML syntax error: cannot read on after this point ({e.Message})");
+            return false;
+        }
+        return true;
+    }
+
+    private static SourceSpot SpotOfByte(string file, byte[] bytes, int index)
+    {
+        int line = 1;
+        int lineStart = 0;
+        for (int i = 0; i < index && i < bytes.Length; i++)
+        {
+            if (bytes[i] == (byte)'\n')
+            {
+                line++;
+                lineStart = i + 1;
+            }
+        }
+        return new SourceSpot(file, line, index - lineStart + 1);
     }
 
     public static bool IsNull(YamlNode node) =>
