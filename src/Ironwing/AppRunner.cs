@@ -53,6 +53,12 @@ public static class AppRunner
             stderr.WriteLine(CommandLine.Usage);
             return 2;
         }
+        catch (PreferencePathException e)
+        {
+            // Found before any frame: the preferences path names a device, pipe, socket or folder.
+            stderr.WriteLine($"ironwing: {e.Message}");
+            return 2;
+        }
         catch (Exception e) when (e is SceneLoadException or InputMapException)
         {
             stderr.WriteLine($"ironwing: {e.Message}");

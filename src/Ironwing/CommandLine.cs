@@ -80,6 +80,10 @@ public static class CommandLine
                     break;
                 case "--prefs":
                     o.PrefsPath = Value(args, ref i);
+                    if (o.PrefsPath.Trim().Length == 0)
+                    {
+                        throw new UsageException("--prefs needs a file path, not an empty one");
+                    }
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
