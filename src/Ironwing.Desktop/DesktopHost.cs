@@ -173,7 +173,7 @@ public sealed class DesktopHost : IDisposable
 
         _fonts = new FontBank(Runtime.Log.Warning);
         _text = new TextRenderer(_fonts);
-        _textures = new TextureBank(Options.TextureRoots);
+        _textures = new TextureBank(Options.TextureRoots, Runtime.Log.Warning);
         _scene = new SceneRenderer();
         _scene.Load();
         _ui = new UiRenderer(_text, _textures);

@@ -45,7 +45,7 @@ public static class AppRunner
                 return 1;
             }
             using var session = GameSession.Create(options, content, stderr);
-            return options.Headless ? RunHeadless(session, options, replay) : RunWindowed(session, options, replay, stderr);
+            return options.Headless ? RunHeadless(session, options, replay) : RunWindowed(session, options, replay, content, stderr);
         }
         catch (UsageException e)
         {
@@ -93,7 +93,7 @@ public static class AppRunner
         return 0;
     }
 
-    private static int RunWindowed(GameSession session, Options options, Replay? replay, TextWriter stderr)
+    private static int RunWindowed(GameSession session, Options options, Replay? replay, string content, TextWriter stderr)
     {
         if (!DesktopHost.DisplayAvailable(out var reason))
         {
@@ -107,6 +107,8 @@ public static class AppRunner
             // A replay names frames, so it needs the same frame time every frame to repeat.
             FixedFrameTime = replay is null ? null : 1.0 / 60.0,
             InputMapPath = session.InputMapPath,
+            // Texture names in scene data are looked up inside the content folder, never outside it.
+            TextureRoots = [content],
         });
         host.BeforeFrame = session.FrameInput(replay);
         try
