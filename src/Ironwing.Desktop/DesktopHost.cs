@@ -171,7 +171,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
-        _fonts = new FontBank(Runtime.Log.Warning);
+        _fonts = new FontBank(Runtime.Log.Warning, Options.FontFolder);
         _text = new TextRenderer(_fonts);
         _textures = new TextureBank(Options.TextureRoots, Runtime.Log.Warning);
         _scene = new SceneRenderer();

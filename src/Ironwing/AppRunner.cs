@@ -19,6 +19,11 @@ public static class AppRunner
             stderr.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine($"ironwing {Ironwing.Game.GameVersion.Text}");
+            return 0;
+        }
         if (options.Help)
         {
             stdout.WriteLine(CommandLine.Usage);
@@ -109,6 +114,7 @@ public static class AppRunner
             InputMapPath = session.InputMapPath,
             // Texture names in scene data are looked up inside the content folder, never outside it.
             TextureRoots = [content],
+            FontFolder = Path.Combine(content, "fonts"),
         });
         host.BeforeFrame = session.FrameInput(replay);
         try

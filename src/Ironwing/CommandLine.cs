@@ -18,6 +18,7 @@ public sealed class Options
     public bool Validate;
     public string? ValidateDir;
     public bool Help;
+    public bool Version;
     public bool Autoplay;
 }
 
@@ -49,6 +50,7 @@ public static class CommandLine
           --content DIR        the content folder (default: found next to the program)
           --autoplay           the game plays itself: clicks through the menus and dialogs,
                                flies and fights the player's aircraft
+          --version            print the game's version and exit
           -h, --help           show this text
 
         validate [DIR] checks every scene file under DIR (default: the content folder);
@@ -69,6 +71,9 @@ public static class CommandLine
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--version":
+                    o.Version = true;
                     break;
                 case "--frames":
                     o.Frames = ParseLong(a, Value(args, ref i), min: 0);
