@@ -172,6 +172,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _fonts = new FontBank(Runtime.Log.Warning, Options.FontFolder);
+        Runtime.Log.Info($"text font: {_fonts.RegularPath ?? "built-in"}");
         _text = new TextRenderer(_fonts);
         _textures = new TextureBank(Options.TextureRoots, Runtime.Log.Warning);
         _scene = new SceneRenderer();
