@@ -41,6 +41,9 @@ public sealed class FileSceneSource : ISceneSource
     {
     }
 
+    /// <summary>Opens the content folder for <see cref="ContentValidator"/>: a broken build order is left for it to report, with everything else.</summary>
+    public static FileSceneSource ForValidation(string contentDir, ComponentRegistry? registry = null) => new(contentDir, registry, new ProblemList());
+
     internal FileSceneSource(string contentDir, ComponentRegistry? registry, ProblemList? collect)
     {
         ContentDir = Path.GetFullPath(contentDir);
