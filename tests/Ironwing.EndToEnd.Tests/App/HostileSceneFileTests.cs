@@ -87,10 +87,11 @@ public sealed class HostileSceneFileTests : IDisposable
     public void A_build_order_of_only_a_comment_fails_validate()
     {
         Write("scenes/build-order.yaml", "# the scenes go here\n");
-        Write("scenes/Title.yaml", "objects:\n  - name: Camera\n");
+        Write("scenes/Title.yaml", "objects:\n  - name: Camera\n    colour: red\n");
         var (code, output, _) = Run("validate", _dir);
         Assert.Equal(1, code);
         Assert.StartsWith("scenes/build-order.yaml:1:1: the build order lists no scenes", output);
+        Assert.Contains("scenes/Title.yaml:3:5: ", output); // and the scenes are still checked
     }
 
     [Fact]
