@@ -113,25 +113,31 @@ internal static class YamlFile
             return null;
         }
 
-        // Walk the events first, without building anything: the YAML reader's tree is built by
-        // recursion, and aliases would be expanded by ours.
-        if (!Scan(text, file, problems))
-        {
-            return null;
-        }
+        // One pass: the events are checked on their way into the tree, so a nesting too deep
+        // stops before the tree's recursion goes there, and an alias bomb before our reader
+        // would expand it.
+        var parser = new CheckedParser(new Parser(new StringReader(text)));
         var yaml = new YamlStream();
         try
         {
-            yaml.Load(new StringReader(text));
+            yaml.Load(parser);
+        }
+        catch (YamlLimitException e)
+        {
+            problems.Add(new SourceSpot(file, (int)e.At.Line, (int)e.At.Column), e.Message);
+            return null;
         }
         catch (YamlException e)
         {
             problems.Add(new SourceSpot(file, (int)e.Start.Line, (int)e.Start.Column), $"YAML syntax error: {e.Message}");
             return null;
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or OverflowException or NotSupportedException or IndexOutOfRangeException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or OverflowException or NotSupportedException or IndexOutOfRangeException or KeyNotFoundException)
         {
-            problems.Add(new SourceSpot(file, 1, 1), $"YAML syntax error: the file cannot be read ({e.Message})");
+            // The reader stumbled without saying where: the place is just after the last thing it read.
+            var last = parser.LastEnd;
+            problems.Add(new SourceSpot(file, Math.Max(1, (int)last.Line), Math.Max(1, (int)last.Column)),
+                $"YAML syntax error: cannot read on after this point ({e.Message})");
             return null;
         }
         failed = false;
@@ -142,90 +148,87 @@ internal static class YamlFile
         return yaml.Documents.Count == 0 ? null : yaml.Documents[0].RootNode;
     }
 
-    /// <summary>Checks nesting depth and the size with aliases expanded; false with the problem noted.</summary>
-    private static bool Scan(string text, string file, ProblemList problems)
+    /// <summary>A limit of the file reader was passed at a place of the file.</summary>
+    private sealed class YamlLimitException(Mark at, string message) : Exception(message)
     {
-        var parser = new Parser(new StringReader(text));
-        // Each open list or mapping: its running node count and its anchor, if any.
-        var open = new Stack<(long Count, string? Anchor, Mark Start)>();
-        var anchors = new Dictionary<string, long>(StringComparer.Ordinal);
-        long total = 0;
-        Mark last = Mark.Empty;
-        try
+        public Mark At { get; } = at;
+    }
+
+    /// <summary>
+    /// Passes the YAML reader's events on, counting as they go: the nesting depth, and the
+    /// values the file holds once its aliases are expanded (an alias counts as its whole anchor).
+    /// </summary>
+    private sealed class CheckedParser(IParser inner) : IParser
+    {
+        // Each open list or mapping: its running value count, its anchor if any, where it starts.
+        private readonly Stack<(long Count, string? Anchor, Mark Start)> _open = new();
+        private readonly Dictionary<string, long> _anchors = new(StringComparer.Ordinal);
+        private long _total;
+
+        public ParsingEvent? Current => inner.Current;
+
+        public Mark LastEnd { get; private set; } = Mark.Empty;
+
+        public bool MoveNext()
         {
-            while (parser.MoveNext())
+            if (!inner.MoveNext())
             {
-                var ev = parser.Current!;
-                long size = 0;
-                switch (ev)
-                {
-                    case DocumentStart:
-                        anchors.Clear();
-                        break;
-                    case MappingStart or SequenceStart:
-                        if (open.Count >= MaxDepth)
-                        {
-                            problems.Add(new SourceSpot(file, (int)ev.Start.Line, (int)ev.Start.Column), $"nested more than {MaxDepth} levels deep");
-                            return false;
-                        }
-                        var anchor = ((NodeEvent)ev).Anchor;
-                        open.Push((1, anchor.IsEmpty ? null : anchor.Value, ev.Start));
-                        break;
-                    case MappingEnd or SequenceEnd:
-                        var (count, name, _) = open.Pop();
-                        size = count;
-                        if (name is not null)
-                        {
-                            anchors[name] = count;
-                        }
-                        break;
-                    case Scalar scalar:
-                        size = 1;
-                        if (!scalar.Anchor.IsEmpty)
-                        {
-                            anchors[scalar.Anchor.Value] = 1;
-                        }
-                        break;
-                    case AnchorAlias alias:
-                        if (!anchors.TryGetValue(alias.Value.Value, out size))
-                        {
-                            problems.Add(new SourceSpot(file, (int)ev.Start.Line, (int)ev.Start.Column), $"alias '*{alias.Value.Value}' names no anchor before it");
-                            return false;
-                        }
-                        break;
-                }
-                if (size > 0)
-                {
-                    // Sizes are capped at the budget, so the sums cannot overflow.
-                    if (open.TryPop(out var parent))
-                    {
-                        open.Push((Math.Min(parent.Count + size, MaxNodes + 1), parent.Anchor, parent.Start));
-                    }
-                    total = Math.Min(total + size, MaxNodes + 1);
-                    if (total > MaxNodes)
-                    {
-                        var at = ev is AnchorAlias ? ev.Start : open.Count > 0 ? open.Peek().Start : ev.Start;
-                        problems.Add(new SourceSpot(file, (int)at.Line, (int)at.Column),
-                            $"aliases expand the file past {MaxNodes} values; write the objects out instead of repeating aliases of aliases");
-                        return false;
-                    }
-                }
-                last = ev.End;
+                return false;
             }
+            var ev = inner.Current!;
+            long size = 0;
+            switch (ev)
+            {
+                case DocumentStart:
+                    _anchors.Clear();
+                    break;
+                case MappingStart or SequenceStart:
+                    if (_open.Count >= MaxDepth)
+                    {
+                        throw new YamlLimitException(ev.Start, $"nested more than {MaxDepth} levels deep");
+                    }
+                    var anchor = ((NodeEvent)ev).Anchor;
+                    _open.Push((1, anchor.IsEmpty ? null : anchor.Value, ev.Start));
+                    break;
+                case MappingEnd or SequenceEnd:
+                    var (count, name, _) = _open.Pop();
+                    size = count;
+                    if (name is not null)
+                    {
+                        _anchors[name] = count;
+                    }
+                    break;
+                case Scalar scalar:
+                    size = 1;
+                    if (!scalar.Anchor.IsEmpty)
+                    {
+                        _anchors[scalar.Anchor.Value] = 1;
+                    }
+                    break;
+                case AnchorAlias alias:
+                    if (!_anchors.TryGetValue(alias.Value.Value, out size))
+                    {
+                        throw new YamlLimitException(ev.Start, $"alias '*{alias.Value.Value}' names no anchor before it");
+                    }
+                    break;
+            }
+            if (size > 0)
+            {
+                // Counts are capped just past the budget, so the sums cannot overflow.
+                if (_open.TryPop(out var parent))
+                {
+                    _open.Push((Math.Min(parent.Count + size, MaxNodes + 1), parent.Anchor, parent.Start));
+                }
+                _total = Math.Min(_total + size, MaxNodes + 1);
+                if (_total > MaxNodes)
+                {
+                    throw new YamlLimitException(ev is AnchorAlias || _open.Count == 0 ? ev.Start : _open.Peek().Start,
+                        $"aliases expand the file past {MaxNodes} values; write the objects out instead of repeating aliases of aliases");
+                }
+            }
+            LastEnd = ev.End;
+            return true;
         }
-        catch (YamlException e)
-        {
-            problems.Add(new SourceSpot(file, (int)e.Start.Line, (int)e.Start.Column), $"YAML syntax error: {e.Message}");
-            return false;
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or OverflowException or NotSupportedException or IndexOutOfRangeException)
-        {
-            // The reader stumbled without saying where: the place is just after the last thing it read.
-            problems.Add(new SourceSpot(file, Math.Max(1, (int)last.Line), Math.Max(1, (int)last.Column)),
-                $"YAML syntax error: cannot read on after this point ({e.Message})");
-            return false;
-        }
-        return true;
     }
 
     private static SourceSpot SpotOfByte(string file, byte[] bytes, int index)
