@@ -68,6 +68,25 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void The_version_option_and_the_main_menu_corner_show_the_one_version_of_the_build()
+    {
+        var (code, output, _) = Run("--version");
+        Assert.Equal(0, code);
+        var version = Ironwing.Game.GameVersion.Text;
+        Assert.Matches(@"^\d+\.\d+\.\d+", version);
+        Assert.NotEqual("0.0.0", version);
+        Assert.Equal($"ironwing {version}", output.Trim());
+
+        var runtime = new Ironwing.Engine.GameRuntime();
+        runtime.Scenes.SetSource(Ironwing.Kits.GameContent.CreateSceneSource(Ironwing.Kits.GameContent.FindContentAbove(AppContext.BaseDirectory)!));
+        runtime.Scenes.LoadNow("MainMenu");
+        new Ironwing.Engine.HeadlessHost(runtime).Step();
+        var corner = runtime.Find("/Canvas/Version")!.GetComponent<Ironwing.Engine.Text>()!;
+        Assert.Equal($"v{version}", corner.Content);
+        Assert.True(corner.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void Help_prints_the_usage_and_exits_0()
     {
         var (code, output, _) = Run("--help");
