@@ -130,7 +130,7 @@ public sealed class PowerLossTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int KeyCount = 6;
 
-    private static int Cuts => int.TryParse(Environment.GetEnvironmentVariable("IRONWING_POWER_CUTS"), out var n) && n > 0 ? n : 400;
+    private static int Cuts => int.TryParse(Environment.GetEnvironmentVariable("IRONWING_POWER_CUTS"), out var n) && n > 0 ? n : 2000;
 
     private static int Seed => int.TryParse(Environment.GetEnvironmentVariable("IRONWING_SEED"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : 20261224;
 
