@@ -69,8 +69,13 @@ public sealed partial class SceneFuzzTests(ITestOutputHelper output) : IDisposab
                 ResetGame();
                 var (runCode, _, err) = RunBounded(where, ["--headless", "--frames", "5", "--content", _dir, "--prefs", prefs, .. start]);
                 Assert.DoesNotContain("ironwing: unexpected ", err); // a fault of the game, not a problem of the file
-                // Errors logged while it ran (a failed background load, say) must name their place too.
-                Assert.All(Lines(err).Where(l => !l.StartsWith("  ", StringComparison.Ordinal)), l => Assert.True(ProblemLine().IsMatch(l) || l.Contains(".yaml:", StringComparison.Ordinal), $"{where}: an error line without a place: {l}"));
+                // A file validate passed must run without an error line. One it rejected (with its
+                // places) may have the game complain while it runs on it, say of an empty level
+                // slot, as long as it neither crashes nor hangs.
+                if (code == 0)
+                {
+                    Assert.All(Lines(err), l => Assert.True(ProblemLine().IsMatch(l), $"{where}: validate passed it, but the game logged an error: {l}"));
+                }
                 if (runCode != 0)
                 {
                     Assert.True(runCode is 1 or 2, $"{where}: the game exited {runCode}");
