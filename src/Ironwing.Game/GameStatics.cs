@@ -2,7 +2,7 @@ namespace Ironwing.Game;
 
 /// <summary>
 /// The game's process-wide state in one list: the level index, the scene controllers' instances
-/// and the timer's flag. A new process starts with all of it cleared; runs that share a process
+/// the timer's flag, the ad manager and the ad service. A new process starts with all of it cleared; runs that share a process
 /// (the tests) clear it between games.
 /// </summary>
 internal static class GameStatics
@@ -15,6 +15,10 @@ internal static class GameStatics
         TQLevel_Manager.Inatance = null;
         TQObjective_Handler.instance = null;
         Time_Controller.isTimeOver = false;
+        Time_Controller.bonusTime = 0;
         CustomAnalytics.Listener = null;
+        VantorAdsManager.instance = null;
+        VantorAdsManager.appKey = "";
+        AdServices.Current = null;
     }
 }

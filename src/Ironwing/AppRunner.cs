@@ -112,6 +112,8 @@ public static class AppRunner
             stderr.WriteLine($"ironwing: cannot open the window: {e.Message}");
             return 1;
         }
+        var ads = new AdOverlayDrawing(host.Painter);
+        host.DrawOverlays = () => ads.Draw(session.Runtime);
         session.Start();
         host.Run();
         return 0;

@@ -10,6 +10,7 @@ public enum ReplayKind
     Axis,
     ClickPath,
     ClickLabel,
+    Focus,
     Quit,
 }
 
@@ -69,8 +70,9 @@ public sealed class Replay
                 "axis" => ParseAxis(frame, rest, file, n),
                 "click" when rest.Length > 2 && rest.StartsWith('"') && rest.EndsWith('"') => new(frame, ReplayKind.ClickLabel, rest[1..^1], 0, n),
                 "click" when rest.StartsWith('/') => new(frame, ReplayKind.ClickPath, rest, 0, n),
+                "focus" when rest is "lost" or "gained" => new(frame, ReplayKind.Focus, rest, 0, n),
                 "quit" when rest.Length == 0 => new(frame, ReplayKind.Quit, "", 0, n),
-                _ => throw new UsageException($"{file}:{n}: cannot read '{line}' (press|release <name>, axis <name> <value>, click <path>|\"<label>\", quit)"),
+                _ => throw new UsageException($"{file}:{n}: cannot read '{line}' (press|release <name>, axis <name> <value>, click <path>|\"<label>\", focus lost|gained, quit)"),
             };
             actions.Add(action);
         }
@@ -110,6 +112,10 @@ public sealed class Replay
                 case ReplayKind.Axis:
                     input.SetAxis(a.Target, a.Value);
                     break;
+                case ReplayKind.Focus:
+                    // The window going to the background and coming back: the app's pause.
+                    runtime.SendAppPause(a.Target == "lost");
+                    break;
                 case ReplayKind.Quit:
                     runtime.App.Quit();
                     break;
@@ -123,6 +129,15 @@ public sealed class Replay
 
     private void Click(GameRuntime runtime, ReplayAction a)
     {
+        // An ad over the game takes the click first, as it takes the player's.
+        if (a.Kind == ReplayKind.ClickLabel && Ironwing.Game.AdServices.Current is Ironwing.Kits.Ads.IAdOverlay ads
+            && ads.FindButton(a.Target, runtime.App.ScreenWidth, runtime.App.ScreenHeight) is { } adButton)
+        {
+            runtime.Input.MousePosition = adButton.Center;
+            runtime.Input.Press("mouse 0");
+            _releaseMouse = true;
+            return;
+        }
         // Lay out now so the widget's place is this frame's.
         runtime.Ui.Layout();
         Widget? widget = a.Kind == ReplayKind.ClickLabel
