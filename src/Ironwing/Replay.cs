@@ -26,6 +26,7 @@ public sealed class Replay
     private readonly List<ReplayAction> _actions;
     private int _next;
     private bool _releaseMouse;
+    private System.Numerics.Vector2 _pointer;
 
     public Replay(List<ReplayAction> actions) => _actions = actions.OrderBy(a => a.Frame).ThenBy(a => a.Line).ToList();
 
@@ -95,6 +96,9 @@ public sealed class Replay
         var input = runtime.Input;
         if (_releaseMouse)
         {
+            // In the window the real pointer has been read in by now: the release must happen
+            // over the button too, or the click is lost.
+            input.MousePosition = _pointer;
             input.Release("mouse 0");
             _releaseMouse = false;
         }
@@ -133,7 +137,8 @@ public sealed class Replay
         if (a.Kind == ReplayKind.ClickLabel && Ironwing.Game.AdServices.Current is Ironwing.Kits.Ads.IAdOverlay ads
             && ads.FindButton(a.Target, runtime.App.ScreenWidth, runtime.App.ScreenHeight) is { } adButton)
         {
-            runtime.Input.MousePosition = adButton.Center;
+            _pointer = adButton.Center;
+            runtime.Input.MousePosition = _pointer;
             runtime.Input.Press("mouse 0");
             _releaseMouse = true;
             return;
@@ -148,7 +153,8 @@ public sealed class Replay
             runtime.Log.Warning($"replay line {a.Line}: nothing to click at {(a.Kind == ReplayKind.ClickLabel ? "\"" + a.Target + "\"" : a.Target)}");
             return;
         }
-        runtime.Input.MousePosition = widget.ClipRect.Width > 0 ? widget.ClipRect.Center : widget.ScreenRect.Center;
+        _pointer = widget.ClipRect.Width > 0 ? widget.ClipRect.Center : widget.ScreenRect.Center;
+        runtime.Input.MousePosition = _pointer;
         runtime.Input.Press("mouse 0");
         _releaseMouse = true;
     }

@@ -629,7 +629,7 @@ public sealed class OfflineAdService : Behaviour, IAdService, IAdOverlay
                 _countdownShown = secs;
                 _countdownText = (_fullScreen == FullScreen.RewardedVideo ? "Reward in " : "Close in ") + secs.ToString(CultureInfo.InvariantCulture);
             }
-            canvas.Text(close, _countdownText, (int)(18 * s), Muted, TextAlign.Right);
+            canvas.Text(close, _countdownText, (int)(20 * s), Paper, TextAlign.Right, bold: true);
         }
         else
         {
