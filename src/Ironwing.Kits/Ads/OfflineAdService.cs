@@ -591,7 +591,7 @@ public sealed class OfflineAdService : Behaviour, IAdService, IAdOverlay
         {
             return;
         }
-        canvas.Panel(new RectF(0, 0, w, h), new Color(0.01f, 0.02f, 0.05f, 0.8f));
+        canvas.Panel(new RectF(0, 0, w, h), new Color(0.01f, 0.02f, 0.05f, 0.7f));
         var card = CardRect(w, h);
         var promo = Promotion(_fullScreenPromotion);
         canvas.Panel(card, new Color(0.08f, 0.13f, 0.23f), 18 * s);
