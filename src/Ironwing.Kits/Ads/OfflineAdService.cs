@@ -162,9 +162,10 @@ public sealed class OfflineAdService : Behaviour, IAdService, IAdOverlay
 
     protected override void OnCreate()
     {
-        if (AdServices.Current is Behaviour live && live.IsAlive() && !ReferenceEquals(live, this))
+        if (AdServices.Current is { } current && !ReferenceEquals(current, this) && !(current is Behaviour gone && !gone.IsAlive()))
         {
-            // A copy that came with a later scene: the first service goes on serving.
+            // A copy that came with a later scene, or the app has put another service in place:
+            // that one goes on serving.
             _dormant = true;
             return;
         }
@@ -487,7 +488,7 @@ public sealed class OfflineAdService : Behaviour, IAdService, IAdOverlay
     }
 
     /// <summary>Raises one of the twenty events by its place in the subscription order (0..19), as the service would; for checking the game's handlers.</summary>
-    public void RaiseForTest(int index, AdError? error = null, AdPlacement? placement = null, bool available = false) =>
+    internal void RaiseForTest(int index, AdError? error = null, AdPlacement? placement = null, bool available = false) =>
         Raise((Ev)index, error, placement, available);
 
     // ----- input: the ads take their clicks before the game sees them -----
