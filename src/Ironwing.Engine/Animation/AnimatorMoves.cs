@@ -42,7 +42,7 @@ public sealed class AnimatorMoves : Behaviour
     public float Speed = 1f;
 
     /// <summary>How quickly parts settle into a new move, per second.</summary>
-    public float Blend = 10f;
+    public float Blend = 14f;
 
     private readonly Vector3[] _rest = new Vector3[6];
     private double _phase;
