@@ -1,8 +1,8 @@
 namespace Ironwing.Game;
 
 /// <summary>
-/// The game's process-wide state in one list: the level index, the scene controllers' instances
-/// and the timer's flag. A new process starts with all of it cleared; runs that share a process
+/// The game's process-wide state in one list: the level index, the scene controllers' instances,
+/// the timer's flag and the mode selection's last scene name. A new process starts with all of it cleared; runs that share a process
 /// (the tests) clear it between games.
 /// </summary>
 internal static class GameStatics
@@ -16,5 +16,6 @@ internal static class GameStatics
         TQObjective_Handler.instance = null;
         Time_Controller.isTimeOver = false;
         CustomAnalytics.Listener = null;
+        MissionSelection.levelLoaded = null;
     }
 }

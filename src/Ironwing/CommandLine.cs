@@ -19,6 +19,7 @@ public sealed class Options
     public string? ValidateDir;
     public bool Help;
     public bool Autoplay;
+    public Ironwing.Kits.Autoplay.AutoplayRoute? AutoplayRoute;
 }
 
 public sealed class UsageException(string message) : Exception(message);
@@ -48,6 +49,9 @@ public static class CommandLine
           --content DIR        the content folder (default: found next to the program)
           --autoplay           the game plays itself: clicks through the menus and dialogs,
                                flies and fights the player's aircraft
+          --autoplay-route R   with --autoplay, where the bot goes from the main menu: play
+                               (level selection, the default) or battle (hangar, mode
+                               selection, free battle, and back to the menu)
           -h, --help           show this text
 
         validate [DIR] checks every scene file under DIR (default: the content folder);
@@ -84,6 +88,14 @@ public static class CommandLine
                 case "--autoplay":
                     o.Autoplay = true;
                     break;
+                case "--autoplay-route":
+                    o.AutoplayRoute = Value(args, ref i) switch
+                    {
+                        "play" => Ironwing.Kits.Autoplay.AutoplayRoute.Play,
+                        "battle" => Ironwing.Kits.Autoplay.AutoplayRoute.Battle,
+                        var r => throw new UsageException($"--autoplay-route takes play or battle, not '{r}'"),
+                    };
+                    break;
                 case "--seed":
                     o.Seed = (int)ParseLong(a, Value(args, ref i), min: int.MinValue, max: int.MaxValue);
                     break;
@@ -113,6 +125,10 @@ public static class CommandLine
                 default:
                     throw new UsageException(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
             }
+        }
+        if (o.AutoplayRoute is not null && !o.Autoplay)
+        {
+            throw new UsageException("--autoplay-route needs --autoplay");
         }
         return o;
     }

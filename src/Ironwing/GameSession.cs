@@ -58,7 +58,7 @@ public sealed class GameSession : IDisposable
             ContentDir = contentDir,
             InputMapPath = GameSetup.InputMapPath(contentDir),
             // --autoplay plays the whole game: the menus and dialogs by mouse, the levels by the aircraft bot.
-            Autoplay = options.Autoplay ? new AutoplayDriver(runtime) : null,
+            Autoplay = options.Autoplay ? new AutoplayDriver(runtime) { Route = options.AutoplayRoute ?? AutoplayRoute.Play } : null,
         };
     }
 
