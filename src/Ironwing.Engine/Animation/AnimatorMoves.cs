@@ -95,7 +95,7 @@ public sealed class AnimatorMoves : Behaviour
         _ => RightLeg,
     };
 
-    // Part 0 body, 1 head, 2 left arm, 3 right arm, 4 left leg, 5 right leg; t in radians of the loop.
+    // By index: 0 body, 1 head, 2 left arm, 3 right arm, 4 left leg, 5 right leg; t in radians of the loop.
     private static void Pose(FigureMove move, int part, float t, out Vector3 euler, out Vector3 offset)
     {
         euler = Vector3.Zero;
