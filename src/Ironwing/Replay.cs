@@ -26,7 +26,7 @@ public sealed class Replay
     private readonly List<ReplayAction> _actions;
     private int _next;
     private bool _releaseMouse;
-    private System.Numerics.Vector2 _pointer;
+    private System.Numerics.Vector2 _clickPoint;
 
     public Replay(List<ReplayAction> actions) => _actions = actions.OrderBy(a => a.Frame).ThenBy(a => a.Line).ToList();
 
@@ -96,9 +96,8 @@ public sealed class Replay
         var input = runtime.Input;
         if (_releaseMouse)
         {
-            // In the window the real pointer has been read in by now: the release must happen
-            // over the button too, or the click is lost.
-            input.MousePosition = _pointer;
+            // The window has just put the real pointer's place in: the release belongs where the press was.
+            input.MousePosition = _clickPoint;
             input.Release("mouse 0");
             _releaseMouse = false;
         }
@@ -137,8 +136,8 @@ public sealed class Replay
         if (a.Kind == ReplayKind.ClickLabel && Ironwing.Game.AdServices.Current is Ironwing.Kits.Ads.IAdOverlay ads
             && ads.FindButton(a.Target, runtime.App.ScreenWidth, runtime.App.ScreenHeight) is { } adButton)
         {
-            _pointer = adButton.Center;
-            runtime.Input.MousePosition = _pointer;
+            _clickPoint = adButton.Center;
+            runtime.Input.MousePosition = _clickPoint;
             runtime.Input.Press("mouse 0");
             _releaseMouse = true;
             return;
@@ -148,15 +147,30 @@ public sealed class Replay
         Widget? widget = a.Kind == ReplayKind.ClickLabel
             ? runtime.Ui.FindButtonByText(a.Target)
             : runtime.Find(a.Target)?.GetComponent<Widget>();
-        if (widget is null || !widget.IsActiveAndEnabled)
+        System.Numerics.Vector2? point = widget is not null && widget.IsActiveAndEnabled
+            ? (widget.ClipRect.Width > 0 ? widget.ClipRect.Center : widget.ScreenRect.Center)
+            : a.Kind == ReplayKind.ClickPath ? SceneObjectPoint(runtime, a.Target) : null;
+        if (point is not { } at)
         {
             runtime.Log.Warning($"replay line {a.Line}: nothing to click at {(a.Kind == ReplayKind.ClickLabel ? "\"" + a.Target + "\"" : a.Target)}");
             return;
         }
-        _pointer = widget.ClipRect.Width > 0 ? widget.ClipRect.Center : widget.ScreenRect.Center;
-        runtime.Input.MousePosition = _pointer;
+        runtime.Input.MousePosition = at;
+        _clickPoint = at;
         runtime.Input.Press("mouse 0");
         _releaseMouse = true;
+    }
+
+    /// <summary>Where an object of the 3D scene shows in the active camera's view: its collider's middle, else its position.</summary>
+    private static System.Numerics.Vector2? SceneObjectPoint(GameRuntime runtime, string path)
+    {
+        var obj = runtime.Find(path);
+        if (obj is null || !obj.ActiveInHierarchy || Camera.Active(runtime) is not { } camera)
+        {
+            return null;
+        }
+        var centre = obj.GetComponent<Collider>() is { } collider ? collider.WorldBounds.Center : obj.Transform.Position;
+        return camera.WorldToScreenPoint(centre, runtime.App.ScreenWidth, runtime.App.ScreenHeight);
     }
 
     public bool Finished => _next >= _actions.Count && !_releaseMouse;
