@@ -131,6 +131,18 @@ public sealed class AdJourneyTests : IDisposable
     }
 
     [Fact]
+    public void Validate_reports_a_manager_that_shares_its_object()
+    {
+        var content = CopyContent();
+        var startup = Path.Combine(content, "scenes", "Startup.yaml");
+        File.WriteAllText(startup, File.ReadAllText(startup).Replace(
+            "      - type: VantorAdsManager\n", "      - type: UserConsentManager\n      - type: VantorAdsManager\n", StringComparison.Ordinal));
+        var stdout = new StringWriter();
+        Assert.Equal(1, AppRunner.Run(["validate", content], stdout, new StringWriter()));
+        Assert.Contains("VantorAdsManager needs an object of its own (a copy removes its whole object), but UserConsentManager is on it too", stdout.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_replay_pauses_and_resumes_the_app_and_clicks_the_close_button_of_an_ad()
     {
         File.WriteAllText(PrefsPath, $"{{\"{AdConsent.NoticeSeenKey}\": 1}}");
