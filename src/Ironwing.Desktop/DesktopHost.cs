@@ -175,7 +175,7 @@ public sealed class DesktopHost : IDisposable
         Runtime.Log.Info($"text font: {_fonts.RegularPath ?? "built-in"}");
         _text = new TextRenderer(_fonts);
         _textures = new TextureBank(Options.TextureRoots, Runtime.Log.Warning);
-        _scene = new SceneRenderer();
+        _scene = new SceneRenderer(_textures);
         _scene.Load();
         _ui = new UiRenderer(_text, _textures);
         _painter = new OverlayPainter(_text);

@@ -112,8 +112,8 @@ public static class AppRunner
             // A replay names frames, so it needs the same frame time every frame to repeat.
             FixedFrameTime = replay is null ? null : 1.0 / 60.0,
             InputMapPath = session.InputMapPath,
-            // Texture names in scene data are looked up inside the content folder, never outside it.
-            TextureRoots = [content],
+            // Texture names in scene data are looked up inside the content folder's textures only.
+            TextureRoots = [Path.Combine(session.ContentDir, Ironwing.Kits.GameContent.TexturesFolder)],
             FontFolder = Path.Combine(content, "fonts"),
         });
         host.BeforeFrame = session.FrameInput(replay);
@@ -126,6 +126,8 @@ public static class AppRunner
             stderr.WriteLine($"ironwing: cannot open the window: {e.Message}");
             return 1;
         }
+        var ads = new AdOverlayDrawing(host.Painter);
+        host.DrawOverlays = () => ads.Draw(session.Runtime);
         session.Start();
         host.Run();
         return 0;

@@ -46,6 +46,7 @@ public static class CommandLine
                                  <frame> axis <name> <value>
                                  <frame> click <object path> | <frame> click "<label>"
                                  <frame> click <x> <y>   (screen pixels from the top left)
+                                 <frame> focus lost|gained   (the window leaves or regains focus)
                                  <frame> quit
           --screenshot FILE    save a PNG of the last frame (window only; use with --frames)
           --content DIR        the content folder (default: found next to the program)

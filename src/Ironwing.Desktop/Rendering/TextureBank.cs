@@ -76,7 +76,7 @@ internal sealed class TextureBank : IDisposable
                 var full = Path.GetFullPath(Path.Combine(rootFull, candidate));
                 if (!IsInside(rootFull, full))
                 {
-                    refused = "it leads outside the content folder";
+                    refused = "it leads outside the folder textures are loaded from";
                     return null;
                 }
                 if (File.Exists(full))

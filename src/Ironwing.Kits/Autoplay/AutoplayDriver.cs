@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ironwing.Engine;
 using Ironwing.Game;
+using Ironwing.Kits.Ads;
 using Ironwing.Kits.AirCombat;
 
 namespace Ironwing.Kits.Autoplay;
@@ -56,6 +57,11 @@ public sealed class AutoplayDriver
             return;
         }
         NoteScene();
+        if (FullScreenAdUp())
+        {
+            CloseAdWhenItLets();
+            return;
+        }
         _runtime.Ui.Layout();
         var target = NextButton();
         if (target is null || !Clickable(target))
@@ -85,6 +91,55 @@ public sealed class AutoplayDriver
             _battleDone = true;
         }
         _runtime.Log.Info("autoplay: click " + LastClick + " in " + _scene?.Name);
+    }
+
+    // ----- ads: a full-screen ad covers the game; close it like a player, once its close button shows -----
+
+    private double _adCloseSeenAt = -1;
+
+    private static IAdOverlay? AdOverlay => AdServices.Current as IAdOverlay;
+
+    private bool FullScreenAdUp()
+    {
+        if (AdOverlay is { FullScreenUp: true })
+        {
+            _waitingOn = null;
+            return true;
+        }
+        _adCloseSeenAt = -1;
+        return false;
+    }
+
+    /// <summary>Waits for the close button (after the ad's countdown), looks at it for a moment, then clicks it.</summary>
+    private void CloseAdWhenItLets()
+    {
+        var app = _runtime.App;
+        if (AdOverlay?.FindButton(OfflineAdService.CloseLabel, app.ScreenWidth, app.ScreenHeight) is not { } close)
+        {
+            return;
+        }
+        double now = _runtime.Time.RealNow;
+        if (_adCloseSeenAt < 0)
+        {
+            _adCloseSeenAt = now;
+            return;
+        }
+        if (now - _adCloseSeenAt < ClickPause)
+        {
+            return;
+        }
+        ClickAt(close.Center, OfflineAdService.CloseLabel + " (ad)");
+        _adCloseSeenAt = -1;
+    }
+
+    private void ClickAt(Vector2 point, string label)
+    {
+        _pointer = point;
+        _runtime.Input.MousePosition = _pointer;
+        _runtime.Input.Press("mouse 0");
+        _releaseNext = true;
+        LastClick = label;
+        _runtime.Log.Info("autoplay: click " + label + " in " + _scene?.Name);
     }
 
     // The scene sequence goes to the log, so a demo run can be followed afterwards.
