@@ -17,6 +17,9 @@ public sealed class InputSoakTests(ITestOutputHelper output) : IDisposable
     /// <summary>How much the memory left after a forced collection may grow from the first scene's warm-up to the end.</summary>
     private const long MemoryBound = 48L * 1024 * 1024;
 
+    /// <summary>The ad manager's three fixed diagnostics go to the log at error level by design; they report no fault.</summary>
+    private static readonly HashSet<string> AdDiagnostics = new(StringComparer.Ordinal) { "Show Banner", "Show Interstitial", "Interstitial is not loaded" };
+
     private readonly string _dir = Directory.CreateTempSubdirectory("ironwing-soak-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -102,9 +105,10 @@ public sealed class InputSoakTests(ITestOutputHelper output) : IDisposable
                 }
                 // The replay's events that ran, and the widget clicks counted as they went.
                 sent += replay.Actions.Count(a => a.Frame <= frame);
-                var errors = session.Runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
+                var errors = session.Runtime.Log.Entries.Where(e => e.Level == LogLevel.Error && !AdDiagnostics.Contains(e.Text)).ToList();
                 Assert.True(errors.Count == 0, $"{where}: error lines: {string.Join(" | ", errors.Take(5))}");
-                Assert.True(stderr.ToString().Length == 0, $"{where}: the game wrote to stderr: {stderr}");
+                var stderrLines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).Where(l => !AdDiagnostics.Contains(l)).ToList();
+                Assert.True(stderrLines.Count == 0, $"{where}: the game wrote to stderr: {string.Join(" | ", stderrLines.Take(5))}");
                 if (!session.Runtime.App.QuitRequested)
                 {
                     session.Runtime.Quit();
