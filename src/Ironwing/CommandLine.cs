@@ -18,6 +18,7 @@ public sealed class Options
     public bool Validate;
     public string? ValidateDir;
     public bool Help;
+    public bool Version;
     public bool Autoplay;
 
     /// <summary>--autoplay human: the human-model driver instead of the bot.</summary>
@@ -25,6 +26,7 @@ public sealed class Options
 
     /// <summary>--touch: draw the touch controls on the desktop.</summary>
     public bool Touch;
+    public Ironwing.Kits.Autoplay.AutoplayRoute? AutoplayRoute;
 }
 
 public sealed class UsageException(string message) : Exception(message);
@@ -49,6 +51,8 @@ public static class CommandLine
                                  <frame> press|release <input name or key>
                                  <frame> axis <name> <value>
                                  <frame> click <object path> | <frame> click "<label>"
+                                 <frame> click <x> <y>   (screen pixels from the top left)
+                                 <frame> focus lost|gained   (the window leaves or regains focus)
                                  <frame> quit
           --screenshot FILE    save a PNG of the last frame (window only; use with --frames)
           --content DIR        the content folder (default: found next to the program)
@@ -57,6 +61,10 @@ public static class CommandLine
           --autoplay human     the same, played like a person: only what the HUD shows,
                                with a person's reaction time and aim, through the controls
           --touch              draw the touch controls (stick, fire) on the desktop too
+          --autoplay-route R   with --autoplay, where the bot goes from the main menu: play
+                               (level selection, the default) or battle (hangar, mode
+                               selection, free battle, and back to the menu)
+          --version            print the game's version and exit
           -h, --help           show this text
 
         validate [DIR] checks every scene file under DIR (default: the content folder);
@@ -78,6 +86,9 @@ public static class CommandLine
                 case "--headless":
                     o.Headless = true;
                     break;
+                case "--version":
+                    o.Version = true;
+                    break;
                 case "--frames":
                     o.Frames = ParseLong(a, Value(args, ref i), min: 0);
                     break;
@@ -89,6 +100,10 @@ public static class CommandLine
                     break;
                 case "--prefs":
                     o.PrefsPath = Value(args, ref i);
+                    if (o.PrefsPath.Trim().Length == 0)
+                    {
+                        throw new UsageException("--prefs needs a file path, not an empty one");
+                    }
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
@@ -100,6 +115,14 @@ public static class CommandLine
                     break;
                 case "--touch":
                     o.Touch = true;
+                    break;
+                case "--autoplay-route":
+                    o.AutoplayRoute = Value(args, ref i) switch
+                    {
+                        "play" => Ironwing.Kits.Autoplay.AutoplayRoute.Play,
+                        "battle" => Ironwing.Kits.Autoplay.AutoplayRoute.Battle,
+                        var r => throw new UsageException($"--autoplay-route takes play or battle, not '{r}'"),
+                    };
                     break;
                 case "--seed":
                     o.Seed = (int)ParseLong(a, Value(args, ref i), min: int.MinValue, max: int.MaxValue);
@@ -130,6 +153,10 @@ public static class CommandLine
                 default:
                     throw new UsageException(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
             }
+        }
+        if (o.AutoplayRoute is not null && !o.Autoplay)
+        {
+            throw new UsageException("--autoplay-route needs --autoplay");
         }
         return o;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ironwing.Engine;
 using Ironwing.Game;
+using Ironwing.Kits.Ads;
 using Ironwing.Kits.AirCombat;
 
 namespace Ironwing.Kits.Autoplay;
@@ -34,6 +35,13 @@ public sealed class AutoplayDriver
     /// <summary>Real seconds a button shows before it is clicked, so a watcher can see each screen.</summary>
     public double ClickPause { get; set; } = 0.75;
 
+    /// <summary>Where the bot goes from the main menu: PLAY (level selection) or BATTLE (hangar, mode selection, free battle).</summary>
+    public AutoplayRoute Route
+    {
+        get => _menus.Route;
+        set => _menus.Route = value;
+    }
+
     /// <summary>The text of the last button clicked.</summary>
     public string? LastClick { get; private set; }
 
@@ -49,6 +57,11 @@ public sealed class AutoplayDriver
             return;
         }
         NoteScene();
+        if (FullScreenAdUp())
+        {
+            CloseAdWhenItLets();
+            return;
+        }
         _runtime.Ui.Layout();
         var target = NextButton();
         if (target is null || !Clickable(target))
@@ -73,7 +86,54 @@ public sealed class AutoplayDriver
         _releaseNext = true;
         _waitingOn = null;
         LastClick = target.ReadText();
+        _menus.Clicked(target);
         _runtime.Log.Info("autoplay: click " + LastClick + " in " + _scene?.Name);
+    }
+
+    // ----- ads: a full-screen ad covers the game; close it like a player, once its close button shows -----
+
+    private double _adCloseSeenAt = -1;
+
+    private bool FullScreenAdUp()
+    {
+        if (_menus.FullScreenAdUp)
+        {
+            _waitingOn = null;
+            return true;
+        }
+        _adCloseSeenAt = -1;
+        return false;
+    }
+
+    /// <summary>Waits for the close button (after the ad's countdown), looks at it for a moment, then clicks it.</summary>
+    private void CloseAdWhenItLets()
+    {
+        if (_menus.AdCloseButton() is not { } close)
+        {
+            return;
+        }
+        double now = _runtime.Time.RealNow;
+        if (_adCloseSeenAt < 0)
+        {
+            _adCloseSeenAt = now;
+            return;
+        }
+        if (now - _adCloseSeenAt < ClickPause)
+        {
+            return;
+        }
+        ClickAt(close.Center, OfflineAdService.CloseLabel + " (ad)");
+        _adCloseSeenAt = -1;
+    }
+
+    private void ClickAt(Vector2 point, string label)
+    {
+        _pointer = point;
+        _runtime.Input.MousePosition = _pointer;
+        _runtime.Input.Press("mouse 0");
+        _releaseNext = true;
+        LastClick = label;
+        _runtime.Log.Info("autoplay: click " + label + " in " + _scene?.Name);
     }
 
     // The scene sequence goes to the log, so a demo run can be followed afterwards.

@@ -83,6 +83,13 @@ public sealed class HumanDriver
     /// <summary>How much of a mark's seen drift the eye follows ahead.</summary>
     internal static float PredictShare = 1;
 
+    /// <summary>Where it goes from the main menu.</summary>
+    public AutoplayRoute Route
+    {
+        get => _menus.Route;
+        set => _menus.Route = value;
+    }
+
     public HumanDriver(GameRuntime runtime, int seed)
     {
         _runtime = runtime;
@@ -106,11 +113,19 @@ public sealed class HumanDriver
         _now = _runtime.Time.RealNow;
         var input = _runtime.Input;
         _runtime.Ui.Layout();
-        var button = _menus.NextButton();
-        if (button is not null && _menus.Clickable(button))
+        if (_menus.FullScreenAdUp)
+        {
+            // An ad over the game: wait for its close button, then close it like any button.
+            ReleaseFlightKeys();
+            if (_menus.AdCloseButton() is { } close)
+            {
+                Menu(_menus, close);
+            }
+        }
+        else if (_menus.NextButton() is { } button && _menus.Clickable(button))
         {
             ReleaseFlightKeys();
-            Menu(button);
+            Menu(button, button.ScreenRect);
         }
         else
         {
@@ -219,16 +234,15 @@ public sealed class HumanDriver
 
     // ----- menus and dialogs -----
 
-    private void Menu(Button button)
+    private void Menu(object target, RectF rect)
     {
-        if (!ReferenceEquals(button, _menuTarget))
+        if (!ReferenceEquals(target, _menuTarget))
         {
-            _menuTarget = button;
+            _menuTarget = target;
             _menuSeen = _now;
             _menuReaction = Reaction();
             _menuPhase = 0;
         }
-        var rect = button.ScreenRect;
         switch (_menuPhase)
         {
             case 0 when _now >= _menuSeen + _menuReaction:
@@ -252,6 +266,10 @@ public sealed class HumanDriver
                 break;
             case 2 when _now - _menuPhaseAt >= MinHold + 0.03:
                 Hold(ClickButton, false);
+                if (target is Button clicked)
+                {
+                    _menus.Clicked(clicked);
+                }
                 _menuPhase = 3;
                 _menuPhaseAt = _now;
                 break;

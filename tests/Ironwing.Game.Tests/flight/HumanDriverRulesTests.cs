@@ -16,7 +16,7 @@ public sealed class HumanDriverRulesTests
     [
         typeof(HumanDriver), typeof(FlightHudModel), typeof(HudMarker), typeof(HudArrow), typeof(HudContact), typeof(HudRung), typeof(HudLock),
         typeof(MenuNavigator), typeof(Button), typeof(Widget), typeof(RectF), typeof(InputState), typeof(GameTime), typeof(AppServices),
-        typeof(UiSystem), typeof(GameRandom), typeof(GameRuntime),
+        typeof(UiSystem), typeof(GameRandom), typeof(GameRuntime), typeof(Ironwing.Kits.Autoplay.AutoplayRoute),
     ];
 
     // Of the runtime, only these.
