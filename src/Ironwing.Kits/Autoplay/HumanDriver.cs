@@ -81,7 +81,7 @@ public sealed class HumanDriver
     private double _lastGoalAt;
 
     /// <summary>How much of a mark's seen drift the eye follows ahead.</summary>
-    internal static float PredictShare = 1;
+    private const float PredictShare = 1;
 
     /// <summary>Where it goes from the main menu.</summary>
     public AutoplayRoute Route
