@@ -131,11 +131,27 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
             Target = null;
             return;
         }
-        var here = Transform.Position;
-        _enemies.Sort((a, b) => Vector3.DistanceSquared(here, a.Transform.Position).CompareTo(Vector3.DistanceSquared(here, b.Transform.Position)));
+        SortByDistance(Transform.Position);
         int at = Target is null ? -1 : _enemies.IndexOf(Target);
         Target = _enemies[(at + 1) % _enemies.Count];
         _lockHeld = 0;
+    }
+
+    // Nearest first, with one comparer kept for the HUD's life (no garbage a frame).
+    private sealed class ByDistance : IComparer<AircraftDamage>
+    {
+        public Vector3 From;
+
+        public int Compare(AircraftDamage? a, AircraftDamage? b) =>
+            Vector3.DistanceSquared(From, a!.Transform.Position).CompareTo(Vector3.DistanceSquared(From, b!.Transform.Position));
+    }
+
+    private readonly ByDistance _byDistance = new();
+
+    private void SortByDistance(Vector3 from)
+    {
+        _byDistance.From = from;
+        _enemies.Sort(_byDistance);
     }
 
     private void CollectEnemies()
@@ -283,7 +299,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         var launcher = CurrentLauncher;
         if (launcher is not null)
         {
-            m.Weapon = launcher.Name.ToUpperInvariant();
+            m.Weapon = _weaponNames.TryGetValue(launcher, out var name) ? name : _weaponNames[launcher] = launcher.Name.ToUpperInvariant();
             m.Ammo = launcher.InfinityAmmo ? -1 : launcher.Ammo;
         }
         m.LowAltitude = control?.LowAltitudeWarning ?? false;
@@ -346,7 +362,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
     private void Enemies(FlightHudModel m, Camera camera, int w, int h, Vector3 here)
     {
         var eye = camera.Transform.Position;
-        _enemies.Sort((a, b) => Vector3.DistanceSquared(here, a.Transform.Position).CompareTo(Vector3.DistanceSquared(here, b.Transform.Position)));
+        SortByDistance(here);
         foreach (var d in _enemies)
         {
             var world = d.Transform.Position;
@@ -534,7 +550,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         {
             var col = Hud with { A = 0.6f };
             Gui.Line(rung.From, rung.To, 1.5f * scale, col);
-            var text = Math.Abs(rung.Degrees).ToString(CultureInfo.InvariantCulture);
+            var text = Cached(5, rung.Degrees, PlainText);
             Gui.Label(new RectF(rung.To.X + 4, rung.To.Y - 9, 34, 18), text, Style(_small, Hud));
         }
 
@@ -591,7 +607,28 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         return style;
     }
 
-    private static string Metres(int distance) => distance.ToString(CultureInfo.InvariantCulture) + " m";
+    private readonly Dictionary<int, string> _texts = new();
+    private readonly Dictionary<WeaponLauncher, string> _weaponNames = new();
+
+    // The HUD's numbers change every frame but come from small ranges: each text is made once.
+    private string Cached(int kind, int value, Func<int, string> make)
+    {
+        int key = kind * 100_000 + Math.Clamp(value, -49_999, 49_999);
+        if (!_texts.TryGetValue(key, out var text))
+        {
+            text = make(value);
+            _texts[key] = text;
+        }
+        return text;
+    }
+
+    private static readonly Func<int, string> MetresText = d => d.ToString(CultureInfo.InvariantCulture) + " m";
+    private static readonly Func<int, string> SpeedText = v => "SPD " + v.ToString(CultureInfo.InvariantCulture);
+    private static readonly Func<int, string> AltitudeText = v => "ALT " + v.ToString(CultureInfo.InvariantCulture) + " m";
+    private static readonly Func<int, string> HeadingText = v => "HDG " + v.ToString("000", CultureInfo.InvariantCulture);
+    private static readonly Func<int, string> PlainText = v => Math.Abs(v).ToString(CultureInfo.InvariantCulture);
+
+    private string Metres(int distance) => Cached(1, distance, MetresText);
 
     private void DrawArrow(HudArrow a, float scale)
     {
@@ -632,8 +669,10 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
             Gui.Box(new RectF(p.X - 3, p.Y - 3, 6, 6), "", Fill(col));
             Gui.Line(p, p + d * 9 * scale, 2, col);
         }
-        Gui.Label(new RectF(bg.X, bg.Bottom + 2, bg.Width, 16), "RADAR " + (m.RadarRange / 1000).ToString("0.#", CultureInfo.InvariantCulture) + " km", Style(_small, Hud));
+        Gui.Label(new RectF(bg.X, bg.Bottom + 2, bg.Width, 16), _radarLabel ??= "RADAR " + (m.RadarRange / 1000).ToString("0.#", CultureInfo.InvariantCulture) + " km", Style(_small, Hud));
     }
+
+    private string? _radarLabel;
 
     private readonly GuiStyle _radarStyle = new() { Background = new Color(0.02f, 0.06f, 0.04f, 0.55f) };
     private readonly GuiStyle _fill = new();
@@ -651,11 +690,11 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         float x0 = m.Width / 2f - (3 * bw + 2 * gap) / 2;
         _panel.FontSize = (int)(18 * scale);
         _panel.TextColor = Hud;
-        Gui.Label(new RectF(x0, y, bw, bh), "SPD " + m.Speed.ToString(CultureInfo.InvariantCulture), _panel);
+        Gui.Label(new RectF(x0, y, bw, bh), Cached(2, m.Speed, SpeedText), _panel);
         _panel.TextColor = m.LowAltitude ? Amber : Hud;
-        Gui.Label(new RectF(x0 + bw + gap, y, bw, bh), "ALT " + m.Altitude.ToString(CultureInfo.InvariantCulture) + " m", _panel);
+        Gui.Label(new RectF(x0 + bw + gap, y, bw, bh), Cached(3, m.Altitude, AltitudeText), _panel);
         _panel.TextColor = Hud;
-        Gui.Label(new RectF(x0 + 2 * (bw + gap), y, bw, bh), "HDG " + m.Heading.ToString("000", CultureInfo.InvariantCulture), _panel);
+        Gui.Label(new RectF(x0 + 2 * (bw + gap), y, bw, bh), Cached(4, m.Heading, HeadingText), _panel);
     }
 
     private void DrawWarnings(FlightHudModel m, float scale)
