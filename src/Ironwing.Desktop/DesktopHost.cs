@@ -40,6 +40,19 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Called before each frame with the number of the frame about to run (1 for the first), after the devices were read.</summary>
     public Action<long>? BeforeFrame { get; set; }
 
+    /// <summary>
+    /// Game steps of a fixed 1/60 s: each frame of the window runs as many as its time calls
+    /// for (none, one, or a few after a slow frame), so the game plays the same at any frame
+    /// rate. Its speed and pause drive playback. Not used with <see cref="DesktopHostOptions.FixedFrameTime"/>.
+    /// </summary>
+    public FixedStepClock Clock { get; } = new();
+
+    /// <summary>Asked before each game step; false stops the steps (the end of a recording).</summary>
+    public Func<bool>? StepAllowed { get; set; }
+
+    /// <summary>Draws the 3D scene from here instead of the game's camera (playback's cameras); null keeps the game's.</summary>
+    public Func<ViewPose?>? ViewOverride { get; set; }
+
     /// <summary>Drawn last, over everything (the ad overlays). Draw with <see cref="Painter"/>.</summary>
     public Action? DrawOverlays { get; set; }
 
@@ -230,14 +243,37 @@ public sealed class DesktopHost : IDisposable
         Runtime.App.ScreenWidth = Raylib.GetScreenWidth();
         Runtime.App.ScreenHeight = Raylib.GetScreenHeight();
         _input.Feed(Runtime);
-        BeforeFrame?.Invoke(Runtime.Time.FrameCount + 1);
 
-        Runtime.Frame(Options.FixedFrameTime ?? Raylib.GetFrameTime());
-        FramesRun++;
-        _elapsed += Runtime.Time.RealDelta;
+        // A fixed frame time runs one step a frame; otherwise the clock says how many steps
+        // this frame's time is worth. Each step but the last ends before the next begins.
+        double frameTime = Raylib.GetFrameTime();
+        int steps = Options.FixedFrameTime is null ? Clock.Advance(frameTime) : 1;
+        int ran = 0;
+        bool limitReached = false;
+        for (int i = 0; i < steps && !limitReached; i++)
+        {
+            if (StepAllowed?.Invoke() == false)
+            {
+                break;
+            }
+            if (ran > 0)
+            {
+                Runtime.EndFrame();
+                if (Runtime.App.QuitRequested)
+                {
+                    break;
+                }
+            }
+            BeforeFrame?.Invoke(Runtime.Time.FrameCount + 1);
+            Runtime.Frame(Options.FixedFrameTime ?? Clock.Step);
+            ran++;
+            FramesRun++;
+            limitReached = Options.Frames is { } cap && FramesRun >= cap;
+        }
+        _elapsed += Options.FixedFrameTime ?? frameTime;
 
         bool last = Runtime.App.QuitRequested
-                    || (Options.Frames is { } limit && FramesRun >= limit)
+                    || limitReached
                     || (Options.ExitAfter is { } after && _elapsed >= after.TotalSeconds)
                     || (ExitWhen?.Invoke(Runtime) ?? false);
 
@@ -249,7 +285,10 @@ public sealed class DesktopHost : IDisposable
         }
         Raylib.EndDrawing();
 
-        Runtime.EndFrame();
+        if (ran > 0)
+        {
+            Runtime.EndFrame();
+        }
         return !last && !Runtime.App.QuitRequested;
     }
 
@@ -261,7 +300,7 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException("the window is not open");
         }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        _scene.Draw(Runtime, w, h);
+        _scene.Draw(Runtime, w, h, ViewOverride?.Invoke());
         _ui.DrawWidgets(Runtime);
         _ui.DrawGui(Runtime);
         DrawOverlays?.Invoke();

@@ -16,5 +16,6 @@ internal static class GameStatics
         TQObjective_Handler.instance = null;
         Time_Controller.isTimeOver = false;
         CustomAnalytics.Listener = null;
+        ReplayLibrary.Current = null;
     }
 }

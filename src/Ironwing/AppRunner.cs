@@ -32,6 +32,10 @@ public static class AppRunner
                 return RunValidate(options, stdout, stderr);
             }
             Replay? replay = options.ReplayPath is null ? null : Replay.Load(options.ReplayPath);
+            if (options.WatchPath is not null && (replay is not null || options.Autoplay || options.Scene is not null || options.Level is not null))
+            {
+                throw new UsageException("--watch plays a recording as it was: it takes no --replay, --autoplay, --scene or --level");
+            }
             if (options.ScreenshotPath is not null && options.Headless)
             {
                 throw new UsageException("--screenshot needs the window (drop --headless)");
@@ -45,7 +49,11 @@ public static class AppRunner
                 return 1;
             }
             using var session = GameSession.Create(options, content, stderr);
-            return options.Headless ? RunHeadless(session, options, replay) : RunWindowed(session, options, replay, stderr);
+            if (options.WatchPath is { } watch && options.Headless)
+            {
+                return RunWatchHeadless(session, options, watch, stdout, stderr);
+            }
+            return options.Headless ? RunHeadless(session, options, replay) : RunWindowed(session, options, replay, stdout, stderr);
         }
         catch (UsageException e)
         {
@@ -80,6 +88,7 @@ public static class AppRunner
         {
             host.Step();
         }
+        session.Finish();
         if (!session.Runtime.App.QuitRequested)
         {
             session.Runtime.Quit();
@@ -87,7 +96,28 @@ public static class AppRunner
         return 0;
     }
 
-    private static int RunWindowed(GameSession session, Options options, Replay? replay, TextWriter stderr)
+    /// <summary>--watch headless: plays the recording to its last frame and prints how it ended; exit 1 if that differs from the recording.</summary>
+    private static int RunWatchHeadless(GameSession session, Options options, string path, TextWriter stdout, TextWriter stderr)
+    {
+        var host = new HeadlessHost(session.Runtime) { BeforeFrame = session.FrameInput(null) };
+        if (!session.Replays.Watch(path, returnScene: null, now: true, out var problem))
+        {
+            stderr.WriteLine($"ironwing: {problem}");
+            return 1;
+        }
+        var player = session.Replays.Player!;
+        long limit = options.Frames ?? long.MaxValue;
+        for (long n = 0; n < limit && player.CanStep(); n++)
+        {
+            host.Step();
+        }
+        player.CanStep();
+        stdout.WriteLine($"watch: {player.Summary}");
+        session.Runtime.Quit();
+        return player.MatchesRecording ? 0 : 1;
+    }
+
+    private static int RunWindowed(GameSession session, Options options, Replay? replay, TextWriter stdout, TextWriter stderr)
     {
         if (!DesktopHost.DisplayAvailable(out var reason))
         {
@@ -103,6 +133,7 @@ public static class AppRunner
             InputMapPath = session.InputMapPath,
         });
         host.BeforeFrame = session.FrameInput(replay);
+        var playback = new PlaybackOverlay(host, session.Replays);
         try
         {
             host.Open();
@@ -112,8 +143,25 @@ public static class AppRunner
             stderr.WriteLine($"ironwing: cannot open the window: {e.Message}");
             return 1;
         }
-        session.Start();
+        if (options.WatchPath is { } watch)
+        {
+            if (!session.Replays.Watch(watch, returnScene: null, now: true, out var problem))
+            {
+                host.Close();
+                stderr.WriteLine($"ironwing: {problem}");
+                return 1;
+            }
+        }
+        else
+        {
+            session.Start();
+        }
         host.Run();
+        session.Finish();
+        if (options.WatchPath is not null && playback.LastPlayer is { } player)
+        {
+            stdout.WriteLine($"watch: {player.Summary}");
+        }
         return 0;
     }
 

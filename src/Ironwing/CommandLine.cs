@@ -19,6 +19,7 @@ public sealed class Options
     public string? ValidateDir;
     public bool Help;
     public bool Autoplay;
+    public string? WatchPath;
 }
 
 public sealed class UsageException(string message) : Exception(message);
@@ -44,6 +45,9 @@ public static class CommandLine
                                  <frame> axis <name> <value>
                                  <frame> click <object path> | <frame> click "<label>"
                                  <frame> quit
+          --watch FILE         play a recorded level back (in the window, or headless) and
+                               print how it ended; recordings are in "replays" beside the
+                               preference file
           --screenshot FILE    save a PNG of the last frame (window only; use with --frames)
           --content DIR        the content folder (default: found next to the program)
           --autoplay           the game plays itself: clicks through the menus and dialogs,
@@ -92,6 +96,9 @@ public static class CommandLine
                     break;
                 case "--replay":
                     o.ReplayPath = Value(args, ref i);
+                    break;
+                case "--watch":
+                    o.WatchPath = Value(args, ref i);
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Value(args, ref i);

@@ -50,30 +50,30 @@ public sealed class GameSession : IDisposable
             }
         });
         GameSetup.Configure(runtime, contentDir, options.PrefsPath);
+        var replays = GameSetup.SetUpReplays(runtime, options.PrefsPath);
         return new GameSession(runtime, options, logFile)
         {
+            Replays = replays,
             InputMapPath = GameSetup.InputMapPath(contentDir),
             // --autoplay plays the whole game: the menus and dialogs by mouse, the levels by the aircraft bot.
             Autoplay = options.Autoplay ? new AutoplayDriver(runtime) : null,
         };
     }
 
+    /// <summary>The recordings of the levels played, and their playback.</summary>
+    public Ironwing.Game.ReplayLibrary Replays { get; private init; } = null!;
+
     /// <summary>Clicks the menus and dialogs under --autoplay.</summary>
     public AutoplayDriver? Autoplay { get; private init; }
 
     /// <summary>The host's input step before each frame: the replay's actions, then the autoplay clicks.</summary>
-    public Action<long>? FrameInput(Replay? replay)
+    public Action<long> FrameInput(Replay? replay) => frame =>
     {
-        if (replay is null && Autoplay is null)
-        {
-            return null;
-        }
-        return frame =>
-        {
-            replay?.Apply(Runtime, frame);
-            Autoplay?.BeforeFrame(frame);
-        };
-    }
+        replay?.Apply(Runtime, frame);
+        Autoplay?.BeforeFrame(frame);
+        // Last: the recording sees this frame's input, and playback feeds its own over it.
+        Replays.BeforeFrame();
+    };
 
     /// <summary>Loads the first scene: --scene, else build index 0.</summary>
     public void Start()
@@ -109,6 +109,9 @@ public sealed class GameSession : IDisposable
     }
 
     public static IReadOnlyList<string> Validate(string contentDir) => GameSetup.Validate(contentDir);
+
+    /// <summary>The run is over: a level still being recorded is kept as left.</summary>
+    public void Finish() => Replays.Quit();
 
     public void Dispose() => _logFile?.Dispose();
 }

@@ -147,8 +147,15 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>
+    /// Called with the scene's name just before a scene is built, whoever asked for it: the
+    /// last moment at which the state the new scene starts from can be saved or put back.
+    /// </summary>
+    public Action<string>? BeforeSwitch { get; set; }
+
     private void SwitchTo(string name, IPreparedScene prepared)
     {
+        BeforeSwitch?.Invoke(name);
         // Build first: a scene is never half-loaded, and the old one stays if the build fails.
         var roots = prepared.Build(_runtime);
         var old = ActiveScene;
