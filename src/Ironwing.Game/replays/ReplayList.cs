@@ -104,8 +104,17 @@ public sealed class ReplayList : Behaviour
                 {
                     Recording.ResultWon => "Won",
                     Recording.ResultLost => "Lost",
-                    _ => "Left",
+                    _ => "Left early",
                 });
+                if (row.Find("Result")?.GetComponent<Text>() is { } result)
+                {
+                    result.Color = e.Result switch
+                    {
+                        Recording.ResultWon => new Color(0.56f, 0.89f, 0.6f),
+                        Recording.ResultLost => new Color(1f, 0.55f, 0.48f),
+                        _ => new Color(0.75f, 0.78f, 0.83f),
+                    };
+                }
                 SetText(row, "Length", e.Length);
             }
         }
