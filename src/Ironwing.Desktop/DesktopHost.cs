@@ -316,6 +316,9 @@ public sealed class DesktopHost : IDisposable
         return saved;
     }
 
+    /// <summary>Saves what has been drawn of the frame so far as a PNG (call it from <see cref="DrawOverlays"/>, after drawing).</summary>
+    public string SaveFrameSoFar(string path) => Capture(path);
+
     private unsafe string Capture(string path)
     {
         // raylib's own screenshot call writes relative to the working folder under a name of

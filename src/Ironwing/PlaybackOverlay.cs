@@ -80,6 +80,13 @@ internal sealed class PlaybackOverlay
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         float ui = Math.Max(0.6f, h / 720f);
         Draw(player, w, h, ui);
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            // A picture of the moment, beside the recording it came from.
+            var name = System.IO.Path.GetFileNameWithoutExtension(player.Path ?? "replay");
+            var folder = System.IO.Path.GetDirectoryName(player.Path) is { Length: > 0 } d ? d : _library.Folder;
+            _host.SaveFrameSoFar(System.IO.Path.Combine(folder, $"{name}-frame{player.Frame}.png"));
+        }
         HandleInput(player, ui);
     }
 
@@ -101,17 +108,23 @@ internal sealed class PlaybackOverlay
 
     private void NextView()
     {
+        // The free camera takes over from the view there was, to be flown on from there.
+        var from = Pose() ?? GamePose();
         _view = _view switch
         {
             View.Game => View.Chase,
             View.Chase => View.Free,
             _ => View.Game,
         };
-        if (_view == View.Free)
+        if (_view == View.Free && from is { } pose)
         {
-            _freePlaced = false;
+            PlaceFree(pose);
         }
     }
+
+    private ViewPose? GamePose() => Camera.Active(_host.Runtime) is { } cam
+        ? new ViewPose(cam.Transform.Position, cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView)
+        : null;
 
     private void NextTarget() => _target++;
 
@@ -206,7 +219,7 @@ internal sealed class PlaybackOverlay
         {
             if (!_freePlaced)
             {
-                PlaceFree(game);
+                PlaceFree(GamePose() ?? new ViewPose(new Vector3(0, 60, -80), Vector3.UnitZ, Vector3.UnitY, fov));
             }
             return new ViewPose(_freeEye, FreeForward(), Vector3.UnitY, fov);
         }
@@ -226,11 +239,10 @@ internal sealed class PlaybackOverlay
 
     private string TargetName() => Target() is { } t ? t.SceneObject.Name : "no aircraft";
 
-    private void PlaceFree(Camera? game)
+    private void PlaceFree(ViewPose from)
     {
-        var t = game?.Transform;
-        var forward = t?.Forward ?? Vector3.UnitZ;
-        _freeEye = (t?.Position ?? new Vector3(0, 60, -80)) - forward * 10f + Vector3.UnitY * 4f;
+        var forward = Vector3.Normalize(from.Forward);
+        _freeEye = from.Eye;
         _yaw = MathF.Atan2(forward.X, forward.Z);
         _pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
         _freePlaced = true;
@@ -242,13 +254,14 @@ internal sealed class PlaybackOverlay
     {
         float dt = Math.Min(0.1f, Raylib.GetFrameTime());
         float turn = 1.6f * dt;
+        // Yaw grows to the right (x right, z ahead).
         if (Raylib.IsKeyDown(KeyboardKey.Left))
         {
-            _yaw += turn;
+            _yaw -= turn;
         }
         if (Raylib.IsKeyDown(KeyboardKey.Right))
         {
-            _yaw -= turn;
+            _yaw += turn;
         }
         if (Raylib.IsKeyDown(KeyboardKey.Up))
         {
@@ -261,7 +274,7 @@ internal sealed class PlaybackOverlay
         if (Raylib.IsMouseButtonDown(MouseButton.Right))
         {
             var d = mouse - _lastMouse;
-            _yaw -= d.X * 0.005f;
+            _yaw += d.X * 0.005f;
             _pitch -= d.Y * 0.005f;
         }
         _pitch = Math.Clamp(_pitch, -1.5f, 1.5f);
@@ -361,7 +374,7 @@ internal sealed class PlaybackOverlay
         p.Text(tag with { X = tag.X + 12 * ui, Width = tag.Width - 24 * ui }, $"REPLAY  ·  {r.LevelLabel}  ·  {ResultWord(r.Result)}", (int)(18 * ui), TextColour, TextAlign.Left, bold: true);
         string keys = _view == View.Free
             ? "Free camera: W A S D move · Q / E down, up · arrows or right mouse look · Shift faster"
-            : "Space pause · . step · 1-5 speed · C camera · Tab aircraft · R again · Esc exit";
+            : "Space pause · . step · 1-5 speed · C camera · Tab aircraft · R again · F12 picture · Esc exit";
         if (_view == View.Chase)
         {
             keys = $"Following {TargetName()} · Tab next aircraft · C camera";

@@ -357,6 +357,49 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void Watch_on_the_success_dialog_plays_the_level_back_then_level_selection_opens_and_the_list_in_the_menu_plays_it_too()
+    {
+        using var session = Open();
+        var runtime = session.Runtime;
+        var won = Record(session, mode: 1, index: 0, bot: true, seed: 0, bound: 2000);
+        Assert.Equal(Recording.ResultWon, won.Recording.Result);
+        // Still on the dialog of the level just won: Watch is on its second row.
+        var host = new HeadlessHost(runtime) { BeforeFrame = session.FrameInput(null) };
+        host.RunFrames(2);
+        var watch = runtime.Find("/Canvas/SuccessPanel/WatchBtn")?.GetComponent<Button>();
+        Assert.True(watch is { IsActiveAndEnabled: true }, "no Watch button on the success dialog");
+        string latest = session.Replays.LatestPath!;
+        watch!.Click();
+        host.Step();
+        var player = session.Replays.Player;
+        Assert.True(player is { IsPlaying: true }, "Watch did not start playback");
+        Assert.Equal(latest, player!.Path);
+        while (player.CanStep())
+        {
+            host.Step();
+        }
+        Assert.True(player.MatchesRecording, player.Summary);
+        session.Replays.StopWatching();
+        Assert.Equal(runtime.Scenes.NameOf(SceneIndex.LevelSelection), runtime.Scenes.ActiveScene?.Name);
+
+        // The main menu's list: newest first, a row plays its recording, and watching ends in the menu.
+        runtime.Scenes.LoadNow(Menu(runtime));
+        host.Step();
+        runtime.Find("/Canvas/ReplaysBtn")!.GetComponent<Button>()!.Click();
+        var list = runtime.FindComponent<ReplayList>()!;
+        Assert.Equal(Path.GetFileName(latest), Path.GetFileName(list.Entries[0].Path));
+        var row = runtime.Find("/Canvas/ReplaysPanel/Box/Rows/Row0")!;
+        Assert.Equal("Mode 1 · Level 1", row.Find("Level")!.GetComponent<Text>()!.Content);
+        Assert.Equal("Won", row.Find("Result")!.GetComponent<Text>()!.Content);
+        Assert.False(runtime.Find("/Canvas/ReplaysPanel/Box/Rows/Row3")!.ActiveSelf);
+        row.GetComponent<Button>()!.Click();
+        host.Step();
+        Assert.True(session.Replays.IsWatching);
+        session.Replays.StopWatching();
+        Assert.Equal(Menu(runtime), runtime.Scenes.ActiveScene?.Name);
+    }
+
+    [Fact]
     public void Noting_input_allocates_nothing_once_recording()
     {
         using var session = Open();
