@@ -47,6 +47,9 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public FixedStepClock Clock { get; } = new();
 
+    /// <summary>Called once a window frame, between game frames, after the devices were read and before the steps (playback's controls).</summary>
+    public Action? BeforeSteps { get; set; }
+
     /// <summary>Asked before each game step; false stops the steps (the end of a recording).</summary>
     public Func<bool>? StepAllowed { get; set; }
 
@@ -243,6 +246,7 @@ public sealed class DesktopHost : IDisposable
         Runtime.App.ScreenWidth = Raylib.GetScreenWidth();
         Runtime.App.ScreenHeight = Raylib.GetScreenHeight();
         _input.Feed(Runtime);
+        BeforeSteps?.Invoke();
 
         // A fixed frame time runs one step a frame; otherwise the clock says how many steps
         // this frame's time is worth. Each step but the last ends before the next begins.

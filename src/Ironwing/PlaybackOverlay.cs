@@ -47,6 +47,7 @@ internal sealed class PlaybackOverlay
             before?.Invoke();
             Frame();
         };
+        host.BeforeSteps = Controls;
         host.StepAllowed = () => _library.Player is not { IsPlaying: true } p || p.CanStep();
         host.ViewOverride = Pose;
     }
@@ -78,8 +79,7 @@ internal sealed class PlaybackOverlay
         }
         _buttons.Clear();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        float ui = Math.Max(0.6f, h / 720f);
-        Draw(player, w, h, ui);
+        Draw(player, w, h, Math.Max(0.6f, h / 720f));
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             // A picture of the moment, beside the recording it came from.
@@ -87,7 +87,15 @@ internal sealed class PlaybackOverlay
             var folder = System.IO.Path.GetDirectoryName(player.Path) is { Length: > 0 } d ? d : _library.Folder;
             _host.SaveFrameSoFar(System.IO.Path.Combine(folder, $"{name}-frame{player.Frame}.png"));
         }
-        HandleInput(player, ui);
+    }
+
+    /// <summary>Between game frames: the keys and the clicks on the bar drawn last frame (scenes may change here).</summary>
+    private void Controls()
+    {
+        if (Playing is { } player && player == LastPlayer)
+        {
+            HandleInput();
+        }
     }
 
     // ----- controls -----
@@ -136,7 +144,7 @@ internal sealed class PlaybackOverlay
 
     private void Exit() => _library.StopWatching();
 
-    private void HandleInput(ReplayPlayer player, float ui)
+    private void HandleInput()
     {
         var mouse = Raylib.GetMousePosition();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
