@@ -131,9 +131,9 @@ public static class AppRunner
             // A replay names frames, so it needs the same frame time every frame to repeat.
             FixedFrameTime = replay is null ? null : 1.0 / 60.0,
             InputMapPath = session.InputMapPath,
+            TextureRoots = [Path.Combine(session.ContentDir, Ironwing.Kits.GameContent.TexturesFolder)],
         });
         host.BeforeFrame = session.FrameInput(replay);
-        var playback = new PlaybackOverlay(host, session.Replays);
         try
         {
             host.Open();
@@ -143,6 +143,10 @@ public static class AppRunner
             stderr.WriteLine($"ironwing: cannot open the window: {e.Message}");
             return 1;
         }
+        var ads = new AdOverlayDrawing(host.Painter);
+        host.DrawOverlays = () => ads.Draw(session.Runtime);
+        // Over the ads: the controls of a replay being watched.
+        var playback = new PlaybackOverlay(host, session.Replays);
         if (options.WatchPath is { } watch)
         {
             if (!session.Replays.Watch(watch, returnScene: null, now: true, out var problem))

@@ -15,6 +15,9 @@ public enum RecordedKind : byte
     PadAxis,
     PadButton,
     Mouse,
+
+    /// <summary>Everything held and fed was dropped (an ad over the game took the input).</summary>
+    Discard,
     Screen,
 }
 
@@ -177,6 +180,7 @@ public sealed class Recording
                 RecordedKind.PadAxis => $"padaxis {e.Name} {F(e.X)}",
                 RecordedKind.PadButton => $"padbutton {e.Name} {(e.X != 0 ? 1 : 0)}",
                 RecordedKind.Mouse => $"mouse {F(e.X)} {F(e.Y)}",
+                RecordedKind.Discard => "discard",
                 _ => $"screen {(int)e.X} {(int)e.Y}",
             });
         }
@@ -499,6 +503,9 @@ public sealed class Recording
                 e.Y = Flt(p[1]);
                 break;
             }
+            case "discard":
+                e.Kind = RecordedKind.Discard;
+                break;
             case "screen":
             {
                 var p = Words(rest, 2);

@@ -22,6 +22,8 @@ public sealed class ReplayPlayer
     private int _ownLevel;
     private int[] _ownSettings = [];
     private InputSnapshot? _ownInput;
+    private IAdService? _ownAds;
+    private Action<InputState>? _ownGate;
 
     public ReplayPlayer(GameRuntime runtime, Recording recording, string? path, string? returnScene, IReadOnlyList<ReplaySetting> settings)
     {
@@ -85,6 +87,12 @@ public sealed class ReplayPlayer
         _ownLevel = TQGlobal_Script.CurrLevelIndex;
         _ownSettings = [.. _settings.Select(s => s.Get())];
         _ownInput = _runtime.Input.Capture();
+        // No ads over a replay: the service is out of reach while it plays (and takes no input).
+        _ownAds = AdServices.Current;
+        _ownAds?.HideBanner();
+        AdServices.Current = null;
+        _ownGate = _runtime.Input.Gate;
+        _runtime.Input.Gate = null;
 
         var prefs = PreferenceStore.InMemory();
         foreach (var (k, v) in r.Prefs)
@@ -130,6 +138,8 @@ public sealed class ReplayPlayer
         {
             _runtime.Input.Restore(_ownInput);
         }
+        AdServices.Current ??= _ownAds;
+        _runtime.Input.Gate ??= _ownGate;
         _runtime.Time.TimeScale = 1;
     }
 
@@ -190,6 +200,9 @@ public sealed class ReplayPlayer
                         break;
                     case RecordedKind.Mouse:
                         input.MousePosition = new System.Numerics.Vector2(e.X, e.Y);
+                        break;
+                    case RecordedKind.Discard:
+                        input.Discard();
                         break;
                     case RecordedKind.Screen:
                         _width = (int)e.X;
