@@ -119,11 +119,20 @@ public sealed class ReplayTests : IDisposable
         return lines;
     }
 
-    /// <summary>The log lines of the level's frames, with their frame numbers.</summary>
+    /// <summary>
+    /// The log lines of the level's frames, with their frame numbers; not what the ad service
+    /// answered (no ads are served while a replay plays), nor the recording's own line.
+    /// </summary>
     private static List<string> Between(List<string> log, Recording r) =>
         log.Where(l => long.Parse(l.Split(' ')[0]) is var f && f > r.StartFrame && f <= r.StartFrame + r.Frames)
-            .Where(l => !l.Contains(" replay: ", StringComparison.Ordinal))
+            .Where(l => l.Split(' ', 3)[2] is var text && !text.StartsWith("replay: ", StringComparison.Ordinal) && !FromTheAdService(l, text))
             .ToList();
+
+    private static bool FromTheAdService(string line, string text) =>
+        text.StartsWith("VantorAdsManager --> ", StringComparison.Ordinal)
+        || text.StartsWith("MoxtelAdsManager --> ", StringComparison.Ordinal)
+        || text.StartsWith("ads: ", StringComparison.Ordinal)
+        || (line.Split(' ')[1] == "error" && text is "Show Banner" or "Show Interstitial" or "Interstitial is not loaded");
 
     /// <summary>Plays a file back; with a speed, in the window's way: uneven frame times through the fixed-step clock.</summary>
     private Played Watch(GameSession session, string path, double speed = 0, int jitterSeed = 0)
@@ -165,10 +174,11 @@ public sealed class ReplayTests : IDisposable
         }
         var tally = Tally(runtime);
         Assert.True(player.MatchesRecording, player.Summary);
+        var played = new Played(path, player.Recording, Between(log, player.Recording), tally[0], tally[1]);
         // Back to the player's own game: their preferences and the main menu.
         session.Replays.StopWatching();
         Assert.Equal(Path.GetFullPath(PrefsPath), runtime.Prefs.FilePath);
-        return new Played(path, player.Recording, Between(log, player.Recording), tally[0], tally[1]);
+        return played;
     }
 
     // Twenty real levels across the four modes: the bot wins or is cut off, scripted input
