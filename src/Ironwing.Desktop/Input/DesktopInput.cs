@@ -53,21 +53,12 @@ public sealed class DesktopInput
     private readonly bool[] _keyHeld = new bool[Keys.Count];
     private readonly bool[] _mouseHeld = new bool[MouseButtons.Count];
     private bool _padConnected;
-    private System.Numerics.Vector2 _lastMouse;
-    private bool _mouseKnown;
 
     /// <summary>Reads the devices and hands this frame's changes to the runtime.</summary>
     public void Feed(GameRuntime runtime)
     {
         var input = runtime.Input;
-        // Like the keys, the pointer is sent when it moves, so a scripted click keeps its place.
-        var mouse = Raylib.GetMousePosition();
-        if (!_mouseKnown || mouse != _lastMouse)
-        {
-            input.MousePosition = mouse;
-            _lastMouse = mouse;
-            _mouseKnown = true;
-        }
+        input.MousePosition = Raylib.GetMousePosition();
 
         var keys = Keys;
         for (int i = 0; i < keys.Count; i++)

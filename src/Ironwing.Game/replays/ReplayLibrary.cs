@@ -160,10 +160,14 @@ public sealed partial class ReplayLibrary : IInputTap
         }
     }
 
+    /// <summary>How many files the last <see cref="List"/> left out.</summary>
+    public int Skipped { get; private set; }
+
     /// <summary>The readable recordings, newest first; a file that cannot be played is left out with one log line.</summary>
     public IReadOnlyList<ReplayEntry> List()
     {
         var entries = new List<ReplayEntry>();
+        Skipped = 0;
         List<(int Number, string Path)> files;
         try
         {
@@ -185,6 +189,7 @@ public sealed partial class ReplayLibrary : IInputTap
             catch (RecordingException e)
             {
                 _runtime.Log.Warning($"replay: skipping {System.IO.Path.GetFileName(path)}: {e.Message}");
+                Skipped++;
             }
         }
         return entries;

@@ -16,7 +16,10 @@ public sealed class ReplayList : Behaviour
     public SceneObject? rows;
 
     /// <summary>Shown when there is nothing to list.</summary>
-    public SceneObject? empty;
+    public Text? empty;
+
+    /// <summary>The column names, hidden with nothing to list.</summary>
+    public SceneObject? header;
 
     public Text? pageLabel;
     public SceneObject? newer;
@@ -118,7 +121,15 @@ public sealed class ReplayList : Behaviour
                 SetText(row, "Length", e.Length);
             }
         }
-        empty.SetActiveIfAlive(_entries.Count == 0);
+        if (empty.IsAlive())
+        {
+            empty!.SceneObject.SetActive(_entries.Count == 0);
+            int skipped = ReplayLibrary.Current?.Skipped ?? 0;
+            empty.Content = skipped == 0
+                ? "No replays yet. Play a level and it will be kept here."
+                : $"Nothing to watch: {(skipped == 1 ? "the one recording kept was" : $"the {skipped} recordings kept were")} made by another version of the game or spoilt.";
+        }
+        header.SetActiveIfAlive(_entries.Count > 0);
         if (pageLabel.IsAlive())
         {
             pageLabel!.Content = _entries.Count == 0 ? "" : $"{_page + 1} / {pages}";

@@ -358,11 +358,14 @@ public sealed class ReplayTests : IDisposable
         runtime.Input.Release("w");
         runtime.Input.SetAxis("Horizontal", -1);
         host.Step();
+        // An ad over the game drops the input: playback must drop it on the same frame.
+        runtime.Input.Discard();
+        host.Step();
         var r = session.Replays.Recorder.FinishLeft()!;
         Assert.Equal(["w"], r.Input.Held);
         Assert.Equal(new System.Numerics.Vector2(100, 200), r.Input.Mouse);
         Assert.Equal(
-            ["1 Mouse 101", "1 PadAxis left x 0.5", "2 Release w 0", "2 Axis Horizontal -1"],
+            ["1 Mouse 101", "1 PadAxis left x 0.5", "2 Release w 0", "2 Axis Horizontal -1", "3 Discard 0"],
             r.Events.Select(e => $"{e.Frame} {e.Kind} {(e.Kind == RecordedKind.Mouse ? "" : e.Name + " ")}{e.X}".Replace("  ", " ")));
     }
 
