@@ -29,6 +29,9 @@ public sealed partial class ReplayLibrary : IInputTap
         Folder = folder;
         Recorder = new ReplayRecorder(runtime);
         _settings.Add(new ReplaySetting("timer-over", () => Time_Controller.isTimeOver ? 1 : 0, v => Time_Controller.isTimeOver = v != 0));
+        // A rewarded second try's extra seconds, kept exact as the float's bits.
+        _settings.Add(new ReplaySetting("timer-bonus-bits", () => BitConverter.SingleToInt32Bits(Time_Controller.bonusTime),
+            v => Time_Controller.bonusTime = BitConverter.Int32BitsToSingle(v)));
         runtime.Scenes.BeforeSwitch = OnSceneSwitch;
         runtime.Input.Tap = this;
     }

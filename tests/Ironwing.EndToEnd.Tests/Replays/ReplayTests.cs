@@ -413,6 +413,24 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_second_try_plays_back_with_its_extra_seconds_though_they_were_used_up_long_before()
+    {
+        using var session = Open();
+        var runtime = session.Runtime;
+        Time_Controller.bonusTime = 30;
+        var played = Record(session, mode: 1, index: 0, bot: true, seed: 0, bound: 120);
+        Assert.Contains("\nsetting timer-bonus-bits " + BitConverter.SingleToInt32Bits(30f), File.ReadAllText(played.Path));
+        Assert.Equal(0, Time_Controller.bonusTime);
+
+        var host = new HeadlessHost(runtime) { BeforeFrame = session.FrameInput(null) };
+        Assert.True(session.Replays.Watch(played.Path, null, now: true, out var problem), problem);
+        host.RunFrames(10);
+        // Level one has 150 s; ten frames in, the clock shows the thirty more.
+        Assert.InRange(runtime.FindComponent<Time_Controller>()!.timeToCompleteLevel, 175f, 180f);
+        Assert.Equal(0, Time_Controller.bonusTime);
+    }
+
+    [Fact]
     public void Noting_input_allocates_nothing_once_recording()
     {
         using var session = Open();
