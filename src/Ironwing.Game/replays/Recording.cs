@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text;
 using Ironwing.Engine;
 
@@ -48,12 +47,10 @@ public sealed class Recording
     /// <summary>The longest file read as a recording (a long level is a few hundred kilobytes).</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
 
-    /// <summary>This build's version; a recording made by another build may play differently and is refused.</summary>
-    public static string CurrentGameVersion { get; } =
-        typeof(Recording).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? typeof(Recording).Assembly.GetName().Version?.ToString() ?? "0";
+    /// <summary>This game's version; a recording made by another version may play differently and is refused.</summary>
+    public static string CurrentGameVersion => GameVersion.Text;
 
-    public string GameVersion = CurrentGameVersion;
+    public string Version = CurrentGameVersion;
 
     /// <summary>When it was recorded, as the app's clock told it (UTC, ISO 8601); empty if no clock was given.</summary>
     public string Stamp = "";
@@ -117,7 +114,7 @@ public sealed class Recording
         Line($"{Magic} {FormatVersion}");
         Line("# One level as played: its start, then one input change a line, '<frame> <change>',");
         Line("# fed before that frame of the level (1 is its first). Play it with: ironwing --watch FILE");
-        Line($"game {GameVersion}");
+        Line($"game {Version}");
         if (Stamp.Length > 0)
         {
             Line($"stamp {Stamp}");
@@ -270,7 +267,7 @@ public sealed class Recording
             }
         }
 
-        var r = new Recording { GameVersion = "" };
+        var r = new Recording { Version = "" };
         var held = new List<string>();
         var heldBefore = new List<string>();
         var wentDown = new List<string>();
@@ -304,10 +301,10 @@ public sealed class Recording
                 switch (word)
                 {
                     case "game":
-                        r.GameVersion = rest.Trim();
-                        if (r.GameVersion != CurrentGameVersion)
+                        r.Version = rest.Trim();
+                        if (r.Version != CurrentGameVersion)
                         {
-                            throw new RecordingException($"recorded by game version {r.GameVersion}; this is version {CurrentGameVersion}, which may play it differently");
+                            throw new RecordingException($"recorded by game version {r.Version}; this is version {CurrentGameVersion}, which may play it differently");
                         }
                         break;
                     case "stamp":
@@ -424,7 +421,7 @@ public sealed class Recording
                 throw new RecordingException($"damaged: line {lineNo}: {e.Message}");
             }
         }
-        if (r.GameVersion.Length == 0)
+        if (r.Version.Length == 0)
         {
             throw new RecordingException("it does not say which version of the game recorded it");
         }
