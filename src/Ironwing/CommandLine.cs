@@ -19,6 +19,7 @@ public sealed class Options
     public string? ValidateDir;
     public bool Help;
     public bool Autoplay;
+    public string? StatsPath;
 }
 
 public sealed class UsageException(string message) : Exception(message);
@@ -48,6 +49,8 @@ public static class CommandLine
           --content DIR        the content folder (default: found next to the program)
           --autoplay           the game plays itself: clicks through the menus and dialogs,
                                flies and fights the player's aircraft
+          --stats FILE         write one line per frame to FILE: frame, milliseconds of
+                               update, of drawing and in total, bytes allocated
           -h, --help           show this text
 
         validate [DIR] checks every scene file under DIR (default: the content folder);
@@ -95,6 +98,9 @@ public static class CommandLine
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Value(args, ref i);
+                    break;
+                case "--stats":
+                    o.StatsPath = Value(args, ref i);
                     break;
                 case "--content":
                     o.ContentDir = Value(args, ref i);

@@ -13,6 +13,16 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // The world matrix, kept until the local values or anything up the parent chain changes:
+    // each matrix made gets a fresh stamp, and a child remakes its own when its parent's stamp
+    // (or its parent) is not the one it was made from.
+    private static long s_stamps;
+    private Matrix4x4 _world;
+    private long _stamp;
+    private long _parentStamp;
+    private Transform? _madeUnder;
+    private bool _localChanged = true;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -22,19 +32,31 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            _localChanged = true;
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            _localChanged = true;
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            _localChanged = true;
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (pitch about X, yaw about Y, roll about Z).</summary>
@@ -53,7 +75,11 @@ public sealed class Transform
     public Vector3 Position
     {
         get => Parent is { } p ? p.TransformPoint(_localPosition) : _localPosition;
-        set => _localPosition = Parent is { } p ? p.InverseTransformPoint(value) : value;
+        set
+        {
+            _localPosition = Parent is { } p ? p.InverseTransformPoint(value) : value;
+            _localChanged = true;
+        }
     }
 
     public Quaternion Rotation
@@ -74,10 +100,26 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale)
-                        * Matrix4x4.CreateFromQuaternion(_localRotation)
-                        * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is { } p ? local * p.LocalToWorld : local;
+            var parent = Parent;
+            Matrix4x4 parentWorld = default;
+            long parentStamp = 0;
+            if (parent is not null)
+            {
+                parentWorld = parent.LocalToWorld;
+                parentStamp = parent._stamp;
+            }
+            if (_localChanged || parentStamp != _parentStamp || parent != _madeUnder)
+            {
+                var local = Matrix4x4.CreateScale(_localScale)
+                            * Matrix4x4.CreateFromQuaternion(_localRotation)
+                            * Matrix4x4.CreateTranslation(_localPosition);
+                _world = parent is not null ? local * parentWorld : local;
+                _stamp = Interlocked.Increment(ref s_stamps);
+                _parentStamp = parentStamp;
+                _madeUnder = parent;
+                _localChanged = false;
+            }
+            return _world;
         }
     }
 

@@ -83,7 +83,60 @@ public sealed class FileSceneSource : ISceneSource
 
     public bool TemplateExists(string name) => IsSafeName(name) && File.Exists(PathOf($"{TemplatesFolder}/{name}.yaml"));
 
-    public IPreparedScene Prepare(string name) => PrepareScene(name);
+    /// <summary>
+    /// Keep each scene as read and hand it out again while no scene or template file has
+    /// changed (by count, sizes and times of change), so the gameplay scene reloads without being
+    /// read again on Next and Restart. Off, every load reads the files again.
+    /// </summary>
+    public bool KeepPrepared { get; set; }
+
+    private readonly Dictionary<string, (ContentStamp Stamp, PreparedFileScene Scene)> _prepared = new(StringComparer.Ordinal);
+
+    public IPreparedScene Prepare(string name)
+    {
+        if (!KeepPrepared)
+        {
+            return PrepareScene(name);
+        }
+        // Background loads read on a worker thread while the main thread may load too.
+        var stamp = Stamp();
+        lock (_prepared)
+        {
+            if (_prepared.TryGetValue(name, out var kept) && kept.Stamp == stamp)
+            {
+                return kept.Scene;
+            }
+        }
+        var scene = PrepareScene(name);
+        lock (_prepared)
+        {
+            _prepared[name] = (stamp, scene);
+        }
+        return scene;
+    }
+
+    private readonly record struct ContentStamp(int Files, long Bytes, long LatestChange);
+
+    private ContentStamp Stamp()
+    {
+        int files = 0;
+        long bytes = 0, latest = 0;
+        foreach (var folder in new[] { ScenesFolder, TemplatesFolder })
+        {
+            var dir = new DirectoryInfo(PathOf(folder));
+            if (!dir.Exists)
+            {
+                continue;
+            }
+            foreach (var f in dir.EnumerateFiles("*.yaml"))
+            {
+                files++;
+                bytes += f.Length;
+                latest = Math.Max(latest, f.LastWriteTimeUtc.Ticks);
+            }
+        }
+        return new ContentStamp(files, bytes, latest);
+    }
 
     internal PreparedFileScene PrepareScene(string name)
     {

@@ -16,6 +16,7 @@ public sealed class SceneLoad
     public bool AllowActivation { get; set; } = true;
 
     internal IPreparedScene? Prepared;
+    internal Task<IPreparedScene>? Reading;
     internal bool Cancelled;
     internal long FirstFrame;
 }
@@ -44,6 +45,16 @@ public sealed class SceneManager
     public int SceneCount => Source.BuildOrder.Count;
 
     public bool HasPendingLoad => _pending is not null;
+
+    /// <summary>
+    /// Background loads read their scene on a worker thread and reach 0.9 when it is read, so
+    /// no frame waits for the file. Off (the default, and headless), the scene is read at the
+    /// end of the frame after the request, so runs with a seed repeat exactly.
+    /// </summary>
+    public bool ReadOffThread { get; set; }
+
+    /// <summary>Scene switches so far; the window fades each new scene in.</summary>
+    public int Switches { get; private set; }
 
     public string NameOf(int buildIndex)
     {
@@ -93,6 +104,11 @@ public sealed class SceneManager
             throw new ArgumentException($"no scene named '{name}'", nameof(name));
         }
         var load = new SceneLoad(name);
+        if (ReadOffThread)
+        {
+            var source = Source;
+            load.Reading = Task.Run(() => source.Prepare(name));
+        }
         _background.Add(load);
         return load;
     }
@@ -119,9 +135,14 @@ public sealed class SceneManager
                     load.FirstFrame = frame; // asked for this frame: read it next frame
                     continue;
                 }
+                if (load.Reading is { IsCompleted: false })
+                {
+                    continue; // still reading on its thread
+                }
                 try
                 {
-                    load.Prepared = Source.Prepare(load.SceneName);
+                    load.Prepared = load.Reading is { } reading ? reading.GetAwaiter().GetResult() : Source.Prepare(load.SceneName);
+                    load.Reading = null;
                     load.Progress = 0.9f;
                 }
                 catch (SceneLoadException e)
@@ -160,6 +181,7 @@ public sealed class SceneManager
         }
         var scene = new Scene(name, IndexOf(name));
         ActiveScene = scene;
+        Switches++;
         scene.IsLoaded = true;
         _runtime.AttachScene(scene, roots);
     }
