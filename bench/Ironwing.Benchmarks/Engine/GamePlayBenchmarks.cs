@@ -32,6 +32,8 @@ public class GamePlayBenchmarks
         Ironwing.Game.TQGlobal_Script.CurrLevelIndex = Level;
         Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = true;
         var runtime = new GameRuntime(seed: 1);
+        // The mode the level belongs to, as level selection leaves it: it decides the enemies.
+        runtime.Prefs.SetInt(Ironwing.Game.PrefKeys.Mode, Level / 15 + 1);
         var source = GameContent.CreateSceneSource(content);
         source.KeepPrepared = true;
         runtime.Scenes.SetSource(source);

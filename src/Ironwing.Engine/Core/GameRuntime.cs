@@ -96,6 +96,7 @@ public sealed class GameRuntime
         var updaters = CollectionsMarshal.AsSpan(_updaters);
         for (int i = 0; i < updaters.Length; i++)
         {
+            Touch(updaters, i + PrefetchAhead);
             var b = updaters[i];
             // Enable notified = enabled on an active object right now.
             if (b.Started & b.EnableNotified)
@@ -119,6 +120,21 @@ public sealed class GameRuntime
         Ui.Update();
         Gui.RunPasses(_guiUsers);
         Audio.Update(Time.RealDelta);
+    }
+
+    // Components made one by one in code lie between their objects, lists and transforms; the
+    // update loop asks for the component a few places ahead while it runs this one, so the
+    // frame does not wait on memory once per component.
+    private const int PrefetchAhead = 8;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Touch(Span<Behaviour> list, int index)
+    {
+        if (System.Runtime.Intrinsics.X86.Sse.IsSupported && (uint)index < (uint)list.Length)
+        {
+            // A hint only: the address is read, not followed, so a moved object costs nothing.
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)System.Runtime.CompilerServices.Unsafe.As<Behaviour, nint>(ref list[index]));
+        }
     }
 
     /// <summary>

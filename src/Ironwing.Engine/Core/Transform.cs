@@ -23,6 +23,23 @@ public sealed class Transform
     private Transform? _madeUnder;
     private bool _localChanged = true;
 
+    /// <summary>A collider at or below this transform sits in the physics queries' index.</summary>
+    internal bool WatchedByQueries;
+
+    /// <summary>Changed while watched: what it carries moves, and is tested one by one from now on.</summary>
+    internal bool MovedSinceWatched;
+
+    private void Changed()
+    {
+        _localChanged = true;
+        if (WatchedByQueries)
+        {
+            WatchedByQueries = false;
+            MovedSinceWatched = true;
+            SceneObject.Runtime?.Physics.WatchedMoved();
+        }
+    }
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -35,7 +52,7 @@ public sealed class Transform
         set
         {
             _localPosition = value;
-            _localChanged = true;
+            Changed();
         }
     }
 
@@ -45,7 +62,7 @@ public sealed class Transform
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            _localChanged = true;
+            Changed();
         }
     }
 
@@ -55,7 +72,7 @@ public sealed class Transform
         set
         {
             _localScale = value;
-            _localChanged = true;
+            Changed();
         }
     }
 
@@ -78,7 +95,7 @@ public sealed class Transform
         set
         {
             _localPosition = Parent is { } p ? p.InverseTransformPoint(value) : value;
-            _localChanged = true;
+            Changed();
         }
     }
 
