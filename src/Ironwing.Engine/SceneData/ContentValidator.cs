@@ -122,46 +122,63 @@ public static class ContentValidator
         }
         lines.AddRange(problems.Lines());
 
-        foreach (var name in scenes)
+        // Scenes and templates are checked side by side (each on its own reader); their lines
+        // come out in the same order as one after another.
+        var sceneLines = new List<string>[scenes.Count];
+        Parallel.For(0, scenes.Count, i => sceneLines[i] = CheckScene(source, scenes[i], ruleList));
+        foreach (var l in sceneLines)
         {
-            PreparedFileScene prepared;
-            try
-            {
-                prepared = source.PrepareScene(name);
-            }
-            catch (SceneLoadException e)
-            {
-                lines.AddRange(e.Problems);
-                continue;
-            }
-            if (ruleList.Count == 0)
-            {
-                continue;
-            }
-            var record = new BuildRecord();
-            var roots = prepared.Build(record);
-            var found = new ProblemList();
-            var context = new SceneRuleContext(prepared, IndexOf(source.BuildOrder, name), roots, record, found);
-            foreach (var rule in ruleList)
-            {
-                rule.Check(context);
-            }
-            lines.AddRange(found.Lines());
+            lines.AddRange(l);
         }
-
-        foreach (var name in source.TemplateNames)
+        var templates = source.TemplateNames;
+        var templateLines = new IReadOnlyList<string>[templates.Count];
+        Parallel.For(0, templates.Count, i =>
         {
             try
             {
-                source.GetTemplate(name);
+                source.GetTemplate(templates[i]);
+                templateLines[i] = Array.Empty<string>();
             }
             catch (SceneLoadException e)
             {
-                lines.AddRange(e.Problems);
+                templateLines[i] = e.Problems;
             }
+        });
+        foreach (var l in templateLines)
+        {
+            lines.AddRange(l);
         }
         // A broken template shows up in every scene that uses it; once is enough.
         return lines.Distinct().ToList();
+    }
+
+    private static List<string> CheckScene(FileSceneSource source, string name, List<ISceneRule> ruleList)
+    {
+        var lines = new List<string>();
+        PreparedFileScene prepared;
+        try
+        {
+            prepared = source.PrepareScene(name);
+        }
+        catch (SceneLoadException e)
+        {
+            lines.AddRange(e.Problems);
+            return lines;
+        }
+        if (ruleList.Count == 0)
+        {
+            return lines;
+        }
+        var record = new BuildRecord();
+        var roots = prepared.Build(record);
+        var found = new ProblemList();
+        var context = new SceneRuleContext(prepared, IndexOf(source.BuildOrder, name), roots, record, found);
+        foreach (var rule in ruleList)
+        {
+            rule.Check(context);
+        }
+        lines.AddRange(found.Lines());
+        return lines;
     }
 
     private static int IndexOf(IReadOnlyList<string> order, string name)
