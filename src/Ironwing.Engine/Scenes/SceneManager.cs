@@ -16,7 +16,8 @@ public sealed class SceneLoad
     public bool AllowActivation { get; set; } = true;
 
     internal IPreparedScene? Prepared;
-    internal Task<IPreparedScene>? Reading;
+    internal Task<(IPreparedScene Scene, IReadOnlyList<SceneObject>? Roots)>? Reading;
+    internal IReadOnlyList<SceneObject>? Prebuilt;
     internal bool Cancelled;
     internal long FirstFrame;
 }
@@ -29,7 +30,7 @@ public sealed class SceneManager
 {
     private readonly GameRuntime _runtime;
     private ISceneSource? _source;
-    private (string Name, IPreparedScene Prepared)? _pending;
+    private (string Name, IPreparedScene Prepared, IReadOnlyList<SceneObject>? Roots)? _pending;
     private readonly List<SceneLoad> _background = new();
 
     internal SceneManager(GameRuntime runtime) => _runtime = runtime;
@@ -88,7 +89,7 @@ public sealed class SceneManager
         {
             throw new ArgumentException($"no scene named '{name}'", nameof(name));
         }
-        _pending = (name, Source.Prepare(name));
+        _pending = (name, Source.Prepare(name), null);
     }
 
     public SceneLoad LoadInBackground(int buildIndex) => LoadInBackground(NameOf(buildIndex));
@@ -107,7 +108,18 @@ public sealed class SceneManager
         if (ReadOffThread)
         {
             var source = Source;
-            load.Reading = Task.Run(() => source.Prepare(name));
+            // Read, compile and build on a worker thread; the switch then only attaches.
+            load.Reading = Task.Run(() =>
+            {
+                var prepared = source.Prepare(name);
+                IReadOnlyList<SceneObject>? roots = null;
+                if (prepared is IWarmable ready)
+                {
+                    ready.WarmUp();
+                    roots = ready.BuildDetached();
+                }
+                return (prepared, roots);
+            });
         }
         _background.Add(load);
         return load;
@@ -141,7 +153,14 @@ public sealed class SceneManager
                 }
                 try
                 {
-                    load.Prepared = load.Reading is { } reading ? reading.GetAwaiter().GetResult() : Source.Prepare(load.SceneName);
+                    if (load.Reading is { } reading)
+                    {
+                        (load.Prepared, load.Prebuilt) = reading.GetAwaiter().GetResult();
+                    }
+                    else
+                    {
+                        load.Prepared = Source.Prepare(load.SceneName);
+                    }
                     load.Reading = null;
                     load.Progress = 0.9f;
                 }
@@ -156,7 +175,7 @@ public sealed class SceneManager
             if (load.AllowActivation && _pending is null)
             {
                 _background.RemoveAt(i--);
-                _pending = (load.SceneName, load.Prepared);
+                _pending = (load.SceneName, load.Prepared, load.Prebuilt);
                 load.Progress = 1f;
                 load.IsDone = true;
             }
@@ -164,14 +183,14 @@ public sealed class SceneManager
         if (_pending is { } p)
         {
             _pending = null;
-            SwitchTo(p.Name, p.Prepared);
+            SwitchTo(p.Name, p.Prepared, p.Roots);
         }
     }
 
-    private void SwitchTo(string name, IPreparedScene prepared)
+    private void SwitchTo(string name, IPreparedScene prepared, IReadOnlyList<SceneObject>? prebuilt = null)
     {
         // Build first: a scene is never half-loaded, and the old one stays if the build fails.
-        var roots = prepared.Build(_runtime);
+        var roots = prebuilt ?? prepared.Build(_runtime);
         var old = ActiveScene;
         if (old is not null)
         {
