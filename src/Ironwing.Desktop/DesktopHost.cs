@@ -181,7 +181,7 @@ public sealed class DesktopHost : IDisposable
         _fonts = new FontBank(Runtime.Log.Warning);
         _text = new TextRenderer(_fonts);
         _textures = new TextureBank(Options.TextureRoots);
-        _scene = new SceneRenderer();
+        _scene = new SceneRenderer(_textures);
         _scene.Load();
         _ui = new UiRenderer(_text, _textures);
         _painter = new OverlayPainter(_text);

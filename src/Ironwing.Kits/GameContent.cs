@@ -20,8 +20,26 @@ public static class GameContent
         registry.AddAssembly(typeof(RichTextDisplay).Assembly);
         var source = new FileSceneSource(contentDir, registry);
         source.AddAssetKind<AudioClip>("clip", name => AudioClip.Named(name));
+        // texture:NAME is content/textures/NAME.png; one object per name, so materials can compare them.
+        var textures = new Dictionary<string, Texture>(StringComparer.Ordinal);
+        var textureDir = Path.Combine(source.ContentDir, TexturesFolder);
+        source.AddAssetKind<Texture>("texture", name =>
+        {
+            if (textures.TryGetValue(name, out var known))
+            {
+                return known;
+            }
+            if (name.Length == 0 || name.IndexOfAny(['/', '\\', '.']) >= 0 || !File.Exists(Path.Combine(textureDir, name + ".png")))
+            {
+                return null;
+            }
+            return textures[name] = new Texture(name);
+        });
         return source;
     }
+
+    /// <summary>The folder of the pictures that sprites and textures name.</summary>
+    public const string TexturesFolder = "textures";
 
     /// <summary>The nearest "content" folder with the marker, from <paramref name="dir"/> upward.</summary>
     public static string? FindContentAbove(string dir)

@@ -125,6 +125,7 @@ public static class AppRunner
             // A replay names frames, so it needs the same frame time every frame to repeat.
             FixedFrameTime = replay is null ? null : 1.0 / 60.0,
             InputMapPath = session.InputMapPath,
+            TextureRoots = [Path.Combine(session.ContentDir, Ironwing.Kits.GameContent.TexturesFolder)],
         });
         host.BeforeFrame = session.FrameInput(replay);
         host.Stats = stats;
@@ -140,6 +141,8 @@ public static class AppRunner
             stderr.WriteLine($"ironwing: cannot open the window: {e.Message}");
             return 1;
         }
+        var ads = new AdOverlayDrawing(host.Painter);
+        host.DrawOverlays = () => ads.Draw(session.Runtime);
         session.Start();
         host.Run();
         return 0;

@@ -20,6 +20,7 @@ public sealed class Options
     public bool Help;
     public bool Autoplay;
     public string? StatsPath;
+    public Ironwing.Kits.Autoplay.AutoplayRoute? AutoplayRoute;
 }
 
 public sealed class UsageException(string message) : Exception(message);
@@ -44,6 +45,7 @@ public static class CommandLine
                                  <frame> press|release <input name or key>
                                  <frame> axis <name> <value>
                                  <frame> click <object path> | <frame> click "<label>"
+                                 <frame> focus lost|gained   (the window leaves or regains focus)
                                  <frame> quit
           --screenshot FILE    save a PNG of the last frame (window only; use with --frames)
           --content DIR        the content folder (default: found next to the program)
@@ -51,6 +53,9 @@ public static class CommandLine
                                flies and fights the player's aircraft
           --stats FILE         write one line per frame to FILE: frame, milliseconds of
                                update, of drawing and in total, bytes allocated
+          --autoplay-route R   with --autoplay, where the bot goes from the main menu: play
+                               (level selection, the default) or battle (hangar, mode
+                               selection, free battle, and back to the menu)
           -h, --help           show this text
 
         validate [DIR] checks every scene file under DIR (default: the content folder);
@@ -87,6 +92,14 @@ public static class CommandLine
                 case "--autoplay":
                     o.Autoplay = true;
                     break;
+                case "--autoplay-route":
+                    o.AutoplayRoute = Value(args, ref i) switch
+                    {
+                        "play" => Ironwing.Kits.Autoplay.AutoplayRoute.Play,
+                        "battle" => Ironwing.Kits.Autoplay.AutoplayRoute.Battle,
+                        var r => throw new UsageException($"--autoplay-route takes play or battle, not '{r}'"),
+                    };
+                    break;
                 case "--seed":
                     o.Seed = (int)ParseLong(a, Value(args, ref i), min: int.MinValue, max: int.MaxValue);
                     break;
@@ -119,6 +132,10 @@ public static class CommandLine
                 default:
                     throw new UsageException(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
             }
+        }
+        if (o.AutoplayRoute is not null && !o.Autoplay)
+        {
+            throw new UsageException("--autoplay-route needs --autoplay");
         }
         return o;
     }

@@ -10,6 +10,7 @@ public enum ReplayKind
     Axis,
     ClickPath,
     ClickLabel,
+    Focus,
     Quit,
 }
 
@@ -25,6 +26,7 @@ public sealed class Replay
     private readonly List<ReplayAction> _actions;
     private int _next;
     private bool _releaseMouse;
+    private System.Numerics.Vector2 _clickPoint;
 
     public Replay(List<ReplayAction> actions) => _actions = actions.OrderBy(a => a.Frame).ThenBy(a => a.Line).ToList();
 
@@ -69,8 +71,9 @@ public sealed class Replay
                 "axis" => ParseAxis(frame, rest, file, n),
                 "click" when rest.Length > 2 && rest.StartsWith('"') && rest.EndsWith('"') => new(frame, ReplayKind.ClickLabel, rest[1..^1], 0, n),
                 "click" when rest.StartsWith('/') => new(frame, ReplayKind.ClickPath, rest, 0, n),
+                "focus" when rest is "lost" or "gained" => new(frame, ReplayKind.Focus, rest, 0, n),
                 "quit" when rest.Length == 0 => new(frame, ReplayKind.Quit, "", 0, n),
-                _ => throw new UsageException($"{file}:{n}: cannot read '{line}' (press|release <name>, axis <name> <value>, click <path>|\"<label>\", quit)"),
+                _ => throw new UsageException($"{file}:{n}: cannot read '{line}' (press|release <name>, axis <name> <value>, click <path>|\"<label>\", focus lost|gained, quit)"),
             };
             actions.Add(action);
         }
@@ -93,6 +96,8 @@ public sealed class Replay
         var input = runtime.Input;
         if (_releaseMouse)
         {
+            // The window has just put the real pointer's place in: the release belongs where the press was.
+            input.MousePosition = _clickPoint;
             input.Release("mouse 0");
             _releaseMouse = false;
         }
@@ -110,6 +115,10 @@ public sealed class Replay
                 case ReplayKind.Axis:
                     input.SetAxis(a.Target, a.Value);
                     break;
+                case ReplayKind.Focus:
+                    // The window going to the background and coming back: the app's pause.
+                    runtime.SendAppPause(a.Target == "lost");
+                    break;
                 case ReplayKind.Quit:
                     runtime.App.Quit();
                     break;
@@ -123,19 +132,45 @@ public sealed class Replay
 
     private void Click(GameRuntime runtime, ReplayAction a)
     {
+        // An ad over the game takes the click first, as it takes the player's.
+        if (a.Kind == ReplayKind.ClickLabel && Ironwing.Game.AdServices.Current is Ironwing.Kits.Ads.IAdOverlay ads
+            && ads.FindButton(a.Target, runtime.App.ScreenWidth, runtime.App.ScreenHeight) is { } adButton)
+        {
+            _clickPoint = adButton.Center;
+            runtime.Input.MousePosition = _clickPoint;
+            runtime.Input.Press("mouse 0");
+            _releaseMouse = true;
+            return;
+        }
         // Lay out now so the widget's place is this frame's.
         runtime.Ui.Layout();
         Widget? widget = a.Kind == ReplayKind.ClickLabel
             ? runtime.Ui.FindButtonByText(a.Target)
             : runtime.Find(a.Target)?.GetComponent<Widget>();
-        if (widget is null || !widget.IsActiveAndEnabled)
+        System.Numerics.Vector2? point = widget is not null && widget.IsActiveAndEnabled
+            ? (widget.ClipRect.Width > 0 ? widget.ClipRect.Center : widget.ScreenRect.Center)
+            : a.Kind == ReplayKind.ClickPath ? SceneObjectPoint(runtime, a.Target) : null;
+        if (point is not { } at)
         {
             runtime.Log.Warning($"replay line {a.Line}: nothing to click at {(a.Kind == ReplayKind.ClickLabel ? "\"" + a.Target + "\"" : a.Target)}");
             return;
         }
-        runtime.Input.MousePosition = widget.ClipRect.Width > 0 ? widget.ClipRect.Center : widget.ScreenRect.Center;
+        runtime.Input.MousePosition = at;
+        _clickPoint = at;
         runtime.Input.Press("mouse 0");
         _releaseMouse = true;
+    }
+
+    /// <summary>Where an object of the 3D scene shows in the active camera's view: its collider's middle, else its position.</summary>
+    private static System.Numerics.Vector2? SceneObjectPoint(GameRuntime runtime, string path)
+    {
+        var obj = runtime.Find(path);
+        if (obj is null || !obj.ActiveInHierarchy || Camera.Active(runtime) is not { } camera)
+        {
+            return null;
+        }
+        var centre = obj.GetComponent<Collider>() is { } collider ? collider.WorldBounds.Center : obj.Transform.Position;
+        return camera.WorldToScreenPoint(centre, runtime.App.ScreenWidth, runtime.App.ScreenHeight);
     }
 
     public bool Finished => _next >= _actions.Count && !_releaseMouse;

@@ -42,6 +42,7 @@ public sealed class GameRuntime
         Physics = new PhysicsWorld(this);
         Gui = new GuiSystem(this);
         Ui = new UiSystem(this);
+        Presses = new PressTracker(this);
     }
 
     public GameTime Time { get; }
@@ -56,6 +57,7 @@ public sealed class GameRuntime
     public PhysicsWorld Physics { get; }
     public GuiSystem Gui { get; }
     public UiSystem Ui { get; }
+    public PressTracker Presses { get; }
 
     /// <summary>Every live object, in creation order.</summary>
     public ItemList<SceneObject> Objects => new(_objects);
@@ -118,6 +120,7 @@ public sealed class GameRuntime
         }
 
         Ui.Update();
+        Presses.Update();
         Gui.RunPasses(_guiUsers);
         Audio.Update(Time.RealDelta);
     }

@@ -122,13 +122,30 @@ public static class ContentValidator
         }
         lines.AddRange(problems.Lines());
 
-        // Scenes and templates are checked side by side (each on its own reader); their lines
-        // come out in the same order as one after another.
-        var sceneLines = new List<string>[scenes.Count];
-        Parallel.For(0, scenes.Count, i => sceneLines[i] = CheckScene(source, scenes[i], ruleList));
-        foreach (var l in sceneLines)
+        // Scenes and templates are read and checked side by side (each on its own reader); the
+        // game's rules then see the scenes one after another, in order, as a rule may compare
+        // one scene with the ones before it. The lines come out as from one reading after another.
+        var prepared = new PreparedFileScene?[scenes.Count];
+        var readLines = new IReadOnlyList<string>[scenes.Count];
+        Parallel.For(0, scenes.Count, i =>
         {
-            lines.AddRange(l);
+            try
+            {
+                prepared[i] = source.PrepareScene(scenes[i]);
+                readLines[i] = Array.Empty<string>();
+            }
+            catch (SceneLoadException e)
+            {
+                readLines[i] = e.Problems;
+            }
+        });
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            lines.AddRange(readLines[i]);
+            if (prepared[i] is { } scene)
+            {
+                lines.AddRange(CheckRules(source, scene, scenes[i], ruleList));
+            }
         }
         var templates = source.TemplateNames;
         var templateLines = new IReadOnlyList<string>[templates.Count];
@@ -152,19 +169,9 @@ public static class ContentValidator
         return lines.Distinct().ToList();
     }
 
-    private static List<string> CheckScene(FileSceneSource source, string name, List<ISceneRule> ruleList)
+    private static List<string> CheckRules(FileSceneSource source, PreparedFileScene prepared, string name, List<ISceneRule> ruleList)
     {
         var lines = new List<string>();
-        PreparedFileScene prepared;
-        try
-        {
-            prepared = source.PrepareScene(name);
-        }
-        catch (SceneLoadException e)
-        {
-            lines.AddRange(e.Problems);
-            return lines;
-        }
         if (ruleList.Count == 0)
         {
             return lines;

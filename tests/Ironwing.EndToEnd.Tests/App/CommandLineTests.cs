@@ -75,4 +75,14 @@ public sealed class CommandLineTests
             ],
             replay.Actions);
     }
+
+    [Theory]
+    [InlineData("3 focus")]
+    [InlineData("3 focus away")]
+    public void A_focus_line_names_lost_or_gained(string line)
+    {
+        var e = Assert.Throws<UsageException>(() => Replay.Parse([line], "r.txt"));
+        Assert.Contains("r.txt:1:", e.Message, StringComparison.Ordinal);
+        Assert.Contains("focus lost|gained", e.Message, StringComparison.Ordinal);
+    }
 }
