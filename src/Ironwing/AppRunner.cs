@@ -19,6 +19,11 @@ public static class AppRunner
             stderr.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine($"ironwing {Ironwing.Game.GameVersion.Text}");
+            return 0;
+        }
         if (options.Help)
         {
             stdout.WriteLine(CommandLine.Usage);
@@ -46,12 +51,18 @@ public static class AppRunner
             }
             using var session = GameSession.Create(options, content, stderr);
             using var stats = OpenStats(options.StatsPath);
-            return options.Headless ? RunHeadless(session, options, replay, stats) : RunWindowed(session, options, replay, stderr, stats);
+            return options.Headless ? RunHeadless(session, options, replay, stats) : RunWindowed(session, options, replay, content, stderr, stats);
         }
         catch (UsageException e)
         {
             stderr.WriteLine($"ironwing: {e.Message}");
             stderr.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        catch (PreferencePathException e)
+        {
+            // Found before any frame: the preferences path names a device, pipe, socket or folder.
+            stderr.WriteLine($"ironwing: {e.Message}");
             return 2;
         }
         catch (Exception e) when (e is SceneLoadException or InputMapException)
@@ -111,7 +122,7 @@ public static class AppRunner
         return 0;
     }
 
-    private static int RunWindowed(GameSession session, Options options, Replay? replay, TextWriter stderr, FrameStats? stats)
+    private static int RunWindowed(GameSession session, Options options, Replay? replay, string content, TextWriter stderr, FrameStats? stats)
     {
         if (!DesktopHost.DisplayAvailable(out var reason))
         {
@@ -125,7 +136,9 @@ public static class AppRunner
             // A replay names frames, so it needs the same frame time every frame to repeat.
             FixedFrameTime = replay is null ? null : 1.0 / 60.0,
             InputMapPath = session.InputMapPath,
+            // Texture names in scene data are looked up inside the content folder's textures only.
             TextureRoots = [Path.Combine(session.ContentDir, Ironwing.Kits.GameContent.TexturesFolder)],
+            FontFolder = Path.Combine(content, "fonts"),
         });
         host.BeforeFrame = session.FrameInput(replay);
         host.Stats = stats;
@@ -156,7 +169,16 @@ public static class AppRunner
             stderr.WriteLine($"ironwing: no content folder at '{dir ?? "(not found)"}'");
             return 1;
         }
-        var problems = GameSession.Validate(dir);
+        IReadOnlyList<string> problems;
+        try
+        {
+            problems = GameSession.Validate(dir);
+        }
+        catch (SceneLoadException e)
+        {
+            // A build order too broken to set the game up with: its problems are validate's findings.
+            problems = e.Problems;
+        }
         foreach (var p in problems)
         {
             stdout.WriteLine(p);

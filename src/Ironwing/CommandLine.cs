@@ -18,6 +18,7 @@ public sealed class Options
     public bool Validate;
     public string? ValidateDir;
     public bool Help;
+    public bool Version;
     public bool Autoplay;
     public string? StatsPath;
     public Ironwing.Kits.Autoplay.AutoplayRoute? AutoplayRoute;
@@ -45,6 +46,7 @@ public static class CommandLine
                                  <frame> press|release <input name or key>
                                  <frame> axis <name> <value>
                                  <frame> click <object path> | <frame> click "<label>"
+                                 <frame> click <x> <y>   (screen pixels from the top left)
                                  <frame> focus lost|gained   (the window leaves or regains focus)
                                  <frame> quit
           --screenshot FILE    save a PNG of the last frame (window only; use with --frames)
@@ -56,6 +58,7 @@ public static class CommandLine
           --autoplay-route R   with --autoplay, where the bot goes from the main menu: play
                                (level selection, the default) or battle (hangar, mode
                                selection, free battle, and back to the menu)
+          --version            print the game's version and exit
           -h, --help           show this text
 
         validate [DIR] checks every scene file under DIR (default: the content folder);
@@ -77,6 +80,9 @@ public static class CommandLine
                 case "--headless":
                     o.Headless = true;
                     break;
+                case "--version":
+                    o.Version = true;
+                    break;
                 case "--frames":
                     o.Frames = ParseLong(a, Value(args, ref i), min: 0);
                     break;
@@ -88,6 +94,10 @@ public static class CommandLine
                     break;
                 case "--prefs":
                     o.PrefsPath = Value(args, ref i);
+                    if (o.PrefsPath.Trim().Length == 0)
+                    {
+                        throw new UsageException("--prefs needs a file path, not an empty one");
+                    }
                     break;
                 case "--autoplay":
                     o.Autoplay = true;

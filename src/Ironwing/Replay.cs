@@ -10,11 +10,13 @@ public enum ReplayKind
     Axis,
     ClickPath,
     ClickLabel,
+    ClickAt,
     Focus,
     Quit,
 }
 
-public readonly record struct ReplayAction(long Frame, ReplayKind Kind, string Target, float Value, int Line);
+/// <summary>One line of a replay; a click at a screen position keeps it in X and Y (pixels from the top left).</summary>
+public readonly record struct ReplayAction(long Frame, ReplayKind Kind, string Target, float Value, int Line, float X = 0, float Y = 0);
 
 /// <summary>
 /// Scripted input: one action a line, applied before the frame it names. Clicks go through the
@@ -32,12 +34,31 @@ public sealed class Replay
 
     public IReadOnlyList<ReplayAction> Actions => _actions;
 
+    /// <summary>A replay is hand-written or recorded input: anything bigger is refused rather than read whole.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     public static Replay Load(string path)
     {
-        string[] lines;
+        var lines = new List<string>();
         try
         {
-            lines = File.ReadAllLines(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (stream.CanSeek && stream.Length > MaxFileBytes)
+            {
+                throw new UsageException($"replay file '{path}' is {stream.Length} bytes; replays may be at most {MaxFileBytes / (1024 * 1024)} MiB");
+            }
+            // Counted as it is read too, for a pipe or a file that grows meanwhile.
+            using var reader = new StreamReader(stream);
+            long chars = 0;
+            while (reader.ReadLine() is { } line)
+            {
+                chars += line.Length + 1;
+                if (chars > MaxFileBytes)
+                {
+                    throw new UsageException($"replay file '{path}' is larger than {MaxFileBytes / (1024 * 1024)} MiB");
+                }
+                lines.Add(line);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -71,13 +92,23 @@ public sealed class Replay
                 "axis" => ParseAxis(frame, rest, file, n),
                 "click" when rest.Length > 2 && rest.StartsWith('"') && rest.EndsWith('"') => new(frame, ReplayKind.ClickLabel, rest[1..^1], 0, n),
                 "click" when rest.StartsWith('/') => new(frame, ReplayKind.ClickPath, rest, 0, n),
+                "click" when TryPosition(rest, out var x, out var y) => new(frame, ReplayKind.ClickAt, "", 0, n, x, y),
                 "focus" when rest is "lost" or "gained" => new(frame, ReplayKind.Focus, rest, 0, n),
                 "quit" when rest.Length == 0 => new(frame, ReplayKind.Quit, "", 0, n),
-                _ => throw new UsageException($"{file}:{n}: cannot read '{line}' (press|release <name>, axis <name> <value>, click <path>|\"<label>\", focus lost|gained, quit)"),
+                _ => throw new UsageException($"{file}:{n}: cannot read '{line}' (press|release <name>, axis <name> <value>, click <path>|\"<label>\"|<x> <y>, focus lost|gained, quit)"),
             };
             actions.Add(action);
         }
         return new Replay(actions);
+    }
+
+    private static bool TryPosition(string rest, out float x, out float y)
+    {
+        x = y = 0;
+        var xy = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return xy.Length == 2
+            && float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out x) && float.IsFinite(x)
+            && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out y) && float.IsFinite(y);
     }
 
     private static ReplayAction ParseAxis(long frame, string rest, string file, int n)
@@ -125,6 +156,11 @@ public sealed class Replay
                 case ReplayKind.ClickPath:
                 case ReplayKind.ClickLabel:
                     Click(runtime, a);
+                    break;
+                case ReplayKind.ClickAt:
+                    runtime.Input.MousePosition = new System.Numerics.Vector2(a.X, a.Y);
+                    runtime.Input.Press("mouse 0");
+                    _releaseMouse = true;
                     break;
             }
         }
