@@ -27,6 +27,10 @@ public sealed class DesktopHost : IDisposable
     private double _elapsed;
     private bool _captured;
 
+    // The fade-in after a scene switch: the switches seen, and how far into the fade we are.
+    private int _switchesSeen = -1;
+    private double _fadeLeft;
+
     public DesktopHost(GameRuntime runtime, DesktopHostOptions? options = null)
     {
         Runtime = runtime;
@@ -58,6 +62,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Drawn last, over everything (the ad overlays). Draw with <see cref="Painter"/>.</summary>
     public Action? DrawOverlays { get; set; }
+
+    /// <summary>Per-frame timings and allocations (--stats FILE), if wanted.</summary>
+    public FrameStats? Stats { get; set; }
 
     /// <summary>Ends the run once it returns true (checked after each frame).</summary>
     public Func<GameRuntime, bool>? ExitWhen { get; set; }
@@ -225,6 +232,7 @@ public sealed class DesktopHost : IDisposable
         {
             return false;
         }
+        Stats?.BeginFrame();
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
@@ -275,6 +283,7 @@ public sealed class DesktopHost : IDisposable
             FramesRun++;
             limitReached = Options.Frames is { } cap && FramesRun >= cap;
         }
+        Stats?.UpdateDone();
         _elapsed += Options.FixedFrameTime ?? frameTime;
 
         bool last = Runtime.App.QuitRequested
@@ -289,11 +298,13 @@ public sealed class DesktopHost : IDisposable
             Capture(shot);
         }
         Raylib.EndDrawing();
+        Stats?.DrawDone();
 
         if (ran > 0)
         {
             Runtime.EndFrame();
         }
+        Stats?.EndFrame(Runtime.Time.FrameCount);
         return !last && !Runtime.App.QuitRequested;
     }
 
@@ -308,7 +319,33 @@ public sealed class DesktopHost : IDisposable
         _scene.Draw(Runtime, w, h, ViewOverride?.Invoke());
         _ui.DrawWidgets(Runtime);
         _ui.DrawGui(Runtime);
+        DrawFade(w, h);
         DrawOverlays?.Invoke();
+    }
+
+    /// <summary>
+    /// A new scene comes up out of black over a short fade (not the first one of the run), so a
+    /// level that reloads on Next or Restart does not jump in.
+    /// </summary>
+    private void DrawFade(int w, int h)
+    {
+        int switches = Runtime.Scenes.Switches;
+        if (_switchesSeen < 0)
+        {
+            _switchesSeen = switches;
+        }
+        if (switches != _switchesSeen)
+        {
+            _switchesSeen = switches;
+            _fadeLeft = Options.FadeSeconds;
+        }
+        if (_fadeLeft <= 0 || Options.FadeSeconds <= 0)
+        {
+            return;
+        }
+        float alpha = (float)Math.Clamp(_fadeLeft / Options.FadeSeconds, 0, 1);
+        Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(alpha * 255)));
+        _fadeLeft -= Math.Min(Runtime.Time.RealDelta, 1.0 / 30.0);
     }
 
     /// <summary>Draws the game as it stands and saves it as a PNG.</summary>

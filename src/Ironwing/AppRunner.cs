@@ -54,11 +54,12 @@ public static class AppRunner
                 return 1;
             }
             using var session = GameSession.Create(options, content, stderr);
+            using var stats = OpenStats(options.StatsPath);
             if (options.WatchPath is { } watch && options.Headless)
             {
                 return RunWatchHeadless(session, options, watch, stdout, stderr);
             }
-            return options.Headless ? RunHeadless(session, options, replay) : RunWindowed(session, options, replay, content, stdout, stderr);
+            return options.Headless ? RunHeadless(session, options, replay, stats) : RunWindowed(session, options, replay, content, stdout, stderr, stats);
         }
         catch (UsageException e)
         {
@@ -90,14 +91,37 @@ public static class AppRunner
         }
     }
 
-    private static int RunHeadless(GameSession session, Options options, Replay? replay)
+    private static FrameStats? OpenStats(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+        try
+        {
+            return FrameStats.Open(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"cannot write stats file '{path}': {e.Message}");
+        }
+    }
+
+    private static int RunHeadless(GameSession session, Options options, Replay? replay, FrameStats? stats)
     {
         var host = new HeadlessHost(session.Runtime) { BeforeFrame = session.FrameInput(replay) };
+        if (stats is not null)
+        {
+            // Headless frames draw nothing: the update runs to the end-of-frame step.
+            host.AfterFrame = stats.UpdateDone;
+        }
         session.Start();
         long limit = options.Frames ?? long.MaxValue;
         while (host.Frame < limit && !session.Runtime.App.QuitRequested)
         {
+            stats?.BeginFrame();
             host.Step();
+            stats?.EndFrame(host.Frame);
         }
         session.Finish();
         if (!session.Runtime.App.QuitRequested)
@@ -128,7 +152,7 @@ public static class AppRunner
         return player.MatchesRecording ? 0 : 1;
     }
 
-    private static int RunWindowed(GameSession session, Options options, Replay? replay, string content, TextWriter stdout, TextWriter stderr)
+    private static int RunWindowed(GameSession session, Options options, Replay? replay, string content, TextWriter stdout, TextWriter stderr, FrameStats? stats)
     {
         if (!DesktopHost.DisplayAvailable(out var reason))
         {
@@ -147,6 +171,10 @@ public static class AppRunner
             FontFolder = Path.Combine(content, "fonts"),
         });
         host.BeforeFrame = session.FrameInput(replay);
+        host.Stats = stats;
+        // The loading screen's bar moves on while the scene is read; a replay needs the
+        // headless timing, where the read ends at a fixed frame.
+        session.Runtime.Scenes.ReadOffThread = replay is null;
         try
         {
             host.Open();

@@ -21,6 +21,7 @@ public sealed class Options
     public bool Version;
     public bool Autoplay;
     public string? WatchPath;
+    public string? StatsPath;
     public Ironwing.Kits.Autoplay.AutoplayRoute? AutoplayRoute;
 }
 
@@ -56,6 +57,8 @@ public static class CommandLine
           --content DIR        the content folder (default: found next to the program)
           --autoplay           the game plays itself: clicks through the menus and dialogs,
                                flies and fights the player's aircraft
+          --stats FILE         write one line per frame to FILE: frame, milliseconds of
+                               update, of drawing and in total, bytes allocated
           --autoplay-route R   with --autoplay, where the bot goes from the main menu: play
                                (level selection, the default) or battle (hangar, mode
                                selection, free battle, and back to the menu)
@@ -125,6 +128,9 @@ public static class CommandLine
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Value(args, ref i);
+                    break;
+                case "--stats":
+                    o.StatsPath = Value(args, ref i);
                     break;
                 case "--content":
                     o.ContentDir = Value(args, ref i);

@@ -11,7 +11,10 @@ public static class GameSetup
     public static void Configure(GameRuntime runtime, string contentDir, string? prefsPath)
     {
         runtime.Prefs = PreferenceStore.Open(prefsPath ?? PreferenceStore.DefaultPath(), runtime.Log);
-        runtime.Scenes.SetSource(CreateSceneSource(contentDir));
+        var source = CreateSceneSource(contentDir);
+        // Next and Restart reload the gameplay scene from what was read the first time.
+        source.KeepPrepared = true;
+        runtime.Scenes.SetSource(source);
         Ironwing.Game.GameSettings.Current = Ironwing.Game.GameSettings.Load(contentDir, runtime.Log);
         // Headless runs read the same input names and sound lengths as the window does.
         if (InputMapPath(contentDir) is { } map)

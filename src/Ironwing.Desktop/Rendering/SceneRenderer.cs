@@ -118,8 +118,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.BeginMode3D(view);
         _transparent.Clear();
-        // By index: the read-only view would box an enumerator every frame.
-        var components = runtime.Components;
+        // Only the shapes, by index.
+        var components = runtime.ComponentsOfType(typeof(Shape));
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Shape shape || shape.IsRemoved || !shape.IsActiveAndEnabled || shape.Color.A <= 0.001f)
