@@ -19,6 +19,7 @@ internal static class GameStatics
         Time_Controller.bonusTime = 0;
         CustomAnalytics.Listener = null;
         TouchOnly.Shown = false;
+        ReplayLibrary.Current = null;
         MissionSelection.levelLoaded = null;
         VantorAdsManager.instance = null;
         VantorAdsManager.appKey = "";
