@@ -241,6 +241,8 @@ public sealed class DesktopHost : IDisposable
                     || (Options.ExitAfter is { } after && _elapsed >= after.TotalSeconds)
                     || (ExitWhen?.Invoke(Runtime) ?? false);
 
+        ApplyPointerCapture();
+
         Raylib.BeginDrawing();
         DrawContents();
         if (last && Options.ScreenshotPath is { } shot)
@@ -251,6 +253,22 @@ public sealed class DesktopHost : IDisposable
 
         Runtime.EndFrame();
         return !last && !Runtime.App.QuitRequested;
+    }
+
+    // The first-person view asks for the pointer every frame it plays; menus and other scenes
+    // never ask, so the pointer comes back the frame the asking stops (or focus goes).
+    private void ApplyPointerCapture()
+    {
+        bool want = Runtime.App.CapturePointer && _focused;
+        Runtime.App.CapturePointer = false;
+        if (want && !Raylib.IsCursorHidden())
+        {
+            Raylib.DisableCursor();
+        }
+        else if (!want && Raylib.IsCursorHidden())
+        {
+            Raylib.EnableCursor();
+        }
     }
 
     /// <summary>Draws the game as it stands into the frame being drawn (between raylib's begin and end of drawing).</summary>

@@ -14,6 +14,7 @@ internal static class GameStatics
         TQGame_Dialogs.instance = null;
         TQLevel_Manager.Inatance = null;
         TQObjective_Handler.instance = null;
+        NPCSpawner1.instance = null;
         Time_Controller.isTimeOver = false;
         CustomAnalytics.Listener = null;
     }

@@ -38,6 +38,7 @@ public sealed class GameSession : IDisposable
         var runtime = new GameRuntime(options.Seed);
         Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = options.Autoplay;
         Ironwing.Kits.AirCombat.AutoPilotBot.LeavePlayButton = false;
+        Ironwing.Kits.Shooter.ShooterBot.EngageAll = options.Autoplay;
         if (logFile is not null)
         {
             runtime.Log.AddSink(e => logFile.WriteLine(e.ToString()));

@@ -246,7 +246,12 @@ internal sealed class UiRenderer
             return;
         }
         var r = new RectF(c.Rect.X + inset, c.Rect.Y + inset * 0.5f, Math.Max(0, c.Rect.Width - 2 * inset), Math.Max(0, c.Rect.Height - inset));
-        _text.Draw(c.Text, style.FontSize, 1f, r, style.Align, style.TextColor * c.Tint, style.WordWrap, style.Bold);
+        var color = style.TextColor;
+        if (c.Hovered)
+        {
+            color = (Raylib.IsMouseButtonDown(MouseButton.Left) ? style.ActiveTextColor : style.HoverTextColor) ?? color;
+        }
+        _text.Draw(c.Text, style.FontSize, 1f, r, style.Align, color * c.Tint, style.WordWrap, style.Bold);
     }
 
     // ----- shapes -----

@@ -46,6 +46,14 @@ public sealed class InputState
 
     public Vector2 MousePosition { get; set; }
 
+    private Vector2 _mouseDeltaIncoming;
+
+    /// <summary>How far the mouse moved since the last frame, in pixels (while the pointer is captured).</summary>
+    public Vector2 MouseDelta { get; private set; }
+
+    /// <summary>Adds a mouse movement for the next frame: the host feeds the device's, a driver its own.</summary>
+    public void AddMouseDelta(Vector2 delta) => _mouseDeltaIncoming += delta;
+
     /// <summary>Events of this frame (key and mouse), for the GUI passes.</summary>
     public IReadOnlyList<InputEvent> Events => _events;
 
@@ -118,6 +126,8 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        MouseDelta = _mouseDeltaIncoming;
+        _mouseDeltaIncoming = Vector2.Zero;
         _events.Clear();
         _events.AddRange(_incoming);
         _incoming.Clear();
