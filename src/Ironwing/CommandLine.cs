@@ -19,6 +19,9 @@ public sealed class Options
     public string? ValidateDir;
     public bool Help;
     public bool Autoplay;
+
+    /// <summary>--autoplay human: a person's reactions and aim instead of the bot's.</summary>
+    public bool AutoplayHuman;
 }
 
 public sealed class UsageException(string message) : Exception(message);
@@ -48,6 +51,8 @@ public static class CommandLine
           --content DIR        the content folder (default: found next to the program)
           --autoplay           the game plays itself: clicks through the menus and dialogs,
                                flies and fights the player's aircraft
+          --autoplay human     the same, but on foot played from the HUD alone with a
+                               person's reaction time and aim
           -h, --help           show this text
 
         validate [DIR] checks every scene file under DIR (default: the content folder);
@@ -83,6 +88,11 @@ public static class CommandLine
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
+                    if (i + 1 < args.Count && args[i + 1] == "human")
+                    {
+                        o.AutoplayHuman = true;
+                        i++;
+                    }
                     break;
                 case "--seed":
                     o.Seed = (int)ParseLong(a, Value(args, ref i), min: int.MinValue, max: int.MaxValue);

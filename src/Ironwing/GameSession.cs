@@ -38,7 +38,8 @@ public sealed class GameSession : IDisposable
         var runtime = new GameRuntime(options.Seed);
         Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = options.Autoplay;
         Ironwing.Kits.AirCombat.AutoPilotBot.LeavePlayButton = false;
-        Ironwing.Kits.Shooter.ShooterBot.EngageAll = options.Autoplay;
+        // On foot the bot plays under --autoplay; under --autoplay human the person-like driver does.
+        Ironwing.Kits.Shooter.ShooterBot.EngageAll = options.Autoplay && !options.AutoplayHuman;
         if (logFile is not null)
         {
             runtime.Log.AddSink(e => logFile.WriteLine(e.ToString()));
@@ -56,7 +57,26 @@ public sealed class GameSession : IDisposable
             InputMapPath = GameSetup.InputMapPath(contentDir),
             // --autoplay plays the whole game: the menus and dialogs by mouse, the levels by the aircraft bot.
             Autoplay = options.Autoplay ? new AutoplayDriver(runtime) : null,
+            FootDriver = options.AutoplayHuman ? new FootHumanDriver(runtime.Input, options.Seed) : null,
         };
+    }
+
+    /// <summary>Plays on foot from the HUD under --autoplay human.</summary>
+    public FootHumanDriver? FootDriver { get; private init; }
+
+    private Ironwing.Kits.Shooter.ShooterHud? _footHud;
+    private Scene? _footHudScene;
+
+    /// <summary>The HUD model the on-foot driver reads, when the scene has a player on foot.</summary>
+    private Ironwing.Kits.Shooter.FootHudModel? FootHud()
+    {
+        var scene = Runtime.Scenes.ActiveScene;
+        if (scene != _footHudScene || !_footHud.IsAlive())
+        {
+            _footHudScene = scene;
+            _footHud = Runtime.FindComponent<Ironwing.Kits.Shooter.ShooterHud>();
+        }
+        return _footHud is { IsActiveAndEnabled: true } hud ? hud.Model : null;
     }
 
     /// <summary>Clicks the menus and dialogs under --autoplay.</summary>
@@ -65,7 +85,7 @@ public sealed class GameSession : IDisposable
     /// <summary>The host's input step before each frame: the replay's actions, then the autoplay clicks.</summary>
     public Action<long>? FrameInput(Replay? replay)
     {
-        if (replay is null && Autoplay is null)
+        if (replay is null && Autoplay is null && FootDriver is null)
         {
             return null;
         }
@@ -73,6 +93,10 @@ public sealed class GameSession : IDisposable
         {
             replay?.Apply(Runtime, frame);
             Autoplay?.BeforeFrame(frame);
+            if (FootDriver is not null && FootHud() is { } hud)
+            {
+                FootDriver.Step(hud, Runtime.Time.RealNow);
+            }
         };
     }
 

@@ -31,6 +31,9 @@ public sealed class FootHudModel
 
     public Vector2 Crosshair;
 
+    /// <summary>Screen pixels per degree of view near the middle (the view's zoom).</summary>
+    public float PixelsPerDegree = 10;
+
     /// <summary>Gap of the crosshair's arms from its middle, pixels: the weapon's spread.</summary>
     public float CrosshairGap;
 
@@ -164,6 +167,10 @@ public sealed class ShooterHud : Behaviour
         m.HitDirectionAngle = ((attackerYaw - viewYaw) % 360 + 540) % 360 - 180;
 
         var camera = p.View?.Camera;
+        if (camera is not null)
+        {
+            m.PixelsPerDegree = m.ScreenHeight / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360) * MathF.PI / 180;
+        }
         var weapons = p.PlayerWeapons;
         if (weapons?.Current is { } w)
         {
