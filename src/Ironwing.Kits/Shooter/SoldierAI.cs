@@ -47,7 +47,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
     /// <summary>Degrees per second the body turns.</summary>
     public float TurnSpeed = 300f;
 
-    public float ViewDistance = 45f;
+    public float ViewDistance = 60f;
 
     /// <summary>Width of the view, degrees; closer than <see cref="HearDistance"/> it notices the player anywhere.</summary>
     public float ViewAngle = 130f;
