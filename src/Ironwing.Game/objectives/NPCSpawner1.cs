@@ -19,7 +19,9 @@ public sealed class NPCSpawner1 : Behaviour
 
     public float spawnDelay = 30;
 
-    private float spawnTime = -1024;
+    // Kept as a double: a single-precision clock would let a spawn come a frame before its
+    // delay is up, once the game clock is tens of seconds on.
+    private double spawnTime = -1024;
 
     private SceneObject? NPCInstance;
 
@@ -84,7 +86,7 @@ public sealed class NPCSpawner1 : Behaviour
         ai.StandWatch = false;
         ai.FirstWaypoint = firstWaypoint;
         ai.SpawnNpc();
-        spawnTime = (float)Time.Now;
+        spawnTime = Time.Now;
         if (huntPlayer && ai.PlayerObject is { } player)
         {
             ai.GoToPosition(player.Transform.Position, true);

@@ -256,7 +256,23 @@ public sealed class SoldierAI : Behaviour, INpcAI
 
     internal void OnKilled()
     {
+        if (_mode == Mode.Dead)
+        {
+            return;
+        }
         _mode = Mode.Dead;
+        // One more of the wave down: the wave spawner that made it takes it off its list.
+        if (spawned)
+        {
+            foreach (var waveSpawner in Runtime.FindComponents<NPCSpawner1>())
+            {
+                if (waveSpawner.SpawnedNpcs.Contains(this))
+                {
+                    waveSpawner.UnregisterSpawnedNPC(this);
+                    break;
+                }
+            }
+        }
         _tracer?.SetActive(false);
         if (_cover is not null)
         {
