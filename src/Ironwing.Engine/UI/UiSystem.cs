@@ -71,8 +71,10 @@ public sealed class UiSystem
 
     private void LayoutChildren(SceneObject obj, Canvas canvas, RectF parent, RectF clip, float scrollOffset)
     {
-        foreach (var child in obj.Children)
+        // By index: the children's list through its interface would box an enumerator a call.
+        for (int i = 0; i < obj.ChildCount; i++)
         {
+            var child = obj.GetChild(i);
             if (!child.ActiveInHierarchy || child.IsRemoved)
             {
                 continue;

@@ -226,6 +226,17 @@ public sealed class RagdollPart : Behaviour
         SceneObject.SetParent(null, keepWorldPosition: true);
     }
 
+    /// <summary>Throws a loose part again (a blast under it).</summary>
+    public void Push(Vector3 velocity)
+    {
+        if (!Loose)
+        {
+            return;
+        }
+        Resting = false;
+        _velocity += velocity;
+    }
+
     protected override void OnUpdate()
     {
         if (!Loose || Resting)

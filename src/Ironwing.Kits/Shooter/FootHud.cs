@@ -268,7 +268,7 @@ public sealed class ShooterHud : Behaviour
         }
         var eye = camera.Transform.Position;
         // A few lines of sight a frame, in turn.
-        for (int n = 0; n < 4 && _soldiers.Count > 0; n++)
+        for (int n = 0; n < 2 && _soldiers.Count > 0; n++)
         {
             _sightCursor = (_sightCursor + 1) % _soldiers.Count;
             var s = _soldiers[_sightCursor];

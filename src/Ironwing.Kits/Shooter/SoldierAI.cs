@@ -102,6 +102,8 @@ public sealed class SoldierAI : Behaviour, INpcAI
     private float _speedNow;
     private float _flashLeft;
     private float _watchTurn;
+    private int _blockCheckLeft;
+    private Vector3 _sidestep;
     private CoverPoint? _cover;
     private readonly List<CoverPoint> _covers = new();
     private SceneObject? _body;
@@ -567,16 +569,21 @@ public sealed class SoldierAI : Behaviour, INpcAI
             return true;
         }
         var dir = flat / distance;
-        // Around what is in the way: try a little to the side, then more.
-        var eye = here + new Vector3(0, 0.8f, 0);
-        if (Physics.Raycast(eye, dir, 1.2f, out var block) && !Own(block.SceneObject) && !IsPlayer(block.SceneObject))
+        // Around what is in the way, looked for a few times a second: step to the side it opens to.
+        if (--_blockCheckLeft <= 0)
         {
-            var side = new Vector3(dir.Z, 0, -dir.X);
-            if (Vector3.Dot(side, block.Normal) < 0)
+            _blockCheckLeft = 6;
+            _sidestep = Vector3.Zero;
+            var eye = here + new Vector3(0, 0.8f, 0);
+            if (Physics.Raycast(eye, dir, 1.4f, out var block) && !Own(block.SceneObject) && !IsPlayer(block.SceneObject))
             {
-                side = -side;
+                var side = new Vector3(dir.Z, 0, -dir.X);
+                _sidestep = Vector3.Dot(side, block.Normal) < 0 ? -side : side;
             }
-            dir = Vector3.Normalize(dir * 0.3f + side);
+        }
+        if (_sidestep != Vector3.Zero)
+        {
+            dir = Vector3.Normalize(dir * 0.3f + _sidestep);
         }
         float speed = run ? RunSpeed : WalkSpeed;
         float step = Math.Min(distance, speed * dt);
