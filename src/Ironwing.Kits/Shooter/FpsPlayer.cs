@@ -395,6 +395,7 @@ public sealed class FpsPlayer : Behaviour, IFpsPlayer
         App.CapturePointer = false;
         Log.Info("player killed");
         _camera?.Fall();
+        _pivot?.SceneObject.SetActive(false);
         OnDeath.Invoke();
         if (!_failedReported)
         {

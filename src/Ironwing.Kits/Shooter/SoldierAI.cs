@@ -547,14 +547,17 @@ public sealed class SoldierAI : Behaviour, INpcAI
         }
         var d = to - from;
         float length = d.Length();
-        if (length < 0.05f)
+        if (length < 4f)
         {
             return;
         }
+        // A streak of a few metres a little way out of the muzzle, never in the target's face.
+        var dir = d / length;
+        float streak = Math.Min(3f, length * 0.3f);
         _tracer.SetActive(true);
-        _tracer.Transform.Position = from + d * 0.5f;
-        _tracer.Transform.Rotation = Transform.LookRotation(d / length, Vector3.UnitY);
-        _tracerShape.Size = new Vector3(0.03f, 0.03f, length);
+        _tracer.Transform.Position = from + dir * (length * 0.35f);
+        _tracer.Transform.Rotation = Transform.LookRotation(dir, Vector3.UnitY);
+        _tracerShape.Size = new Vector3(0.02f, 0.02f, streak);
         _flashLeft = 0.06f;
     }
 

@@ -20,7 +20,7 @@ public sealed class WeaponPivot : Behaviour, IWeaponPivot
     public float ZoomSpeed = 12f;
 
     /// <summary>The weapon's place while aiming, in the camera's space.</summary>
-    public Vector3 AimPosition = new(0, -0.16f, 0.42f);
+    public Vector3 AimPosition = new(0.05f, -0.15f, 0.36f);
 
     private Camera? _camera;
     private FpsPlayer? _player;
