@@ -94,6 +94,10 @@ public sealed class AutoplayDriver
         {
             return InLevel(dialogs, manager);
         }
+        if (PracticeRestart() is { } restart)
+        {
+            return restart;
+        }
         if (_runtime.FindComponent<MissionOne_Selection>() is { } selection)
         {
             return NewestLevel(selection);
@@ -126,6 +130,12 @@ public sealed class AutoplayDriver
         }
         return Shown(manager.PlayButton);
     }
+
+    /// <summary>A practice scene with the result dialogs alone (the range on foot): Restart after a death.</summary>
+    private Button? PracticeRestart() =>
+        TQGame_Dialogs.instance is { } dialogs && Mine(dialogs) && IsShown(dialogs.failedPanel)
+            ? ButtonIn(dialogs.failedPanel, "Restart")
+            : null;
 
     /// <summary>The last open level button of the mode panel showing: the newest open level.</summary>
     private static Button? NewestLevel(MissionOne_Selection selection)

@@ -114,8 +114,9 @@ public sealed class FootHumanDriver
     {
         // Far soldiers are small: walk up while aiming, as a person with a handgun would, and
         // look down the sights beyond a few metres.
-        _input.SetAxis(Forward, marker.Distance > 16 ? 1 : 0);
+        _input.SetAxis(Forward, marker.Distance > 35 ? 1 : 0);
         Hold(Aim, marker.Distance > 10, now);
+        HoldCrouch(true, now);
         if (hud.WeaponName == "Shotgun" && marker.Distance > 14 && Ready(now))
         {
             Tap(NextWeapon, now);
@@ -126,27 +127,26 @@ public sealed class FootHumanDriver
         // Aim at the middle of the body, a little above the box's centre.
         var point = new Vector2(box.X + box.Width / 2, box.Y + box.Height * 0.4f);
         var offset = point - hud.Crosshair;
-        if (Ready(now) && _moveDone >= 1)
-        {
-            var aimed = offset + _aimError * hud.PixelsPerDegree;
-            float distance = aimed.Length();
-            float width = Math.Max(4, box.Width);
-            if (distance > width * 0.25f)
-            {
-                StartMove(aimed, distance, width, now, hud.PixelsPerDegree);
-            }
-            React(now);
-        }
-        // It fires once the crosshair looks to be on the body, within half a degree or so.
+        // It fires once the crosshair looks to be on the body, within half a degree or so, and
+        // moves the mouse only when it sees the crosshair off the body.
         float slack = Math.Max(box.Width * 0.25f, 0.5f * hud.PixelsPerDegree);
         bool onTarget = _moveDone >= 1 && InBox(box, hud.Crosshair, slack);
+        if (!onTarget && Ready(now) && _moveDone >= 1)
+        {
+            var aimed = offset + _aimError * hud.PixelsPerDegree;
+            StartMove(aimed, aimed.Length(), Math.Max(4, box.Width), now, hud.PixelsPerDegree);
+            React(now);
+        }
+        Doing = onTarget ? "firing" : _moveDone < 1 ? "pointing" : "aiming";
         HoldFire(onTarget, now);
     }
 
     private void Explore(FootHudModel hud, double now)
     {
+        Doing = "exploring";
         HoldFire(false, now);
         Hold(Aim, false, now);
+        HoldCrouch(false, now);
         // Shot at from somewhere unseen: turn that way.
         if (hud.HitDirectionAge < 1f && Ready(now) && _moveDone >= 1 && MathF.Abs(hud.HitDirectionAngle) > 20)
         {
@@ -269,8 +269,8 @@ public sealed class FootHumanDriver
             _input.Press(Fire);
             ShotsPressed++;
             _fireDown = now;
-            // A squeeze of 100 to 250 ms: one shot of a pistol, a short burst of a rifle.
-            _fireUntil = now + _random.Range(0.1f, 0.25f);
+            // A squeeze of 100 to 400 ms: one shot of a pistol, a short burst of a rifle.
+            _fireUntil = now + _random.Range(0.1f, 0.4f);
         }
         else if (!double.IsNaN(_fireDown) && now >= _fireUntil && (!on || now - _fireDown >= 0.1))
         {
@@ -280,6 +280,21 @@ public sealed class FootHumanDriver
     }
 
     private bool _aimHeld;
+    private bool _crouchHeld;
+
+    private void HoldCrouch(bool on, double now)
+    {
+        if (on && !_crouchHeld && CanPress(now))
+        {
+            _input.Press("Crouch");
+            _crouchHeld = true;
+        }
+        else if (!on && _crouchHeld)
+        {
+            _input.Release("Crouch");
+            _crouchHeld = false;
+        }
+    }
 
     private void Hold(string name, bool on, double now)
     {
@@ -332,6 +347,7 @@ public sealed class FootHumanDriver
     {
         HoldFire(false, now);
         Hold(Aim, false, now);
+        HoldCrouch(false, now);
         if (!double.IsNaN(_fireDown))
         {
             _input.Release(Fire);
