@@ -108,6 +108,8 @@ objects:
   - name: LevelSelection
     components:
       - type: AudioSource
+      # The bottom banner, 5 s after the screen opens; it goes when the screen is left.
+      - type: AdwellBannerCal
       - type: MissionOne_Selection
         back: /Canvas/Selection
         loading: /Canvas/Loading

@@ -171,10 +171,11 @@ public sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
-        _fonts = new FontBank(Runtime.Log.Warning);
+        _fonts = new FontBank(Runtime.Log.Warning, Options.FontFolder);
+        Runtime.Log.Info($"text font: {_fonts.RegularPath ?? "built-in"}");
         _text = new TextRenderer(_fonts);
-        _textures = new TextureBank(Options.TextureRoots);
-        _scene = new SceneRenderer();
+        _textures = new TextureBank(Options.TextureRoots, Runtime.Log.Warning);
+        _scene = new SceneRenderer(_textures);
         _scene.Load();
         _ui = new UiRenderer(_text, _textures);
         _painter = new OverlayPainter(_text);

@@ -19,6 +19,11 @@ public static class AppRunner
             stderr.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine($"ironwing {Ironwing.Game.GameVersion.Text}");
+            return 0;
+        }
         if (options.Help)
         {
             stdout.WriteLine(CommandLine.Usage);
@@ -45,12 +50,18 @@ public static class AppRunner
                 return 1;
             }
             using var session = GameSession.Create(options, content, stderr);
-            return options.Headless ? RunHeadless(session, options, replay) : RunWindowed(session, options, replay, stderr);
+            return options.Headless ? RunHeadless(session, options, replay) : RunWindowed(session, options, replay, content, stderr);
         }
         catch (UsageException e)
         {
             stderr.WriteLine($"ironwing: {e.Message}");
             stderr.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        catch (PreferencePathException e)
+        {
+            // Found before any frame: the preferences path names a device, pipe, socket or folder.
+            stderr.WriteLine($"ironwing: {e.Message}");
             return 2;
         }
         catch (Exception e) when (e is SceneLoadException or InputMapException)
@@ -87,7 +98,7 @@ public static class AppRunner
         return 0;
     }
 
-    private static int RunWindowed(GameSession session, Options options, Replay? replay, TextWriter stderr)
+    private static int RunWindowed(GameSession session, Options options, Replay? replay, string content, TextWriter stderr)
     {
         if (!DesktopHost.DisplayAvailable(out var reason))
         {
@@ -101,6 +112,9 @@ public static class AppRunner
             // A replay names frames, so it needs the same frame time every frame to repeat.
             FixedFrameTime = replay is null ? null : 1.0 / 60.0,
             InputMapPath = session.InputMapPath,
+            // Texture names in scene data are looked up inside the content folder's textures only.
+            TextureRoots = [Path.Combine(session.ContentDir, Ironwing.Kits.GameContent.TexturesFolder)],
+            FontFolder = Path.Combine(content, "fonts"),
         });
         host.BeforeFrame = session.FrameInput(replay);
         try
@@ -112,6 +126,8 @@ public static class AppRunner
             stderr.WriteLine($"ironwing: cannot open the window: {e.Message}");
             return 1;
         }
+        var ads = new AdOverlayDrawing(host.Painter);
+        host.DrawOverlays = () => ads.Draw(session.Runtime);
         session.Start();
         host.Run();
         return 0;
@@ -125,7 +141,16 @@ public static class AppRunner
             stderr.WriteLine($"ironwing: no content folder at '{dir ?? "(not found)"}'");
             return 1;
         }
-        var problems = GameSession.Validate(dir);
+        IReadOnlyList<string> problems;
+        try
+        {
+            problems = GameSession.Validate(dir);
+        }
+        catch (SceneLoadException e)
+        {
+            // A build order too broken to set the game up with: its problems are validate's findings.
+            problems = e.Problems;
+        }
         foreach (var p in problems)
         {
             stdout.WriteLine(p);

@@ -18,7 +18,9 @@ public sealed class Options
     public bool Validate;
     public string? ValidateDir;
     public bool Help;
+    public bool Version;
     public bool Autoplay;
+    public Ironwing.Kits.Autoplay.AutoplayRoute? AutoplayRoute;
 
     /// <summary>--autoplay human: a person's reactions and aim instead of the bot's.</summary>
     public bool AutoplayHuman;
@@ -46,6 +48,8 @@ public static class CommandLine
                                  <frame> press|release <input name or key>
                                  <frame> axis <name> <value>
                                  <frame> click <object path> | <frame> click "<label>"
+                                 <frame> click <x> <y>   (screen pixels from the top left)
+                                 <frame> focus lost|gained   (the window leaves or regains focus)
                                  <frame> quit
           --screenshot FILE    save a PNG of the last frame (window only; use with --frames)
           --content DIR        the content folder (default: found next to the program)
@@ -53,6 +57,10 @@ public static class CommandLine
                                flies and fights the player's aircraft
           --autoplay human     the same, but on foot played from the HUD alone with a
                                person's reaction time and aim
+          --autoplay-route R   with --autoplay, where the bot goes from the main menu: play
+                               (level selection, the default) or battle (hangar, mode
+                               selection, free battle, and back to the menu)
+          --version            print the game's version and exit
           -h, --help           show this text
 
         validate [DIR] checks every scene file under DIR (default: the content folder);
@@ -74,6 +82,9 @@ public static class CommandLine
                 case "--headless":
                     o.Headless = true;
                     break;
+                case "--version":
+                    o.Version = true;
+                    break;
                 case "--frames":
                     o.Frames = ParseLong(a, Value(args, ref i), min: 0);
                     break;
@@ -85,6 +96,10 @@ public static class CommandLine
                     break;
                 case "--prefs":
                     o.PrefsPath = Value(args, ref i);
+                    if (o.PrefsPath.Trim().Length == 0)
+                    {
+                        throw new UsageException("--prefs needs a file path, not an empty one");
+                    }
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
@@ -93,6 +108,14 @@ public static class CommandLine
                         o.AutoplayHuman = true;
                         i++;
                     }
+                    break;
+                case "--autoplay-route":
+                    o.AutoplayRoute = Value(args, ref i) switch
+                    {
+                        "play" => Ironwing.Kits.Autoplay.AutoplayRoute.Play,
+                        "battle" => Ironwing.Kits.Autoplay.AutoplayRoute.Battle,
+                        var r => throw new UsageException($"--autoplay-route takes play or battle, not '{r}'"),
+                    };
                     break;
                 case "--seed":
                     o.Seed = (int)ParseLong(a, Value(args, ref i), min: int.MinValue, max: int.MaxValue);
@@ -123,6 +146,10 @@ public static class CommandLine
                 default:
                     throw new UsageException(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
             }
+        }
+        if (o.AutoplayRoute is not null && !o.Autoplay)
+        {
+            throw new UsageException("--autoplay-route needs --autoplay");
         }
         return o;
     }

@@ -18,6 +18,9 @@ public sealed class GameSession : IDisposable
 
     public GameRuntime Runtime { get; }
 
+    /// <summary>The content folder the game reads.</summary>
+    public string ContentDir { get; private init; } = "";
+
     /// <summary>The content folder's input map, if it has one.</summary>
     public string? InputMapPath { get; private init; }
 
@@ -54,9 +57,10 @@ public sealed class GameSession : IDisposable
         GameSetup.Configure(runtime, contentDir, options.PrefsPath);
         return new GameSession(runtime, options, logFile)
         {
+            ContentDir = contentDir,
             InputMapPath = GameSetup.InputMapPath(contentDir),
             // --autoplay plays the whole game: the menus and dialogs by mouse, the levels by the aircraft bot.
-            Autoplay = options.Autoplay ? new AutoplayDriver(runtime) : null,
+            Autoplay = options.Autoplay ? new AutoplayDriver(runtime) { Route = options.AutoplayRoute ?? AutoplayRoute.Play } : null,
             FootDriver = options.AutoplayHuman ? new FootHumanDriver(runtime.Input, options.Seed) : null,
         };
     }
@@ -107,6 +111,8 @@ public sealed class GameSession : IDisposable
         {
             Ironwing.Game.TQGlobal_Script.CurrLevelIndex = level;
         }
+        // F3 shows the frame-rate readout over every scene, so it lives outside them.
+        Ironwing.Game.FrameRateKey.Install(Runtime);
         var scenes = Runtime.Scenes;
         if (_options.Scene is { } s)
         {

@@ -29,5 +29,5 @@ public static class GameSetup
 
     /// <summary>Every problem of the content folder, one line each; empty when all is well.</summary>
     public static IReadOnlyList<string> Validate(string contentDir) =>
-        ContentValidator.Validate(CreateSceneSource(contentDir), Ironwing.Game.GameRules.All);
+        ContentValidator.Validate(Ironwing.Kits.GameContent.CreateSceneSource(contentDir, forValidation: true), Ironwing.Game.GameRules.All);
 }

@@ -94,10 +94,29 @@ internal sealed class UiRenderer
         }
         if (image.Sprite is { Length: > 0 } sprite && _textures.Get(sprite) is { } texture)
         {
+            // A picture turned about its object's z axis (emblems, dials) turns about its middle.
+            float turn = TurnDegrees(image);
+            if (fill >= 1 && MathF.Abs(turn) > 0.01f)
+            {
+                var c = r.Center;
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
+                    new Rectangle(c.X, c.Y, r.Width, r.Height), new Vector2(r.Width / 2, r.Height / 2), turn, image.Color.ToRay());
+                return;
+            }
             DrawTextureIn(texture, image.ScreenRect, r, image.Color);
             return;
         }
         FillRounded(r, image.Rounding * scale, image.Color);
+    }
+
+    private static float TurnDegrees(Image image)
+    {
+        var q = image.Transform.LocalRotation;
+        if (q.X == 0 && q.Y == 0)
+        {
+            return q.Z == 0 ? 0 : 2 * MathF.Atan2(q.Z, q.W) * 180 / MathF.PI;
+        }
+        return Ironwing.Engine.Transform.ToEuler(q).Z;
     }
 
     private void DrawText(Text text, float scale)

@@ -104,6 +104,13 @@ public abstract class Behaviour
     protected internal virtual void OnAppPause(bool paused) { }
     protected internal virtual void OnAppFocus(bool focused) { }
 
+    /// <summary>
+    /// The left mouse button (a tap) was let go over this object after going down on it: over
+    /// its widget for interface objects, else where a ray from the active camera meets its
+    /// collider. A press that began elsewhere does not count.
+    /// </summary>
+    protected internal virtual void OnPressRelease() { }
+
     // Delayed calls of the component's own operations, by name, in scaled time.
 
     /// <summary>Runs the named operation once, <paramref name="delay"/> scaled seconds from now.</summary>

@@ -35,6 +35,7 @@ public sealed class GameRuntime
         Physics = new PhysicsWorld(this);
         Gui = new GuiSystem(this);
         Ui = new UiSystem(this);
+        Presses = new PressTracker(this);
     }
 
     public GameTime Time { get; }
@@ -49,6 +50,7 @@ public sealed class GameRuntime
     public PhysicsWorld Physics { get; }
     public GuiSystem Gui { get; }
     public UiSystem Ui { get; }
+    public PressTracker Presses { get; }
 
     /// <summary>Every live object, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
@@ -110,6 +112,7 @@ public sealed class GameRuntime
         }
 
         Ui.Update();
+        Presses.Update();
         Gui.RunPasses(_guiUsers);
         Audio.Update(Time.RealDelta);
     }

@@ -29,6 +29,19 @@ public sealed class GuiStyle
     public bool WordWrap;
 
     public GuiStyle Copy() => (GuiStyle)MemberwiseClone();
+
+    private static readonly GuiStyle Defaults = new();
+
+    /// <summary>Back to a fresh style's values, without making a new one (readouts drawn every pass).</summary>
+    public void Reset()
+    {
+        FontSize = Defaults.FontSize;
+        TextColor = Defaults.TextColor;
+        Background = Defaults.Background;
+        Align = Defaults.Align;
+        Bold = Defaults.Bold;
+        WordWrap = Defaults.WordWrap;
+    }
 }
 
 /// <summary>The styles GUI calls use when given none.</summary>

@@ -124,8 +124,33 @@ public sealed class InputState
         _axisOverrides.Clear();
     }
 
+    /// <summary>
+    /// Looks at the input fed for the frame about to run, before anything of the game does (an
+    /// overlay drawn over the game, such as a full-screen ad, takes its clicks here and may
+    /// <see cref="Discard"/> the rest).
+    /// </summary>
+    public Action<InputState>? Gate { get; set; }
+
+    /// <summary>
+    /// Drops everything held and fed so far: the game reads no key, button, axis, click or event
+    /// until new input comes, and the pointer is off the screen. Keys still held on the device
+    /// read as released until they are pressed again.
+    /// </summary>
+    public void Discard()
+    {
+        _held.Clear();
+        _pressedBetween.Clear();
+        _incoming.Clear();
+        _axisOverrides.Clear();
+        _gamepadAxes.Clear();
+        _gamepadButtons.Clear();
+        MousePosition = new Vector2(-100_000, -100_000);
+        _mouseDeltaIncoming = Vector2.Zero;
+    }
+
     internal void BeginFrame()
     {
+        Gate?.Invoke(this);
         MouseDelta = _mouseDeltaIncoming;
         _mouseDeltaIncoming = Vector2.Zero;
         _events.Clear();

@@ -117,7 +117,7 @@ public static class ContentValidator
         {
             if (!source.Exists(name))
             {
-                problems.Add(spot, $"scene '{name}' is in the build order but there is no {FileSceneSource.ScenesFolder}/{name}.yaml");
+                problems.Add(spot, FileSceneSource.MissingSceneMessage(name));
             }
         }
         lines.AddRange(problems.Lines());
@@ -138,13 +138,21 @@ public static class ContentValidator
             {
                 continue;
             }
-            var record = new BuildRecord();
-            var roots = prepared.Build(record);
             var found = new ProblemList();
-            var context = new SceneRuleContext(prepared, IndexOf(source.BuildOrder, name), roots, record, found);
-            foreach (var rule in ruleList)
+            try
             {
-                rule.Check(context);
+                var record = new BuildRecord();
+                var roots = prepared.Build(record);
+                var context = new SceneRuleContext(prepared, IndexOf(source.BuildOrder, name), roots, record, found);
+                foreach (var rule in ruleList)
+                {
+                    rule.Check(context);
+                }
+            }
+            catch (Exception e) when (FileSceneSource.IsReadFault(e))
+            {
+                // One scene the checks trip over must not stop the others from being checked.
+                found.Add(new SourceSpot(prepared.File, 1, 1), $"the scene cannot be checked: {e.Message}");
             }
             lines.AddRange(found.Lines());
         }

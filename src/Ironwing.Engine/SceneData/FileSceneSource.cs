@@ -33,12 +33,16 @@ public sealed class FileSceneSource : ISceneSource
 
     private readonly List<AssetKind> _assetKinds = new();
     private readonly List<string> _buildOrder;
+    private readonly Dictionary<string, SourceSpot> _buildOrderSpots = new(StringComparer.Ordinal);
 
     /// <summary>Opens the content folder. Throws <see cref="SceneLoadException"/> if the build order file is broken.</summary>
     public FileSceneSource(string contentDir, ComponentRegistry? registry = null)
         : this(contentDir, registry, null)
     {
     }
+
+    /// <summary>Opens the content folder for <see cref="ContentValidator"/>: a broken build order is left for it to report, with everything else.</summary>
+    public static FileSceneSource ForValidation(string contentDir, ComponentRegistry? registry = null) => new(contentDir, registry, new ProblemList());
 
     internal FileSceneSource(string contentDir, ComponentRegistry? registry, ProblemList? collect)
     {
@@ -89,11 +93,20 @@ public sealed class FileSceneSource : ISceneSource
     {
         if (!Exists(name))
         {
+            // A name from the build order: point at the line that names it.
+            if (_buildOrderSpots.TryGetValue(name, out var spot))
+            {
+                throw new SceneLoadException($"no scene named '{name}'", [spot.Format(MissingSceneMessage(name))]);
+            }
             throw new SceneLoadException($"no scene named '{name}' (no {ScenesFolder}/{name}.yaml)");
         }
         var reader = new SceneReader(this);
-        var unit = reader.ReadScene(name);
-        reader.Finish();
+        var unit = Guard($"{ScenesFolder}/{name}.yaml", () =>
+        {
+            var u = reader.ReadScene(name);
+            reader.Finish();
+            return u;
+        });
         if (reader.Problems.Count > 0)
         {
             var lines = reader.Problems.Lines();
@@ -110,8 +123,12 @@ public sealed class FileSceneSource : ISceneSource
             throw new SceneLoadException($"no template named '{name}' (no {TemplatesFolder}/{name}.yaml)");
         }
         var reader = new SceneReader(this);
-        var template = reader.GetTemplate(name, new SourceSpot($"{TemplatesFolder}/{name}.yaml", 1, 1), copy: false);
-        reader.Finish();
+        var template = Guard($"{TemplatesFolder}/{name}.yaml", () =>
+        {
+            var t = reader.GetTemplate(name, new SourceSpot($"{TemplatesFolder}/{name}.yaml", 1, 1), copy: false);
+            reader.Finish();
+            return t;
+        });
         if (reader.Problems.Count > 0 || template is null)
         {
             var lines = reader.Problems.Lines();
@@ -119,6 +136,26 @@ public sealed class FileSceneSource : ISceneSource
         }
         return template;
     }
+
+    /// <summary>
+    /// Runs a read of one file so that whatever goes wrong inside it comes out as a problem of
+    /// that file, never as a bare exception without a place.
+    /// </summary>
+    internal static T Guard<T>(string file, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (IsReadFault(e))
+        {
+            throw new SceneLoadException($"'{file}' cannot be read", [new SourceSpot(file, 1, 1).Format($"cannot read the file: {e.Message}")]);
+        }
+    }
+
+    /// <summary>Faults a broken file can cause; anything else (out of memory, say) is not the file's.</summary>
+    internal static bool IsReadFault(Exception e) =>
+        e is not (SceneLoadException or OutOfMemoryException or StackOverflowException or ThreadInterruptedException or OperationCanceledException);
 
     internal string PathOf(string relative) => Path.Combine(ContentDir, relative);
 
@@ -146,9 +183,14 @@ public sealed class FileSceneSource : ISceneSource
         {
             return order;
         }
-        var root = YamlFile.Load(PathOf(file), file, problems);
+        var root = YamlFile.Load(PathOf(file), file, problems, out bool failed);
         if (root is null || YamlFile.IsNull(root))
         {
+            // Empty, or only comments: the game would have no scene to start with.
+            if (!failed)
+            {
+                problems.Add(root is null ? new SourceSpot(file, 1, 1) : YamlFile.Spot(file, root), "the build order lists no scenes (it needs at least the first scene)");
+            }
             return order;
         }
         if (root is not YamlSequenceNode seq)
@@ -169,9 +211,13 @@ public sealed class FileSceneSource : ISceneSource
                 continue;
             }
             order.Add(name);
+            _buildOrderSpots[name] = YamlFile.Spot(file, item);
         }
         return order;
     }
+
+    internal static string MissingSceneMessage(string name) =>
+        $"scene '{name}' is in the build order but there is no {ScenesFolder}/{name}.yaml";
 
     /// <summary>The build order's entries with their spots, for the validator.</summary>
     internal List<(string Name, SourceSpot Spot)> BuildOrderEntries()

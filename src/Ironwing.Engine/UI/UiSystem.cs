@@ -16,6 +16,13 @@ public sealed class UiSystem
     private Button? _pressed;
     private Slider? _dragging;
 
+    // A press inside a scroll view turns into a drag of the list once the pointer moves far enough.
+    private const float DragThreshold = 8f;
+    private ScrollView? _dragView;
+    private float _dragStartY;
+    private float _dragStartOffset;
+    private float _dragLastOffset;
+
     internal UiSystem(GameRuntime runtime) => _runtime = runtime;
 
     /// <summary>Visible widgets of this frame in drawing order.</summary>
@@ -31,6 +38,19 @@ public sealed class UiSystem
         Layout();
         HandleMouse();
         WheelDelta = 0;
+        SettleScrollViews(_runtime.Time.RealDeltaF);
+    }
+
+    // Lists move on in real time, so a menu over a frozen game still scrolls smoothly.
+    private void SettleScrollViews(float dt)
+    {
+        foreach (var w in _drawList)
+        {
+            if (w is ScrollView view)
+            {
+                view.Settle(dt);
+            }
+        }
     }
 
     /// <summary>Lays out every active canvas for the current screen size.</summary>
@@ -71,10 +91,10 @@ public sealed class UiSystem
 
     private void LayoutChildren(SceneObject obj, Canvas canvas, RectF parent, RectF clip, float scrollOffset)
     {
-        // By index: the children's list through its interface would box an enumerator a call.
-        for (int i = 0; i < obj.ChildCount; i++)
+        // By index: a foreach over the read-only view would box an enumerator per widget every frame.
+        for (int c = 0; c < obj.ChildCount; c++)
         {
-            var child = obj.GetChild(i);
+            var child = obj.GetChild(c);
             if (!child.ActiveInHierarchy || child.IsRemoved)
             {
                 continue;
@@ -96,7 +116,7 @@ public sealed class UiSystem
                 {
                     childClip = widget.ClipRect;
                     view.ScrollPosition = Math.Clamp(view.ScrollPosition, 0, 1);
-                    childScroll = view.ScrollPosition * view.MaxScroll;
+                    childScroll = view.Offset;
                     // Content hangs from the top of the view, full content height.
                     LayoutChildren(child, canvas, rect with { Height = Math.Max(rect.Height, view.ContentHeight) }, childClip, childScroll);
                     continue;
@@ -147,6 +167,56 @@ public sealed class UiSystem
         return null;
     }
 
+    private static ScrollView? ScrollViewAt(Widget? hit)
+    {
+        for (var o = hit?.SceneObject; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<ScrollView>() is { } view && view.MaxScroll > 0)
+            {
+                return view;
+            }
+        }
+        return null;
+    }
+
+    private void DragScrollView(float mouseY)
+    {
+        var view = _dragView;
+        if (view is null || !_runtime.Input.GetMouseButton(0))
+        {
+            return;
+        }
+        if (view.IsRemoved || !view.IsActiveAndEnabled)
+        {
+            _dragView = null;
+            return;
+        }
+        float dy = (mouseY - _dragStartY) / Math.Max(0.0001f, view.Canvas?.Scale ?? 1);
+        if (!view.IsDragging)
+        {
+            if (Math.Abs(dy) < DragThreshold)
+            {
+                return;
+            }
+            // The finger is moving the list, not pressing the button it started on.
+            view.IsDragging = true;
+            if (_pressed is not null)
+            {
+                _pressed.IsPressed = false;
+                _pressed = null;
+            }
+        }
+        float offset = view.DragTo(_dragStartOffset - dy);
+        view.Offset = offset;
+        float dt = _runtime.Time.RealDeltaF;
+        if (dt > 0)
+        {
+            // Smoothed, so the speed at release is that of the last moments of the drag.
+            view.Velocity += ((offset - _dragLastOffset) / dt - view.Velocity) * Math.Min(1, dt * 10);
+        }
+        _dragLastOffset = offset;
+    }
+
     private void HandleMouse()
     {
         var input = _runtime.Input;
@@ -168,7 +238,8 @@ public sealed class UiSystem
             {
                 if (o.GetComponent<ScrollView>() is { } view && view.MaxScroll > 0)
                 {
-                    view.ScrollPosition = Math.Clamp(view.ScrollPosition - WheelDelta * view.WheelStep / view.MaxScroll, 0, 1);
+                    view.Velocity = 0;
+                    view.Offset = Math.Clamp(view.Offset - WheelDelta * view.WheelStep * view.ScrollSensitivity, 0, view.MaxScroll);
                     break;
                 }
             }
@@ -186,7 +257,15 @@ public sealed class UiSystem
             {
                 _pressed.IsPressed = true;
             }
+            _dragView = _dragging is null ? ScrollViewAt(hit) : null;
+            if (_dragView is not null)
+            {
+                _dragStartY = mouse.Y;
+                _dragStartOffset = _dragLastOffset = _dragView.Offset;
+            }
         }
+
+        DragScrollView(mouse.Y);
 
         if (_dragging is not null)
         {
@@ -207,6 +286,11 @@ public sealed class UiSystem
         {
             var pressed = _pressed;
             _pressed = null;
+            if (_dragView is not null)
+            {
+                _dragView.IsDragging = false;
+                _dragView = null;
+            }
             if (_dragging is not null)
             {
                 _dragging.IsDragging = false;

@@ -197,7 +197,12 @@ public sealed class Slider : Widget
     }
 }
 
-/// <summary>A clipped view over its children, scrolled vertically by the wheel or by dragging.</summary>
+/// <summary>
+/// A clipped view over its children, scrolled vertically by the wheel or by dragging. A drag
+/// let go keeps moving and slows down (<see cref="DecelerationRate"/>); pulled past an end the
+/// list stretches and springs back (<see cref="Elasticity"/>); the wheel moves it by
+/// <see cref="WheelStep"/> times <see cref="ScrollSensitivity"/>.
+/// </summary>
 public sealed class ScrollView : Widget
 {
     /// <summary>Height of the content in canvas pixels.</summary>
@@ -206,11 +211,118 @@ public sealed class ScrollView : Widget
     /// <summary>0 at the top, 1 at the bottom.</summary>
     public float ScrollPosition;
 
+    /// <summary>Canvas pixels one wheel notch moves at sensitivity 1.</summary>
     public float WheelStep = 60;
+
+    /// <summary>Multiplies the wheel's step: 0.5 moves half as far a notch.</summary>
+    public float ScrollSensitivity = 1f;
+
+    /// <summary>Seconds a list pulled past an end takes to spring back; 0 stops it hard at the ends.</summary>
+    public float Elasticity = 0.1f;
+
+    /// <summary>Share of a fling's speed still left after one second; 0 stops the list when it is let go.</summary>
+    public float DecelerationRate = 0.135f;
 
     public Color Background = new(0, 0, 0, 0.35f);
 
     public float MaxScroll => Math.Max(0, ContentHeight - Rect.Height);
+
+    /// <summary>Speed of the content in canvas pixels a second (positive moves toward the bottom).</summary>
+    public float Velocity { get; internal set; }
+
+    /// <summary>How far the list is pulled past its top (negative) or bottom (positive), in canvas pixels.</summary>
+    public float Overscroll { get; internal set; }
+
+    public bool IsDragging { get; internal set; }
+
+    /// <summary>Scrolled distance from the top in canvas pixels, past the ends while stretched.</summary>
+    public float Offset
+    {
+        get => Math.Clamp(ScrollPosition, 0, 1) * MaxScroll + Overscroll;
+        set
+        {
+            float max = MaxScroll;
+            float inside = Math.Clamp(value, 0, max);
+            ScrollPosition = max > 0 ? inside / max : 0;
+            Overscroll = max > 0 ? value - inside : 0;
+        }
+    }
+
+    /// <summary>Where a drag to <paramref name="raw"/> puts the list: stretched past the ends when elastic, else stopped there.</summary>
+    internal float DragTo(float raw)
+    {
+        float max = MaxScroll;
+        float edge = Math.Clamp(raw, 0, max);
+        float over = raw - edge;
+        if (over == 0 || Elasticity <= 0)
+        {
+            return edge;
+        }
+        // The further it is pulled, the less it gives: never more than the view's height.
+        float size = Math.Max(1, Rect.Height);
+        return edge + Math.Sign(over) * (1 - 1 / (Math.Abs(over) * 0.55f / size + 1)) * size;
+    }
+
+    /// <summary>One frame of free movement: a fling slowing down, or a stretched list springing back.</summary>
+    internal void Settle(float dt)
+    {
+        if (IsDragging || dt <= 0)
+        {
+            return;
+        }
+        float max = MaxScroll;
+        float offset = Offset;
+        float edge = Math.Clamp(offset, 0, max);
+        if (offset != edge)
+        {
+            if (Elasticity <= 0)
+            {
+                Offset = edge;
+                Velocity = 0;
+                return;
+            }
+            float v = Velocity;
+            offset = SmoothDamp(offset, edge, ref v, Elasticity, dt);
+            Velocity = v;
+            if (Math.Abs(offset - edge) < 0.5f)
+            {
+                offset = edge;
+                Velocity = 0;
+            }
+            Offset = offset;
+            return;
+        }
+        if (Velocity == 0)
+        {
+            return;
+        }
+        Velocity *= MathF.Pow(Math.Clamp(DecelerationRate, 0, 1), dt);
+        // Slower than this the eye sees no movement: the list is at rest.
+        if (Math.Abs(Velocity) < 10)
+        {
+            Velocity = 0;
+            return;
+        }
+        offset += Velocity * dt;
+        if (Elasticity <= 0 && offset != Math.Clamp(offset, 0, max))
+        {
+            offset = Math.Clamp(offset, 0, max);
+            Velocity = 0;
+        }
+        Offset = offset;
+    }
+
+    // A critically damped spring toward the target taking about smoothTime to arrive.
+    private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        float omega = 2f / Math.Max(0.0001f, smoothTime);
+        float x = omega * dt;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * exp;
+        return target + (change + temp) * exp;
+    }
 }
 
 /// <summary>The few rich-text tags the widgets understand.</summary>

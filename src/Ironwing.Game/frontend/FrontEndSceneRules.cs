@@ -42,6 +42,67 @@ public sealed class FrontEndSceneRules : ISceneRule
             NeedsAudioSource(context, list);
             CheckButtons(context, list, nameof(FixedLevelList.levelsContent), list.levelsContent, 10, 1);
         }
+        CheckModeSelectionAndHangar(context);
+    }
+
+    private static void CheckModeSelectionAndHangar(SceneRuleContext context)
+    {
+        foreach (var m in context.Components<MissionSelection>())
+        {
+            NeedsAudioSource(context, m);
+            NeedsObject(context, m, nameof(MissionSelection.loading), m.loading);
+            NeedsObject(context, m, nameof(MissionSelection.scroll), m.scroll);
+            NeedsObject(context, m, nameof(MissionSelection.missions), m.missions);
+            NeedsObject(context, m, nameof(MissionSelection.freebattle), m.freebattle);
+            // Up to three missions open, so at least three buttons; the lock overlay is the scene's own business.
+            CheckButtons(context, m, nameof(MissionSelection.levelsContent), m.levelsContent, 3, 0);
+            NeedsSceneBefore(context, m, "its Back");
+        }
+        foreach (var h in context.Components<HorseSelection>())
+        {
+            NeedsAudioSource(context, h);
+            if (h.GOList.Length == 0 || h.GOList.Any(o => o is null))
+            {
+                context.Report(h, nameof(HorseSelection.GOList), "HorseSelection.GOList needs at least one model and no empty entries");
+            }
+            NeedsObject(context, h, nameof(HorseSelection.nextbtn), h.nextbtn);
+            if (h.textselect is null)
+            {
+                context.Report(h, nameof(HorseSelection.textselect), "HorseSelection.textselect is not set");
+            }
+            NeedsSceneBefore(context, h, "ButtonBack");
+        }
+        foreach (var c in context.Components<IconCarousel>())
+        {
+            int n = c is weapon_toggler ? 3 : 4;
+            if (c.icons.Length != n || c.icons.Any(o => o is null))
+            {
+                context.Report(c, nameof(IconCarousel.icons), $"{c.GetType().Name}.icons needs {n} icons, has {c.icons.Count(o => o is not null)}");
+            }
+        }
+        foreach (var tune in context.Components<changeValue_Scroll>())
+        {
+            if (tune.GetComponent<ScrollView>() is null)
+            {
+                context.Report(tune, "changeValue_Scroll tunes the ScrollView on its own object; there is none");
+            }
+        }
+        foreach (var look in context.Components<LockedLook>())
+        {
+            if (look.GetComponent<Button>() is null)
+            {
+                context.Report(look, "LockedLook follows the Button on its own object; there is none");
+            }
+        }
+    }
+
+    // Back steps one build index down: the first scene has nothing before it.
+    private static void NeedsSceneBefore(SceneRuleContext context, Behaviour component, string what)
+    {
+        if (context.BuildIndex == 0)
+        {
+            context.Report(component, $"{component.GetType().Name} is in the first scene of the build order: {what} has no scene before it");
+        }
     }
 
     private static void CheckLevelSelection(SceneRuleContext context, MissionOne_Selection s)
@@ -77,7 +138,7 @@ public sealed class FrontEndSceneRules : ISceneRule
         string name = $"{owner.GetType().Name}.{field}";
         if (buttons.Length < count)
         {
-            context.Report(owner, field, $"{name} needs at least {count} level buttons, has {buttons.Length}");
+            context.Report(owner, field, $"{name} needs at least {count} {(children == 0 ? "mission" : "level")} buttons, has {buttons.Length}");
         }
         for (int i = 0; i < buttons.Length; i++)
         {
@@ -91,7 +152,7 @@ public sealed class FrontEndSceneRules : ISceneRule
             {
                 context.Report(b, $"{name}[{i}] ({b.Name}) needs a Button");
             }
-            if (b.ChildCount < children)
+            if (children > 0 && b.ChildCount < children)
             {
                 context.Report(b, $"{name}[{i}] ({b.Name}) needs {(children == 1 ? "a lock overlay as child 0" : "a lock overlay as child 0 and a newest-level marker as child 1")}");
             }

@@ -50,7 +50,14 @@ public static class SceneIndex
     public const int MainMenu = 1;
     public const int LevelSelection = 2;
     public const int GamePlay = 3;
+    public const int Showcase = 4;
+    public const int Hangar = 5;
+    public const int ModeSelection = 6;
 
     /// <summary>The gameplay scene's name, by which free battle and Restart load it.</summary>
     public const string GamePlayName = "GamePlay";
+
+    public const string MainMenuName = "MainMenu";
+    public const string HangarName = "Hangar";
+    public const string ModeSelectionName = "ModeSelection";
 }

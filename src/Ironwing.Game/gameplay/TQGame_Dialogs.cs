@@ -179,11 +179,17 @@ public sealed class TQGame_Dialogs : Behaviour
         Time.TimeScale = 1;
     }
 
-    /// <summary>On to the next level of the mode; after its fifteenth, back to level selection.</summary>
+    /// <summary>On to the next level of the mode; after its fifteenth, back to level selection; after a free battle, back to the mode selection.</summary>
     public void Btn_Next()
     {
         Log.Info("Next Press");
         Click();
+        // A free battle has no next level: the index after it belongs to another mode's levels.
+        if (TQGlobal_Script.IsFreeBattle(Prefs.GetInt(PrefKeys.Mode, 0)))
+        {
+            Scenes.Load(SceneIndex.ModeSelection);
+            return;
+        }
         TQGlobal_Script.CurrLevelIndex++;
         if (TQGlobal_Script.CurrLevelIndex is 15 or 30 or 45 or 60)
         {

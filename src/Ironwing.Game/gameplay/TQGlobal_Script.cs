@@ -13,6 +13,14 @@ public static class TQGlobal_Script
     public const int LevelsPerMode = 15;
     public const int ModeCount = 4;
 
+    // Free battle is not a fifth mode: it plays index 10 with "Mode" 2 under the fourth sky.
+    public const int FreeBattleMode = 2;
+    public const int FreeBattleIndex = 10;
+    public const int FreeBattleEnviroment = 3;
+
+    /// <summary>Whether the level being played is the free battle: index 10 under mode 2, outside that mode's own levels.</summary>
+    public static bool IsFreeBattle(int mode) => mode == FreeBattleMode && CurrLevelIndex == FreeBattleIndex;
+
     /// <summary>Global index of level k (1..15) of mode m (1..4).</summary>
     public static int IndexOf(int mode, int level) => LevelsPerMode * (mode - 1) + (level - 1);
 }

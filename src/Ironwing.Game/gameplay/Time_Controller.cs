@@ -34,12 +34,15 @@ public sealed class Time_Controller : Behaviour
     /// <summary>True once this scene's time-out has been handled.</summary>
     public static bool isTimeOver;
 
+    /// <summary>Seconds the next attempt gets on top of its limit (a rewarded second try), used up when it starts.</summary>
+    public static float bonusTime;
+
     protected override void OnStart()
     {
         remainder = TQGlobal_Script.CurrLevelIndex % TQGlobal_Script.LevelsPerMode;
         if (remainder >= 0 && remainder < timeToCompleteLevels.Count)
         {
-            timeToCompleteLevel = timeToCompleteLevels[remainder];
+            timeToCompleteLevel = timeToCompleteLevels[remainder] + bonusTime;
         }
         else
         {
@@ -47,6 +50,7 @@ public sealed class Time_Controller : Behaviour
             timeToCompleteLevel = 0;
         }
         isTimeOver = false;
+        bonusTime = 0;
     }
 
     protected override void OnUpdate()

@@ -45,6 +45,49 @@ public sealed class ValidateCommandTests : IDisposable
     }
 
     [Fact]
+    public void Mode_selection_and_hangar_pieces_missing_what_they_need_are_each_reported()
+    {
+        Write("scenes/build-order.yaml", "- Modes\n");
+        Write("scenes/Modes.yaml", """
+            objects:
+              - name: Modes
+                components:
+                  - type: MissionSelection
+                    loading: /Modes
+                    scroll: /Modes
+                    missions: /Modes
+                    freebattle: /Modes
+                    levelsContent: [/Canvas/One, /Canvas/Two]
+              - name: Canvas
+                components:
+                  - type: Canvas
+                children:
+                  - name: One
+                    components:
+                      - type: Button
+                  - name: Two
+                    components:
+                      - type: Button
+                  - name: Weapons
+                    components:
+                      - type: weapon_toggler
+                        icons: [/Canvas/One, /Canvas/Two]
+                  - name: Stats
+                    components:
+                      - type: changeValue_Scroll
+            """);
+        var (code, lines) = Run("validate", _dir);
+        Assert.Equal(1, code);
+        Assert.Equal(5, lines.Length);
+        Assert.All(lines, l => Assert.StartsWith("scenes/Modes.yaml:", l, StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("MissionSelection plays its clicks on an AudioSource", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("MissionSelection.levelsContent needs at least 3 mission buttons, has 2", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("first scene of the build order", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("weapon_toggler.icons needs 3 icons, has 2", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("changeValue_Scroll tunes the ScrollView", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_real_content_is_valid()
     {
         var (code, lines) = Run("validate");

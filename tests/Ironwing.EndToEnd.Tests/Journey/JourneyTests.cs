@@ -13,6 +13,9 @@ public sealed class JourneyTests : IDisposable
 {
     private const string PlayClick = "autoplay: click Play in GamePlay";
 
+    // Each result dialog opens under an interstitial, which autoplay closes once it may.
+    private const string CloseAdClick = "autoplay: click CLOSE (ad) in GamePlay";
+
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ironwing-journey-" + Guid.NewGuid().ToString("N"));
 
     public JourneyTests()
@@ -71,6 +74,7 @@ public sealed class JourneyTests : IDisposable
                 "autoplay: click 1 in LevelSelection",
                 "autoplay: scene GamePlay",
                 PlayClick,
+                CloseAdClick,
                 "autoplay: click Next in GamePlay",
                 "autoplay: scene GamePlay",
                 PlayClick,
@@ -116,7 +120,7 @@ public sealed class JourneyTests : IDisposable
         Assert.Equal(1, prefs.GetValueOrDefault(PrefKeys.Tank1));
         var log = LogTexts();
         Assert.Equal(
-            ["autoplay: scene GamePlay", PlayClick, "autoplay: click Restart in GamePlay", "autoplay: scene GamePlay", PlayClick],
+            ["autoplay: scene GamePlay", PlayClick, CloseAdClick, "autoplay: click Restart in GamePlay", "autoplay: scene GamePlay", PlayClick],
             log.Where(t => t.StartsWith("autoplay: ", StringComparison.Ordinal)).SkipWhile(t => t != "autoplay: scene GamePlay"));
         Assert.DoesNotContain("misionsucess", log);
         Assert.DoesNotContain(log, t => t.StartsWith("Player ", StringComparison.Ordinal) && t.Contains(" down", StringComparison.Ordinal));
@@ -141,6 +145,86 @@ public sealed class JourneyTests : IDisposable
             log.Where(t => t.StartsWith("autoplay: ", StringComparison.Ordinal)).Take(3));
         Assert.Contains("Number" + index, log);
         Assert.Contains("check level" + index, log);
+    }
+
+    [Fact]
+    public void On_the_battle_route_autoplay_wins_a_free_battle_under_the_red_giant_and_walks_back_to_the_menu()
+    {
+        File.WriteAllText(PrefsPath, "{\"Tank1\": 3, \"Tank2\": 5, \"Tank3\": 1, \"Tank4\": 15, \"Enviroment\": 1}");
+        string? sky = null;
+        int modeInBattle = -1;
+        using (var session = Open("--autoplay", "--autoplay-route", "battle"))
+        {
+            int battles = 0;
+            session.Runtime.Log.AddSink(e => battles += e.Text == "autoplay: click BATTLE in MainMenu" ? 1 : 0);
+            var host = new HeadlessHost(session.Runtime) { BeforeFrame = session.FrameInput(null) };
+            session.Start();
+            Assert.True(host.RunUntil(() =>
+            {
+                if (sky is null && session.Runtime.FindComponent<Ironwing.Kits.BackdropSwitcher>()?.Current?.Name is { } shown)
+                {
+                    sky = shown;
+                    modeInBattle = session.Runtime.Prefs.GetInt(PrefKeys.Mode);
+                }
+                return battles == 2;
+            }, 30_000), $"never back in the main menu; last click: {session.Autoplay?.LastClick}");
+            session.Runtime.Quit();
+        }
+
+        Assert.Equal("SpaceScene4", sky);
+        Assert.Equal(2, modeInBattle);
+        var prefs = ReadPrefs();
+        Assert.Equal((3, 5, 1, 15), (prefs[PrefKeys.Tank1], prefs[PrefKeys.Tank2], prefs[PrefKeys.Tank3], prefs[PrefKeys.Tank4]));
+        // Back through the mode selection, which chooses no mode while it shows.
+        Assert.Equal(0, prefs[PrefKeys.Mode]);
+        Assert.Equal(3, prefs[PrefKeys.Enviroment]);
+
+        var lines = File.ReadAllLines(LogPath).Select(l => l.Split(' ', 3)).Where(p => p.Length == 3).ToList();
+        Assert.Equal(
+            [
+                "autoplay: scene Startup",
+                "autoplay: scene MainMenu",
+                "autoplay: click BATTLE in MainMenu",
+                "autoplay: scene Hangar",
+                "autoplay: click NEXT > in Hangar",
+                "autoplay: scene ModeSelection",
+                "autoplay: click FREE BATTLE in ModeSelection",
+                "autoplay: scene GamePlay",
+                PlayClick,
+                CloseAdClick,
+                "autoplay: click Next in GamePlay",
+                "autoplay: scene ModeSelection",
+                "autoplay: click < BACK in ModeSelection",
+                "autoplay: scene Hangar",
+                "autoplay: click < BACK in Hangar",
+                "autoplay: scene MainMenu",
+                "autoplay: click BATTLE in MainMenu",
+            ],
+            lines.Select(p => p[2]).Where(t => t.StartsWith("autoplay: ", StringComparison.Ordinal)));
+        // Ten seconds of loading at 60 frames a second between the tap and the battle.
+        long Frame(string text) => long.Parse(lines.First(p => p[2] == text)[0], System.Globalization.CultureInfo.InvariantCulture);
+        long loading = Frame("autoplay: scene GamePlay") - Frame("autoplay: click FREE BATTLE in ModeSelection");
+        Assert.InRange(loading, 600, 603);
+        var log = LogTexts();
+        Assert.Contains("check level10", log);
+        Assert.Single(log, t => t == "misionsucess");
+        Assert.Contains(log, t => t.EndsWith(" shot down by Player", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Started_in_the_mode_selection_autoplay_plays_a_free_battle()
+    {
+        var stderr = new StringWriter();
+        int code = AppRunner.Run(
+            ["--headless", "--autoplay", "--scene", "ModeSelection", "--frames", "700", "--prefs", PrefsPath, "--log", LogPath],
+            new StringWriter(), stderr);
+        Assert.True(code == 0, stderr.ToString());
+
+        var log = LogTexts();
+        Assert.Equal(
+            ["autoplay: scene ModeSelection", "autoplay: click FREE BATTLE in ModeSelection", "autoplay: scene GamePlay"],
+            log.Where(t => t.StartsWith("autoplay: ", StringComparison.Ordinal)).Take(3));
+        Assert.Contains("check level10", log);
     }
 
     private GameSession Open(params string[] args)

@@ -405,7 +405,7 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
-    public void The_game_content_lists_the_four_scenes_in_build_order()
+    public void The_game_content_lists_its_scenes_in_build_order()
     {
         var dir = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(dir, "Ironwing.slnx")))
@@ -413,6 +413,6 @@ public sealed class SceneLoadingTests : IDisposable
             dir = Path.GetDirectoryName(dir) ?? throw new Xunit.Sdk.XunitException("no Ironwing.slnx above the test folder");
         }
         var source = new FileSceneSource(Path.Combine(dir, "content"));
-        Assert.Equal(new[] { "Startup", "MainMenu", "LevelSelection", "GamePlay" }, source.BuildOrder);
+        Assert.Equal(new[] { "Startup", "MainMenu", "LevelSelection", "GamePlay", "Showcase", "Hangar", "ModeSelection" }, source.BuildOrder);
     }
 }

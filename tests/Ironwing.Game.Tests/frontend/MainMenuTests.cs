@@ -60,6 +60,8 @@ public sealed class MainMenuTests : FrontEndStatics
         { "/Canvas/Buttons/Rate", "Rate ", Store, null },
         { "/Canvas/Buttons/MoreGames", "More ", Developer, null },
         { "/Canvas/BottomBar/Terms", null, TermsPage, null },
+        { "/Canvas/LeftColumn/Battle", null, null, "Hangar" },
+        { "/Canvas/LeftColumn/Showcase", null, null, "Showcase" },
     };
 
     [Theory]

@@ -12,14 +12,14 @@ public sealed class GameManagerTests
         Assert.Equal(1, run.TimeScale);
         Assert.False(run.Shown("/Canvas/PlayBtn"));
         Assert.True(run.Shown("/RccCanvas"));
-        Assert.DoesNotContain(TQGame_Manager.StartLine, run.LogTexts);
+        Assert.DoesNotContain("game start", run.LogTexts);
 
         run.Host.RunFrames(2);
         Assert.Equal(0, run.TimeScale);
         Assert.True(run.Shown("/Canvas/PlayBtn"));
         Assert.True(run.Shown("/Canvas/PauseBtn"));
         Assert.False(run.Shown("/RccCanvas"));
-        Assert.Equal(2, run.LogTexts.Count(t => t == TQGame_Manager.StartLine));
+        Assert.Equal(2, run.LogTexts.Count(t => t == "game start"));
 
         // Frozen for good until Play: the game clock stands still.
         double now = run.Runtime.Time.Now;
@@ -74,7 +74,7 @@ public sealed class GameManagerTests
         run.Click("Pause");
         run.Host.RunFrames(300);
         Assert.False(run.Shown("/Canvas/PlayBtn"));
-        Assert.DoesNotContain(TQGame_Manager.StartLine, run.LogTexts);
+        Assert.DoesNotContain("game start", run.LogTexts);
 
         run.Click("Resume");
         Assert.Equal(1, run.TimeScale);
@@ -149,7 +149,7 @@ public sealed class GameManagerTests
 
     [Theory]
     [InlineData(3, 4, "GamePlay")]
-    [InlineData(10, 11, "GamePlay")]
+    [InlineData(10, 10, "ModeSelection")] // the free battle: no next level, back to the mode selection
     [InlineData(13, 14, "GamePlay")]
     [InlineData(14, 0, "LevelSelection")]
     [InlineData(29, 0, "LevelSelection")]
@@ -166,7 +166,8 @@ public sealed class GameManagerTests
         Assert.Equal(nextIndex, TQGlobal_Script.CurrLevelIndex);
         Assert.Equal(1, run.TimeScale);
         Assert.Equal(("GamePlay_Next", nextIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)), run.Sent[^1]);
-        Assert.Equal("Next Press", run.ControllerLog.Last());
+        // The mode selection writes its open count as it opens: the controller's last line is before it.
+        Assert.Equal("Next Press", run.ControllerLog.TakeWhile(t => !t.StartsWith("Levlssss", StringComparison.Ordinal)).Last());
         Assert.Equal(2, run.Prefs.GetInt(PrefKeys.Mode));
     }
 

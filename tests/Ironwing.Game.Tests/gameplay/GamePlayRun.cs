@@ -32,7 +32,10 @@ internal sealed class GamePlayRun : IDisposable
     public IEnumerable<string> LogTexts => Runtime.Log.Texts;
 
     /// <summary>The log without the lines the level flow writes as every level loads and runs.</summary>
-    public IEnumerable<string> ControllerLog => LogTexts.Where(t => !LevelFlowLines.Any(t.StartsWith) && !LevelFlowExact.Contains(t));
+    public IEnumerable<string> ControllerLog => LogTexts.Where(t => !LevelFlowLines.Any(t.StartsWith) && !LevelFlowExact.Contains(t) && !AdHookLines.Contains(t));
+
+    /// <summary>The ad hooks on the dialogs, as the panels open and close.</summary>
+    private static readonly HashSet<string> AdHookLines = ["Awake", "Bottom banner", "Enable", "Disable", "Show Interstitial", "Interstitial is not loaded"];
 
     private static readonly string[] LevelFlowLines = ["Level is ", "check level", "Play Pos: ", "in: ", "out: "];
 

@@ -186,13 +186,37 @@ public sealed class IntroAndStoryTests
         AssertEnded(c);
     }
 
-    [Fact]
-    public void The_skip_button_without_a_cutscene_does_nothing()
+    [Theory]
+    [InlineData(false)] // no cutscene set at all
+    [InlineData(true)]  // a cutscene object without its cutscene component
+    public void The_skip_button_without_a_cutscene_does_nothing(bool bareObject)
     {
         var manager = new TQLevel_Manager();
-        using var scene = CodeScene.Load(() => [CodeScene.Obj("LevelManager", manager)]);
+        var hidden = new SceneObject("Hidden");
+        var shown = new SceneObject("Shown");
+        using var scene = CodeScene.Load(() =>
+        {
+            hidden.SetActive(false);
+            var roots = new List<SceneObject> { CodeScene.Obj("LevelManager", manager), hidden, shown };
+            if (bareObject)
+            {
+                // The manager finds its cutscene by tag when the scene starts.
+                roots.Add(new SceneObject("Cutscene") { Tag = "cutscene" });
+            }
+            return roots;
+        });
         scene.Host.Step();
+        Assert.Equal(bareObject, manager.cutsceneobj is not null);
+        int lines = scene.LogTexts.Count();
+        double scale = scene.Runtime.Time.TimeScale;
+
         manager.skipall();
+        scene.RunSeconds(0.5);
+
+        Assert.Equal(lines, scene.LogTexts.Count());
+        Assert.Equal(scale, scene.Runtime.Time.TimeScale);
+        Assert.False(hidden.ActiveSelf);
+        Assert.True(shown.ActiveSelf);
     }
 
     /// <summary>A typewriter over a text that already reads "> ", at frames of 1/100 s.</summary>

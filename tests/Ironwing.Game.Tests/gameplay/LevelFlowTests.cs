@@ -55,14 +55,14 @@ public sealed class LevelFlowTests
         run.Host.Step();
         Assert.Equal(expected, Levels.totalenemies);
         int limit = Timer(run).timeToCompleteLevels[12];
-        Assert.Equal(Time_Controller.Display(limit / 60, limit % 60), Clock(run));
+        Assert.Equal($"{limit / 60:00}:{limit % 60:00}", Clock(run));
         Assert.True(run.Shown("/Backdrop/SpaceScene3"));
 
         // Frozen at Play: the clock and the intro wait.
         Assert.True(run.Host.RunUntil(() => run.Shown("/Canvas/PlayBtn"), 60));
         run.Host.RunFrames(120);
         var frozenClock = Clock(run);
-        Assert.Equal(Time_Controller.Display((limit - 1) / 60, (limit - 1) % 60), frozenClock);
+        Assert.Equal($"{(limit - 1) / 60:00}:{(limit - 1) % 60:00}", frozenClock);
         Assert.True(run.Shown("/Canvas/IntroPanel"));
         Assert.False(Objectives.IsStarted);
         Assert.Equal("- / -", Counter(run));
@@ -167,7 +167,7 @@ public sealed class LevelFlowTests
             Timer(run).timeToCompleteLevel = 0.001f;
             run.Host.Step();
             Assert.True(run.Shown("/Canvas/TimeUpPanel"));
-            Assert.Equal(Time_Controller.TimeUpMessage, run.Obj("/Canvas/TimeUpPanel/Text").GetComponent<Text>()!.Content);
+            Assert.Equal("Time's Up You Are Late ", run.Obj("/Canvas/TimeUpPanel/Text").GetComponent<Text>()!.Content);
             run.RunSeconds(gap);
             Kill();
         }

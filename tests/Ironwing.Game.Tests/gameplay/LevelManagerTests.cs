@@ -19,8 +19,13 @@ public sealed class LevelManagerTests
         var manager = new TQLevel_Manager { textStatment = text, clip = AudioClip.Named("briefing") };
         using var scene = CodeScene.Load(() => [CodeScene.Obj("LevelManager", manager, new AudioSource())]);
         manager.showStatment(level);
-        Assert.Equal(statement < 0 ? "as authored" : TQLevel_Manager.Statements[statement], text.Content);
-        Assert.EndsWith("drums .  ", TQLevel_Manager.Statements[2]);
+        string[] statements =
+        [
+            "Perform stunts and park your car in the truck trailer with open doors.",
+            "Perform 360 degree flips from flip ramp and park car in the truck trailer.",
+            "Race Along the truck trailer and do change you lane by crossing under the truck trailer when it is in the air.Avoid Hitting with drums .  ",
+        ];
+        Assert.Equal(statement < 0 ? "as authored" : statements[statement], text.Content);
 
         manager.playSound();
         Assert.Equal("briefing", Assert.Single(scene.Runtime.Audio.History).Clip.Name);

@@ -149,8 +149,8 @@ public sealed class SpawnHandlerTests
     public void Too_few_enemy_points_place_and_count_the_enemies_there_is_room_for()
     {
         using var p = Open(1, 0, points: 3, counts: Enumerable.Repeat(4, 15).ToList());
-        Assert.Contains(Spawn_Handler.TooFewPointsLine, p.Scene.LogTexts);
-        Assert.Equal(LogLevel.Error, p.Scene.Runtime.Log.Entries.Single(e => e.Text == Spawn_Handler.TooFewPointsLine).Level);
+        Assert.Contains("Array of enemies position should not less than enemies count", p.Scene.LogTexts);
+        Assert.Equal(LogLevel.Error, p.Scene.Runtime.Log.Entries.Single(e => e.Text == "Array of enemies position should not less than enemies count").Level);
         Assert.Equal(3, p.Enemies.Count);
         // The kill counter's total matches what can be killed, so the level can still be won.
         Assert.Equal(3, p.Handler.Enemies);
