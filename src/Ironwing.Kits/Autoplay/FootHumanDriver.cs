@@ -154,6 +154,23 @@ public sealed class FootHumanDriver
             React(now);
             return;
         }
+        // A weapon on the ground other than the one in hand: go and take it.
+        int pickup = NearestPickup(hud);
+        if (pickup >= 0)
+        {
+            var p = hud.Pickup(pickup);
+            float dx = p.Point.X - hud.Crosshair.X;
+            if (Ready(now) && _moveDone >= 1 && MathF.Abs(dx) > 20)
+            {
+                var offset = new Vector2(dx, 0);
+                StartMove(offset, offset.Length(), 30, now, hud.PixelsPerDegree);
+                React(now);
+            }
+            _input.SetAxis(Forward, MathF.Abs(dx) < 80 ? 1 : 0.3f);
+            _input.SetAxis(Sideways, 0);
+            Doing = "fetching " + p.Weapon;
+            return;
+        }
         _input.SetAxis(Forward, 1);
         if (now < _strafeUntil)
         {
@@ -171,6 +188,20 @@ public sealed class FootHumanDriver
             _strafeSide = _random.Value < 0.5f ? -1 : 1;
             _strafeUntil = now + _random.Range(0.3f, 0.8f);
         }
+    }
+
+    private int NearestPickup(FootHudModel hud)
+    {
+        int best = -1;
+        for (int i = 0; i < hud.PickupCount; i++)
+        {
+            var p = hud.Pickup(i);
+            if (p.Weapon != hud.WeaponName && p.Weapon != "Pistol" && (best < 0 || p.Distance < hud.Pickup(best).Distance))
+            {
+                best = i;
+            }
+        }
+        return best;
     }
 
     private int ChooseTarget(FootHudModel hud)

@@ -8,6 +8,9 @@ namespace Ironwing.Kits.Shooter;
 /// <summary>An enemy the HUD marks: its box on screen, in pixels, and how far it is.</summary>
 public readonly record struct FootMarker(RectF Box, float Distance);
 
+/// <summary>A weapon lying on the ground that the HUD marks: where it shows, its name, how far it is.</summary>
+public readonly record struct PickupMarker(Vector2 Point, string Weapon, float Distance);
+
 /// <summary>
 /// What the HUD on foot shows, in screen space: the one model the HUD draws from and the
 /// human-model driver reads. Nothing here points into the scene.
@@ -81,6 +84,24 @@ public sealed class FootHudModel
 
     public int MarkerCount { get; private set; }
 
+    public const int MaxPickups = 8;
+
+    private readonly PickupMarker[] _pickups = new PickupMarker[MaxPickups];
+
+    public int PickupCount { get; private set; }
+
+    public PickupMarker Pickup(int index) => _pickups[index];
+
+    internal void ClearPickups() => PickupCount = 0;
+
+    internal void AddPickup(PickupMarker marker)
+    {
+        if (PickupCount < MaxPickups)
+        {
+            _pickups[PickupCount++] = marker;
+        }
+    }
+
     public FootMarker Marker(int index) => _markers[index];
 
     internal void ClearMarkers() => MarkerCount = 0;
@@ -135,7 +156,17 @@ public sealed class ShooterHud : Behaviour
 
     public FootHudModel Model { get; } = new();
 
-    protected override void OnStart() => _player = GetComponent<FpsPlayer>() ?? Runtime.FindComponent<FpsPlayer>();
+    /// <summary>Weapons on the ground nearer than this get a marker.</summary>
+    public float PickupDistance = 25f;
+
+    private readonly List<WeaponPickup> _pickups = new();
+    private readonly GuiStyle _pickupStyle = new() { FontSize = 14, Bold = true, Align = TextAlign.Center, TextColor = new Color(1, 0.85f, 0.3f) };
+
+    protected override void OnStart()
+    {
+        _player = GetComponent<FpsPlayer>() ?? Runtime.FindComponent<FpsPlayer>();
+        _pickups.AddRange(Runtime.FindComponents<WeaponPickup>());
+    }
 
     protected override void OnLateUpdate()
     {
@@ -206,6 +237,7 @@ public sealed class ShooterHud : Behaviour
         }
         m.Clock = ClockText();
         Markers(camera);
+        Pickups(camera);
     }
 
     private Time_Controller? _timer;
@@ -297,6 +329,31 @@ public sealed class ShooterHud : Behaviour
         }
     }
 
+    private void Pickups(Camera? camera)
+    {
+        var m = Model;
+        m.ClearPickups();
+        if (camera is null)
+        {
+            return;
+        }
+        var eye = camera.Transform.Position;
+        for (int i = 0; i < _pickups.Count; i++)
+        {
+            var p = _pickups[i];
+            if (!p.IsAlive() || !p.Available || !p.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            var at = p.Transform.Position + new Vector3(0, 0.5f, 0);
+            float d = Vector3.Distance(eye, at);
+            if (d <= PickupDistance && Project(camera, at, out var screen))
+            {
+                m.AddPickup(new PickupMarker(screen, p.WeaponName, d));
+            }
+        }
+    }
+
     private bool Visible(Vector3 eye, SoldierAI s)
     {
         var target = s.Transform.Position + new Vector3(0, 1.3f, 0);
@@ -339,6 +396,13 @@ public sealed class ShooterHud : Behaviour
             Fill(new RectF(b.X + b.Width / 2 - 5, b.Y - 16, 10, 10), MarkerColor);
             _marker.TextColor = MarkerColor;
             Gui.Label(new RectF(b.X + b.Width / 2 - 40, b.Y - 36, 80, 18), Distance(marker.Distance), _marker);
+        }
+
+        for (int i = 0; i < m.PickupCount; i++)
+        {
+            var p = m.Pickup(i);
+            Fill(new RectF(p.Point.X - 4, p.Point.Y - 22, 8, 8), _pickupStyle.TextColor);
+            Gui.Label(new RectF(p.Point.X - 50, p.Point.Y - 44, 100, 18), p.Weapon, _pickupStyle);
         }
 
         if (!m.Dead)

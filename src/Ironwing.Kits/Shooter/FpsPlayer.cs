@@ -44,8 +44,8 @@ public sealed class FpsPlayer : Behaviour, IFpsPlayer
     public float HitInvulnerability = 0.5f;
 
     /// <summary>Seconds without a hit before health comes back, and how fast (points per second; 0 never).</summary>
-    public float RegenDelay = 5f;
-    public float RegenRate = 6f;
+    public float RegenDelay = 4f;
+    public float RegenRate = 8f;
 
     /// <summary>Takes no damage at all (the menu's cheat).</summary>
     public bool invulnerable;

@@ -60,13 +60,13 @@ public sealed class SoldierAI : Behaviour, INpcAI
     /// <summary>The worst aim error, degrees, at accuracy 0.</summary>
     public float MaxAimError = 12f;
 
-    public float Damage = 6f;
+    public float Damage = 5f;
 
     public float FireRate = 0.14f;
 
     public int BurstLength = 4;
 
-    public float BurstPause = 1.1f;
+    public float BurstPause = 1.4f;
 
     public float FireRange = 40f;
 
@@ -383,7 +383,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
                 _mode = Mode.Attack;
                 _burstLeft = BurstLength;
                 // The first shot waits a moment: it has only just seen the player.
-                _fireLeft = 0.45f;
+                _fireLeft = 0.8f;
             }
         }
         else if (_mode == Mode.Attack && Time.Now - _lastSeenTime > 1.5)
