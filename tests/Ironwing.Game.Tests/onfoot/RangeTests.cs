@@ -129,3 +129,29 @@ public sealed class RangeTests
         Assert.Equal(template == "Soldier" ? 0.33f : 0.7f, torso.Color.R, 2);
     }
 }
+
+public sealed class SoldierAimTests
+{
+    [Fact]
+    public void Difficulty_scales_how_often_a_soldier_hits()
+    {
+        var rates = new List<double>();
+        foreach (int difficulty in new[] { 0, 1, 2 })
+        {
+            using var run = RangeRun.Load(p => p.SetInt(SoldierAI.DifficultyKey, difficulty));
+            run.Runtime.FindComponent<NpcSpawner>(includeInactive: true)!.Count = 0;
+            run.Host.Step();
+            var player = run.Player();
+            player.invulnerable = true;
+            var template = GamePlayRun.SceneSource().GetTemplate("Soldier");
+            var at = player.Transform.Position + new Vector3(0, 0, 25);
+            var soldier = run.Runtime.Instantiate(template, at, Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0)).GetComponent<SoldierAI>()!;
+            run.RunSeconds(40);
+            Assert.Equal(SoldierAI.Mode.Attack, soldier.State);
+            Assert.True(soldier.ShotsFired > 60, $"{soldier.ShotsFired} shots");
+            rates.Add(soldier.ShotsHit / (double)soldier.ShotsFired);
+        }
+        Assert.True(rates[0] < rates[1] && rates[1] < rates[2], string.Join(", ", rates.Select(r => r.ToString("0.00"))));
+        Assert.InRange(rates[1], 0.05, 0.6); // at normal, most bursts miss but not all
+    }
+}
