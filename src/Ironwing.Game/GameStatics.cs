@@ -19,6 +19,7 @@ internal static class GameStatics
         Time_Controller.isTimeOver = false;
         Time_Controller.bonusTime = 0;
         CustomAnalytics.Listener = null;
+        ReplayLibrary.Current = null;
         MissionSelection.levelLoaded = null;
         VantorAdsManager.instance = null;
         VantorAdsManager.appKey = "";

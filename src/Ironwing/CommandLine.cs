@@ -20,6 +20,8 @@ public sealed class Options
     public bool Help;
     public bool Version;
     public bool Autoplay;
+    public string? WatchPath;
+    public string? StatsPath;
     public Ironwing.Kits.Autoplay.AutoplayRoute? AutoplayRoute;
 
     /// <summary>--autoplay human: a person's reactions and aim instead of the bot's.</summary>
@@ -51,12 +53,17 @@ public static class CommandLine
                                  <frame> click <x> <y>   (screen pixels from the top left)
                                  <frame> focus lost|gained   (the window leaves or regains focus)
                                  <frame> quit
+          --watch FILE         play a recorded level back (in the window, or headless) and
+                               print how it ended; recordings are in "replays" beside the
+                               preference file
           --screenshot FILE    save a PNG of the last frame (window only; use with --frames)
           --content DIR        the content folder (default: found next to the program)
           --autoplay           the game plays itself: clicks through the menus and dialogs,
                                flies and fights the player's aircraft
           --autoplay human     the same, but on foot played from the HUD alone with a
                                person's reaction time and aim
+          --stats FILE         write one line per frame to FILE: frame, milliseconds of
+                               update, of drawing and in total, bytes allocated
           --autoplay-route R   with --autoplay, where the bot goes from the main menu: play
                                (level selection, the default) or battle (hangar, mode
                                selection, free battle, and back to the menu)
@@ -126,8 +133,14 @@ public static class CommandLine
                 case "--replay":
                     o.ReplayPath = Value(args, ref i);
                     break;
+                case "--watch":
+                    o.WatchPath = Value(args, ref i);
+                    break;
                 case "--screenshot":
                     o.ScreenshotPath = Value(args, ref i);
+                    break;
+                case "--stats":
+                    o.StatsPath = Value(args, ref i);
                     break;
                 case "--content":
                     o.ContentDir = Value(args, ref i);

@@ -55,8 +55,10 @@ public sealed class GameSession : IDisposable
             }
         });
         GameSetup.Configure(runtime, contentDir, options.PrefsPath);
+        var replays = GameSetup.SetUpReplays(runtime, options.PrefsPath);
         return new GameSession(runtime, options, logFile)
         {
+            Replays = replays,
             ContentDir = contentDir,
             InputMapPath = GameSetup.InputMapPath(contentDir),
             // --autoplay plays the whole game: the menus and dialogs by mouse, the levels by the aircraft bot.
@@ -83,26 +85,24 @@ public sealed class GameSession : IDisposable
         return _footHud is { IsActiveAndEnabled: true } hud ? hud.Model : null;
     }
 
+    /// <summary>The recordings of the levels played, and their playback.</summary>
+    public Ironwing.Game.ReplayLibrary Replays { get; private init; } = null!;
+
     /// <summary>Clicks the menus and dialogs under --autoplay.</summary>
     public AutoplayDriver? Autoplay { get; private init; }
 
     /// <summary>The host's input step before each frame: the replay's actions, then the autoplay clicks.</summary>
-    public Action<long>? FrameInput(Replay? replay)
+    public Action<long> FrameInput(Replay? replay) => frame =>
     {
-        if (replay is null && Autoplay is null && FootDriver is null)
+        replay?.Apply(Runtime, frame);
+        Autoplay?.BeforeFrame(frame);
+        if (FootDriver is not null && FootHud() is { } hud)
         {
-            return null;
+            FootDriver.Step(hud, Runtime.Time.RealNow);
         }
-        return frame =>
-        {
-            replay?.Apply(Runtime, frame);
-            Autoplay?.BeforeFrame(frame);
-            if (FootDriver is not null && FootHud() is { } hud)
-            {
-                FootDriver.Step(hud, Runtime.Time.RealNow);
-            }
-        };
-    }
+        // Last: the recording sees this frame's input, and playback feeds its own over it.
+        Replays.BeforeFrame();
+    };
 
     /// <summary>Loads the first scene: --scene, else build index 0.</summary>
     public void Start()
@@ -140,6 +140,9 @@ public sealed class GameSession : IDisposable
     }
 
     public static IReadOnlyList<string> Validate(string contentDir) => GameSetup.Validate(contentDir);
+
+    /// <summary>The run is over: a level still being recorded is kept as left.</summary>
+    public void Finish() => Replays.Quit();
 
     public void Dispose() => _logFile?.Dispose();
 }

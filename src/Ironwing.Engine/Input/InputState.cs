@@ -42,9 +42,33 @@ public sealed class InputState
     private readonly List<InputEvent> _events = new();
     private readonly List<InputEvent> _incoming = new();
 
+    private Vector2 _mouse;
+    private bool _inFrame;
+
     public IReadOnlyDictionary<string, InputBinding> Bindings => _bindings;
 
-    public Vector2 MousePosition { get; set; }
+    /// <summary>
+    /// Sees every change fed between frames (the devices, scripts, the menu bot), and may drop
+    /// it: recordings are taken here, and playback shuts the devices out here, so every input
+    /// that feeds play is covered whichever device it came from. Changes made inside a frame
+    /// (by the game's own components) are part of the game and pass untouched.
+    /// </summary>
+    public IInputTap? Tap { get; set; }
+
+    public Vector2 MousePosition
+    {
+        get => _mouse;
+        set
+        {
+            if (Passes(InputFeedKind.Mouse, "", value.X, value.Y))
+            {
+                _mouse = value;
+            }
+        }
+    }
+
+    private bool Passes(InputFeedKind kind, string name, float x, float y = 0) =>
+        _inFrame || Tap is not { } tap || tap.OnFeed(kind, name, x, y);
 
     private Vector2 _mouseDeltaIncoming;
 
@@ -71,6 +95,10 @@ public sealed class InputState
     /// <summary>Hold a key or a named input from now on.</summary>
     public void Press(string name)
     {
+        if (!Passes(InputFeedKind.Press, name, 0))
+        {
+            return;
+        }
         if (_held.Add(name))
         {
             _pressedBetween.Add(name);
@@ -80,6 +108,10 @@ public sealed class InputState
 
     public void Release(string name)
     {
+        if (!Passes(InputFeedKind.Release, name, 0))
+        {
+            return;
+        }
         if (_held.Remove(name))
         {
             _incoming.Add(new InputEvent(InputEventKind.Up, name, MousePosition));
@@ -89,6 +121,10 @@ public sealed class InputState
     /// <summary>Set a named axis directly (scripts); NaN hands it back to the keys and the gamepad.</summary>
     public void SetAxis(string name, float value)
     {
+        if (!Passes(InputFeedKind.Axis, name, value))
+        {
+            return;
+        }
         if (float.IsNaN(value))
         {
             _axisOverrides.Remove(name);
@@ -99,10 +135,20 @@ public sealed class InputState
         }
     }
 
-    public void SetGamepadAxis(string control, float value) => _gamepadAxes[control] = value;
+    public void SetGamepadAxis(string control, float value)
+    {
+        if (Passes(InputFeedKind.PadAxis, control, value))
+        {
+            _gamepadAxes[control] = value;
+        }
+    }
 
     public void SetGamepadButton(string control, bool held)
     {
+        if (!Passes(InputFeedKind.PadButton, control, held ? 1 : 0))
+        {
+            return;
+        }
         if (held)
         {
             _gamepadButtons.Add(control);
@@ -115,13 +161,67 @@ public sealed class InputState
 
     public void ReleaseAll()
     {
+        // One change at a time, so a recording (or playback's shutter) sees each of them.
         foreach (var k in _held.ToArray())
         {
             Release(k);
         }
-        _gamepadButtons.Clear();
-        _gamepadAxes.Clear();
+        foreach (var g in _gamepadButtons.ToArray())
+        {
+            SetGamepadButton(g, false);
+        }
+        foreach (var g in _gamepadAxes.Keys.ToArray())
+        {
+            SetGamepadAxis(g, 0);
+        }
+        foreach (var a in _axisOverrides.Keys.ToArray())
+        {
+            SetAxis(a, float.NaN);
+        }
+    }
+
+    /// <summary>Everything the input holds between two frames, for a recording's start.</summary>
+    public InputSnapshot Capture() => new()
+    {
+        Held = [.. _held],
+        HeldLastFrame = [.. _heldLastFrame],
+        PressedBetween = [.. _pressedBetween],
+        Axes = [.. _axisOverrides.Select(p => (p.Key, p.Value))],
+        PadAxes = [.. _gamepadAxes.Select(p => (p.Key, p.Value))],
+        PadButtons = [.. _gamepadButtons],
+        Mouse = _mouse,
+        Incoming = [.. _incoming],
+    };
+
+    /// <summary>Puts back a captured state, bypassing the tap (playback's start).</summary>
+    public void Restore(InputSnapshot s)
+    {
+        Fill(_held, s.Held);
+        Fill(_heldLastFrame, s.HeldLastFrame);
+        Fill(_pressedBetween, s.PressedBetween);
+        Fill(_gamepadButtons, s.PadButtons);
         _axisOverrides.Clear();
+        foreach (var (k, v) in s.Axes)
+        {
+            _axisOverrides[k] = v;
+        }
+        _gamepadAxes.Clear();
+        foreach (var (k, v) in s.PadAxes)
+        {
+            _gamepadAxes[k] = v;
+        }
+        _mouse = s.Mouse;
+        _incoming.Clear();
+        _incoming.AddRange(s.Incoming);
+
+        static void Fill(HashSet<string> set, string[] items)
+        {
+            set.Clear();
+            foreach (var i in items)
+            {
+                set.Add(i);
+            }
+        }
     }
 
     /// <summary>
@@ -138,19 +238,25 @@ public sealed class InputState
     /// </summary>
     public void Discard()
     {
+        // A recording keeps the discard (playback's shutter lets only its own through).
+        if (!Passes(InputFeedKind.Discard, "", 0))
+        {
+            return;
+        }
         _held.Clear();
         _pressedBetween.Clear();
         _incoming.Clear();
         _axisOverrides.Clear();
         _gamepadAxes.Clear();
         _gamepadButtons.Clear();
-        MousePosition = new Vector2(-100_000, -100_000);
+        _mouse = new Vector2(-100_000, -100_000);
         _mouseDeltaIncoming = Vector2.Zero;
     }
 
     internal void BeginFrame()
     {
         Gate?.Invoke(this);
+        _inFrame = true;
         MouseDelta = _mouseDeltaIncoming;
         _mouseDeltaIncoming = Vector2.Zero;
         _events.Clear();
@@ -160,6 +266,7 @@ public sealed class InputState
 
     internal void EndFrame()
     {
+        _inFrame = false;
         _heldLastFrame.Clear();
         foreach (var k in _held)
         {
@@ -287,6 +394,43 @@ public sealed class InputState
     public bool GetMouseButtonDown(int button) => GetKeyDown(MouseName(button));
 
     public bool GetMouseButtonUp(int button) => GetKeyUp(MouseName(button));
+}
+
+public enum InputFeedKind : byte
+{
+    Press,
+    Release,
+    Axis,
+    PadAxis,
+    PadButton,
+    Mouse,
+
+    /// <summary>Everything held and fed was dropped (an overlay took the input).</summary>
+    Discard,
+}
+
+/// <summary>Watches (and may drop) the input fed between frames; see <see cref="InputState.Tap"/>.</summary>
+public interface IInputTap
+{
+    /// <summary>
+    /// A change about to be fed: a press or release of a name, a named axis (x; NaN hands it
+    /// back), a gamepad axis (x) or button (x 1 held, 0 not), the mouse moved to (x, y).
+    /// False drops it.
+    /// </summary>
+    bool OnFeed(InputFeedKind kind, string name, float x, float y);
+}
+
+/// <summary>The input between two frames: what is held, what just went down, the axes, the mouse, the queued events.</summary>
+public sealed class InputSnapshot
+{
+    public string[] Held { get; init; } = [];
+    public string[] HeldLastFrame { get; init; } = [];
+    public string[] PressedBetween { get; init; } = [];
+    public (string Name, float Value)[] Axes { get; init; } = [];
+    public (string Name, float Value)[] PadAxes { get; init; } = [];
+    public string[] PadButtons { get; init; } = [];
+    public Vector2 Mouse { get; init; }
+    public InputEvent[] Incoming { get; init; } = [];
 }
 
 public enum InputEventKind

@@ -114,7 +114,7 @@ public sealed class AutoPilotBot : Behaviour
     {
         AircraftDamage? best = null;
         float bestDistance = float.MaxValue;
-        var all = Runtime.Components;
+        var all = Runtime.ComponentsOfType(typeof(AircraftDamage));
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i] is AircraftDamage d && d.Team != team && !d.IsDead && d.IsActiveAndEnabled)

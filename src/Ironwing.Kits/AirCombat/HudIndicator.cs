@@ -30,6 +30,9 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
     private readonly GuiStyle _sightStyle = new() { FontSize = 28, Align = TextAlign.Center };
     private readonly GuiStyle _box = new() { Background = new Color(1f, 0.35f, 0.25f, 0.35f) };
 
+    // Distance labels, made once per whole metre for every HUD.
+    private static readonly NumberText Metres = new(suffix: " m", limit: 20_000);
+
     protected override void OnGui()
     {
         if (Gui.EventType != GuiEventType.Repaint)
@@ -46,7 +49,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         int team = GetComponent<AircraftDamage>()?.Team ?? 0;
         _markerStyle.TextColor = MarkerColor;
         _box.Background = MarkerColor with { A = 0.35f };
-        var all = Runtime.Components;
+        var all = Runtime.ComponentsOfType(typeof(AircraftDamage));
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i] is not AircraftDamage d || d.Team == team || d.IsDead || !d.IsActiveAndEnabled)
@@ -64,7 +67,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
                 float size = Math.Clamp(3000 / Math.Max(distance, 1), 14, 60);
                 Gui.Box(new RectF(screen.X - size / 2, screen.Y - size / 2, size, size), "", _box);
                 Gui.Label(new RectF(screen.X - 60, screen.Y - size / 2 - 20, 120, 18),
-                    ((int)distance).ToString(CultureInfo.InvariantCulture) + " m", _markerStyle);
+                    Metres.Get((int)distance), _markerStyle);
             }
             else
             {

@@ -141,7 +141,7 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
         float cos = MathF.Cos(LockAngle * MathF.PI / 180);
         var origin = Transform.Position;
         var forward = Transform.Forward;
-        var all = Runtime.Components;
+        var all = Runtime.ComponentsOfType(typeof(AircraftDamage));
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i] is not AircraftDamage d || d.Team == team || d.IsDead || !d.IsActiveAndEnabled)
