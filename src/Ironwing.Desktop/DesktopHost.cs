@@ -291,6 +291,8 @@ public sealed class DesktopHost : IDisposable
                     || (Options.ExitAfter is { } after && _elapsed >= after.TotalSeconds)
                     || (ExitWhen?.Invoke(Runtime) ?? false);
 
+        ApplyPointerCapture();
+
         Raylib.BeginDrawing();
         DrawContents();
         if (last && Options.ScreenshotPath is { } shot)
@@ -304,27 +306,22 @@ public sealed class DesktopHost : IDisposable
         {
             Runtime.EndFrame();
         }
-        ApplyCursor();
         Stats?.EndFrame(Runtime.Time.FrameCount);
         return !last && !Runtime.App.QuitRequested;
     }
 
-    private bool _cursorHeld;
-
-    // The game holds the pointer only while flying by mouse; it is given back whenever it lets go.
-    private void ApplyCursor()
+    // The first-person view asks for the pointer every frame it plays, and the jet holds it while
+    // it flies by mouse aim; menus and other scenes never ask, so the pointer comes back the frame
+    // the asking stops (or focus goes).
+    private void ApplyPointerCapture()
     {
-        bool want = Runtime.App.CursorCaptured && _focused;
-        if (want == _cursorHeld)
-        {
-            return;
-        }
-        _cursorHeld = want;
-        if (want)
+        bool want = (Runtime.App.CapturePointer || Runtime.App.CursorCaptured) && _focused;
+        Runtime.App.CapturePointer = false;
+        if (want && !Raylib.IsCursorHidden())
         {
             Raylib.DisableCursor();
         }
-        else
+        else if (!want && Raylib.IsCursorHidden())
         {
             Raylib.EnableCursor();
         }

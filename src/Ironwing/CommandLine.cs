@@ -63,8 +63,9 @@ public static class CommandLine
           --content DIR        the content folder (default: found next to the program)
           --autoplay           the game plays itself: clicks through the menus and dialogs,
                                flies and fights the player's aircraft
-          --autoplay human     the same, played like a person: only what the HUD shows,
-                               with a person's reaction time and aim, through the controls
+          --autoplay human     the same, played like a person: in the air and on foot only
+                               what the HUD shows, with a person's reaction time and aim,
+                               through the controls
           --touch              draw the touch controls (stick, fire) on the desktop too
           --stats FILE         write one line per frame to FILE: frame, milliseconds of
                                update, of drawing and in total, bytes allocated

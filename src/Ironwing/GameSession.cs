@@ -42,6 +42,8 @@ public sealed class GameSession : IDisposable
         // The bot flies only for the demo driver; the human-model driver flies with the controls.
         Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = options.Autoplay && !options.AutoplayHuman;
         Ironwing.Kits.AirCombat.AutoPilotBot.LeavePlayButton = false;
+        // On foot the bot plays under --autoplay; under --autoplay human the person-like driver does.
+        Ironwing.Kits.Shooter.ShooterBot.EngageAll = options.Autoplay && !options.AutoplayHuman;
         if (logFile is not null)
         {
             runtime.Log.AddSink(e => logFile.WriteLine(e.ToString()));
@@ -62,9 +64,29 @@ public sealed class GameSession : IDisposable
             ContentDir = contentDir,
             InputMapPath = GameSetup.InputMapPath(contentDir),
             // --autoplay plays the whole game: the menus and dialogs by mouse, the levels by the aircraft bot.
+            // Under --autoplay human the person-like driver clicks the menus and flies; on foot its own driver plays.
             Autoplay = options.Autoplay && !options.AutoplayHuman ? new AutoplayDriver(runtime) { Route = options.AutoplayRoute ?? AutoplayRoute.Play } : null,
             Human = options.AutoplayHuman ? new HumanDriver(runtime, options.Seed) { Route = options.AutoplayRoute ?? AutoplayRoute.Play } : null,
+            FootDriver = options.AutoplayHuman ? new FootHumanDriver(runtime.Input, options.Seed) : null,
         };
+    }
+
+    /// <summary>Plays on foot from the HUD under --autoplay human.</summary>
+    public FootHumanDriver? FootDriver { get; private init; }
+
+    private Ironwing.Kits.Shooter.ShooterHud? _footHud;
+    private Scene? _footHudScene;
+
+    /// <summary>The HUD model the on-foot driver reads, when the scene has a player on foot.</summary>
+    private Ironwing.Kits.Shooter.FootHudModel? FootHud()
+    {
+        var scene = Runtime.Scenes.ActiveScene;
+        if (scene != _footHudScene || !_footHud.IsAlive())
+        {
+            _footHudScene = scene;
+            _footHud = Runtime.FindComponent<Ironwing.Kits.Shooter.ShooterHud>();
+        }
+        return _footHud is { IsActiveAndEnabled: true } hud ? hud.Model : null;
     }
 
     /// <summary>The recordings of the levels played, and their playback.</summary>
@@ -82,6 +104,10 @@ public sealed class GameSession : IDisposable
         replay?.Apply(Runtime, frame);
         Autoplay?.BeforeFrame(frame);
         Human?.BeforeFrame(frame);
+        if (FootDriver is not null && FootHud() is { } hud)
+        {
+            FootDriver.Step(hud, Runtime.Time.RealNow);
+        }
         // Last: the recording sees this frame's input, and playback feeds its own over it.
         Replays.BeforeFrame();
     };

@@ -292,7 +292,12 @@ internal sealed class UiRenderer
                 }
             }
         }
-        _text.Draw(c.Text, style.FontSize, 1f, r, style.Align, style.TextColor * c.Tint, style.WordWrap, style.Bold);
+        var color = style.TextColor;
+        if (c.Hovered)
+        {
+            color = (Raylib.IsMouseButtonDown(MouseButton.Left) ? style.ActiveTextColor : style.HoverTextColor) ?? color;
+        }
+        _text.Draw(c.Text, style.FontSize, 1f, r, style.Align, color * c.Tint, style.WordWrap, style.Bold);
     }
 
     // ----- shapes -----

@@ -17,6 +17,12 @@ public sealed class GuiStyle
 {
     public int FontSize = 18;
     public Color TextColor = Color.White;
+
+    /// <summary>Text colour under the pointer; the normal colour when unset.</summary>
+    public Color? HoverTextColor;
+
+    /// <summary>Text colour while pressed; the normal colour when unset.</summary>
+    public Color? ActiveTextColor;
     public Color Background = Color.Clear;
     public TextAlign Align = TextAlign.TopLeft;
     public bool Bold;
@@ -47,6 +53,11 @@ public sealed class GuiSkin
     public GuiStyle Label = new();
     public GuiStyle Button = new() { Background = new Color(0.2f, 0.3f, 0.5f, 0.9f), Align = TextAlign.Center, FontSize = 20 };
     public GuiStyle Box = new() { Background = new Color(0, 0, 0, 0.6f), Align = TextAlign.Top, FontSize = 20 };
+
+    /// <summary>The font of the skin's text, by name; the desktop's own when unset.</summary>
+    public string? Font;
+
+    public GuiSkin Copy() => new() { Label = Label.Copy(), Button = Button.Copy(), Box = Box.Copy(), Font = Font };
 
     public static GuiSkin Default { get; } = new();
 }

@@ -70,6 +70,20 @@ public sealed class InputState
     private bool Passes(InputFeedKind kind, string name, float x, float y = 0) =>
         _inFrame || Tap is not { } tap || tap.OnFeed(kind, name, x, y);
 
+    private Vector2 _mouseDeltaIncoming;
+
+    /// <summary>How far the mouse moved since the last frame, in pixels (while the pointer is captured).</summary>
+    public Vector2 MouseDelta { get; private set; }
+
+    /// <summary>Adds a mouse movement for the next frame: the host feeds the device's, a driver its own.</summary>
+    public void AddMouseDelta(Vector2 delta)
+    {
+        if (Passes(InputFeedKind.MouseDelta, "", delta.X, delta.Y))
+        {
+            _mouseDeltaIncoming += delta;
+        }
+    }
+
     /// <summary>Events of this frame (key and mouse), for the GUI passes.</summary>
     public IReadOnlyList<InputEvent> Events => _events;
 
@@ -242,12 +256,15 @@ public sealed class InputState
         _gamepadAxes.Clear();
         _gamepadButtons.Clear();
         _mouse = new Vector2(-100_000, -100_000);
+        _mouseDeltaIncoming = Vector2.Zero;
     }
 
     internal void BeginFrame()
     {
         Gate?.Invoke(this);
         _inFrame = true;
+        MouseDelta = _mouseDeltaIncoming;
+        _mouseDeltaIncoming = Vector2.Zero;
         _events.Clear();
         _events.AddRange(_incoming);
         _incoming.Clear();
@@ -396,6 +413,9 @@ public enum InputFeedKind : byte
 
     /// <summary>Everything held and fed was dropped (an overlay took the input).</summary>
     Discard,
+
+    /// <summary>The mouse moved by (x, y) while the pointer is held (looking around on foot).</summary>
+    MouseDelta,
 }
 
 /// <summary>Watches (and may drop) the input fed between frames; see <see cref="InputState.Tap"/>.</summary>
@@ -403,7 +423,8 @@ public interface IInputTap
 {
     /// <summary>
     /// A change about to be fed: a press or release of a name, a named axis (x; NaN hands it
-    /// back), a gamepad axis (x) or button (x 1 held, 0 not), the mouse moved to (x, y).
+    /// back), a gamepad axis (x) or button (x 1 held, 0 not), the mouse moved to (x, y), or by (x, y)
+    /// while the pointer is held.
     /// False drops it.
     /// </summary>
     bool OnFeed(InputFeedKind kind, string name, float x, float y);

@@ -17,6 +17,9 @@ public enum RecordedKind : byte
 
     /// <summary>Everything held and fed was dropped (an ad over the game took the input).</summary>
     Discard,
+
+    /// <summary>The held pointer moved by (x, y): looking around on foot.</summary>
+    Look,
     Screen,
 }
 
@@ -178,6 +181,7 @@ public sealed class Recording
                 RecordedKind.PadButton => $"padbutton {e.Name} {(e.X != 0 ? 1 : 0)}",
                 RecordedKind.Mouse => $"mouse {F(e.X)} {F(e.Y)}",
                 RecordedKind.Discard => "discard",
+                RecordedKind.Look => $"look {F(e.X)} {F(e.Y)}",
                 _ => $"screen {(int)e.X} {(int)e.Y}",
             });
         }
@@ -503,6 +507,14 @@ public sealed class Recording
             case "discard":
                 e.Kind = RecordedKind.Discard;
                 break;
+            case "look":
+            {
+                var p = Words(rest, 2);
+                e.Kind = RecordedKind.Look;
+                e.X = Flt(p[0]);
+                e.Y = Flt(p[1]);
+                break;
+            }
             case "screen":
             {
                 var p = Words(rest, 2);

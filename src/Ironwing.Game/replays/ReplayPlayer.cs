@@ -204,6 +204,9 @@ public sealed class ReplayPlayer
                     case RecordedKind.Discard:
                         input.Discard();
                         break;
+                    case RecordedKind.Look:
+                        input.AddMouseDelta(new System.Numerics.Vector2(e.X, e.Y));
+                        break;
                     case RecordedKind.Screen:
                         _width = (int)e.X;
                         _height = (int)e.Y;

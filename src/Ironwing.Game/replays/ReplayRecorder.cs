@@ -76,6 +76,12 @@ public sealed class ReplayRecorder
                 }
                 _mouse = new Vector2(x, y);
                 break;
+            case InputFeedKind.MouseDelta:
+                if (x == 0 && y == 0)
+                {
+                    return; // the window reports a still mouse every frame
+                }
+                break;
             case InputFeedKind.PadAxis:
                 if (_padAxes.TryGetValue(name, out var old) && old == x)
                 {

@@ -53,6 +53,10 @@ public sealed class MenuNavigator
         {
             return NoteFreeBattleNext(InLevel(dialogs, manager), manager);
         }
+        if (PracticeRestart() is { } restart)
+        {
+            return restart;
+        }
         if (_runtime.FindComponent<MissionOne_Selection>() is { } selection)
         {
             return NewestLevel(selection);
@@ -136,6 +140,12 @@ public sealed class MenuNavigator
         }
         return Shown(manager.PlayButton);
     }
+
+    /// <summary>A practice scene with the result dialogs alone (the range on foot): Restart after a death.</summary>
+    private Button? PracticeRestart() =>
+        TQGame_Dialogs.instance is { } dialogs && Mine(dialogs) && IsShown(dialogs.failedPanel)
+            ? ButtonIn(dialogs.failedPanel, "Restart")
+            : null;
 
     /// <summary>The last open level button of the mode panel showing: the newest open level.</summary>
     private static Button? NewestLevel(MissionOne_Selection selection)

@@ -356,6 +356,8 @@ public sealed class ReplayTests : IDisposable
         runtime.Input.MousePosition = new System.Numerics.Vector2(101, 200);
         runtime.Input.SetGamepadAxis("left x", 0.5f);
         runtime.Input.SetGamepadAxis("left x", 0.5f); // the pad repeats itself every frame: kept once
+        runtime.Input.AddMouseDelta(new System.Numerics.Vector2(-3, 2)); // looking around on foot
+        runtime.Input.AddMouseDelta(System.Numerics.Vector2.Zero);       // a still mouse: not kept
         host.Step();
         runtime.Input.Release("w");
         runtime.Input.SetAxis("Horizontal", -1);
@@ -367,8 +369,13 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(["w"], r.Input.Held);
         Assert.Equal(new System.Numerics.Vector2(100, 200), r.Input.Mouse);
         Assert.Equal(
-            ["1 Mouse 101", "1 PadAxis left x 0.5", "2 Release w 0", "2 Axis Horizontal -1", "3 Discard 0"],
-            r.Events.Select(e => $"{e.Frame} {e.Kind} {(e.Kind == RecordedKind.Mouse ? "" : e.Name + " ")}{e.X}".Replace("  ", " ")));
+            ["1 Mouse 101", "1 PadAxis left x 0.5", "1 Look -3", "2 Release w 0", "2 Axis Horizontal -1", "3 Discard 0"],
+            r.Events.Select(e => $"{e.Frame} {e.Kind} {(e.Kind is RecordedKind.Mouse or RecordedKind.Look ? "" : e.Name + " ")}{e.X}".Replace("  ", " ")));
+
+        // Written out and read back, the look keeps both its numbers.
+        var back = Recording.Parse(r.ToText());
+        var look = Assert.Single(back.Events, e => e.Kind == RecordedKind.Look);
+        Assert.Equal((1, -3f, 2f), (look.Frame, look.X, look.Y));
     }
 
     [Fact]
