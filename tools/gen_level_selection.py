@@ -66,6 +66,11 @@ def level_button(mode: int, k: int) -> str:
                   - name: Name
                     components:
                       - {{type: Text, Content: "{MISSIONS[index % 10].upper()}", FontSize: 15, Bold: true, Color: "#c9d6ea", Anchor: [0.5, 0], Pivot: [0.5, 0], Position: [0, 8], Size: [{BUTTON_W - 12}, 22]}}
+                  # The best stars won on the level, empty until it is won.
+                  - name: Stars
+                    components:
+                      - {{type: Text, Content: "", FontSize: 24, Color: "#ffd54a", Anchor: [0.5, 1], Pivot: [0.5, 1], Position: [0, -6], Size: [{BUTTON_W}, 28]}}
+                      - {{type: LevelStars, Index: {index}}}
 """
 
 
@@ -132,6 +137,8 @@ objects:
     components:
       - type: AudioSource
       - {{type: LockedHint, Message: /Canvas/LockedMessage/Text}}
+      # The bottom banner, 5 s after the screen opens; it goes when the screen is left.
+      - type: AdwellBannerCal
       - type: MissionOne_Selection
         back: /Canvas/Selection
         loading: /Canvas/Loading

@@ -5,5 +5,26 @@ namespace Ironwing.Benchmarks;
 public static class Program
 {
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --showcase-allocations
+    // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --soldiers   (a quick look: bytes and time per frame)
+    public static void Main(string[] args)
+    {
+        if (args is ["--showcase-allocations"])
+        {
+            // A quick check without the benchmark runner: bytes a thousand steady frames allocate.
+            foreach (bool tapped in new[] { false, true })
+            {
+                var bench = new ShowcaseFrameBenchmarks { Tapped = tapped };
+                bench.Setup();
+                System.Console.WriteLine($"showcase, {(tapped ? "after taps and F3" : "as opened")}: {bench.AllocatedOverThousandFrames()} bytes over 1000 steady frames");
+            }
+            return;
+        }
+        if (args is ["--soldiers"])
+        {
+            SoldierCheck.Run();
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -8,9 +8,11 @@ namespace Ironwing.Game;
 /// </summary>
 public static class GameRules
 {
-    public static IReadOnlyList<ISceneRule> All { get; } = typeof(GameRules).Assembly.GetTypes()
+    /// <summary>A fresh set for every check of a content folder: a rule may compare scenes within one run.</summary>
+    public static IReadOnlyList<ISceneRule> All => RuleTypes.Select(t => (ISceneRule)Activator.CreateInstance(t)!).ToList();
+
+    private static readonly Type[] RuleTypes = typeof(GameRules).Assembly.GetTypes()
         .Where(t => typeof(ISceneRule).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null)
         .OrderBy(t => t.FullName, StringComparer.Ordinal)
-        .Select(t => (ISceneRule)Activator.CreateInstance(t)!)
-        .ToList();
+        .ToArray();
 }

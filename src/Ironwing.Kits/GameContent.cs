@@ -13,15 +13,36 @@ public static class GameContent
     /// kits, and clips by name. The assemblies are named here, since nothing may have touched
     /// the game's or the kits' types before the first scene is read.
     /// </summary>
-    public static FileSceneSource CreateSceneSource(string contentDir)
+    public static FileSceneSource CreateSceneSource(string contentDir) => CreateSceneSource(contentDir, forValidation: false);
+
+    /// <summary>The same, for validate: a broken build order does not stop the other files being checked.</summary>
+    public static FileSceneSource CreateSceneSource(string contentDir, bool forValidation)
     {
         var registry = ComponentRegistry.FromLoadedAssemblies();
         registry.AddAssembly(typeof(Ironwing.Game.TQGlobal_Script).Assembly);
         registry.AddAssembly(typeof(RichTextDisplay).Assembly);
-        var source = new FileSceneSource(contentDir, registry);
+        var source = forValidation ? FileSceneSource.ForValidation(contentDir, registry) : new FileSceneSource(contentDir, registry);
         source.AddAssetKind<AudioClip>("clip", name => AudioClip.Named(name));
+        // texture:NAME is content/textures/NAME.png; one object per name, so materials can compare them.
+        var textures = new Dictionary<string, Texture>(StringComparer.Ordinal);
+        var textureDir = Path.Combine(source.ContentDir, TexturesFolder);
+        source.AddAssetKind<Texture>("texture", name =>
+        {
+            if (textures.TryGetValue(name, out var known))
+            {
+                return known;
+            }
+            if (name.Length == 0 || name.IndexOfAny(['/', '\\', '.']) >= 0 || !File.Exists(Path.Combine(textureDir, name + ".png")))
+            {
+                return null;
+            }
+            return textures[name] = new Texture(name);
+        });
         return source;
     }
+
+    /// <summary>The folder of the pictures that sprites and textures name.</summary>
+    public const string TexturesFolder = "textures";
 
     /// <summary>The nearest "content" folder with the marker, from <paramref name="dir"/> upward.</summary>
     public static string? FindContentAbove(string dir)

@@ -18,7 +18,16 @@ public sealed class Options
     public bool Validate;
     public string? ValidateDir;
     public bool Help;
+    public bool Version;
     public bool Autoplay;
+
+    /// <summary>--autoplay human: the human-model driver instead of the bot.</summary>
+    public bool AutoplayHuman;
+
+    /// <summary>--touch: draw the touch controls on the desktop.</summary>
+    public bool Touch;
+    public string? WatchPath;
+    public string? StatsPath;
 
     /// <summary>--quality: the graphics quality asked for; null lets the stored one or the renderer decide.</summary>
     public Ironwing.Desktop.QualityLevel? Quality;
@@ -47,16 +56,28 @@ public static class CommandLine
                                  <frame> press|release <input name or key>
                                  <frame> axis <name> <value>
                                  <frame> click <object path> | <frame> click "<label>"
+                                 <frame> click <x> <y>   (screen pixels from the top left)
+                                 <frame> focus lost|gained   (the window leaves or regains focus)
                                  <frame> quit
+          --watch FILE         play a recorded level back (in the window, or headless) and
+                               print how it ended; recordings are in "replays" beside the
+                               preference file
           --screenshot FILE    save a PNG of the last frame (window only; use with --frames)
           --content DIR        the content folder (default: found next to the program)
           --autoplay           the game plays itself: clicks through the menus and dialogs,
                                flies and fights the player's aircraft
+          --autoplay human     the same, played like a person: in the air and on foot only
+                               what the HUD shows, with a person's reaction time and aim,
+                               through the controls
+          --touch              draw the touch controls (stick, fire) on the desktop too
+          --stats FILE         write one line per frame to FILE: frame, milliseconds of
+                               update, of drawing and in total, bytes allocated
           --autoplay-route R   with --autoplay, where the bot goes from the main menu: play
                                (level selection, the default) or battle (hangar, mode
                                selection, free battle, and back to the menu)
           --quality Q          graphics quality: low, medium or high (kept in the preference
                                file; by default the renderer decides: software rendering low)
+          --version            print the game's version and exit
           -h, --help           show this text
 
         validate [DIR] checks every scene file under DIR (default: the content folder);
@@ -78,6 +99,9 @@ public static class CommandLine
                 case "--headless":
                     o.Headless = true;
                     break;
+                case "--version":
+                    o.Version = true;
+                    break;
                 case "--frames":
                     o.Frames = ParseLong(a, Value(args, ref i), min: 0);
                     break;
@@ -89,9 +113,21 @@ public static class CommandLine
                     break;
                 case "--prefs":
                     o.PrefsPath = Value(args, ref i);
+                    if (o.PrefsPath.Trim().Length == 0)
+                    {
+                        throw new UsageException("--prefs needs a file path, not an empty one");
+                    }
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
+                    if (i + 1 < args.Count && args[i + 1] == "human")
+                    {
+                        o.AutoplayHuman = true;
+                        i++;
+                    }
+                    break;
+                case "--touch":
+                    o.Touch = true;
                     break;
                 case "--quality":
                 {
@@ -118,8 +154,14 @@ public static class CommandLine
                 case "--replay":
                     o.ReplayPath = Value(args, ref i);
                     break;
+                case "--watch":
+                    o.WatchPath = Value(args, ref i);
+                    break;
                 case "--screenshot":
                     o.ScreenshotPath = Value(args, ref i);
+                    break;
+                case "--stats":
+                    o.StatsPath = Value(args, ref i);
                     break;
                 case "--content":
                     o.ContentDir = Value(args, ref i);

@@ -18,11 +18,12 @@ public sealed class GameSession : IDisposable
 
     public GameRuntime Runtime { get; }
 
+    /// <summary>The content folder the game reads.</summary>
+    public string ContentDir { get; private init; } = "";
+
     /// <summary>The content folder's input map, if it has one.</summary>
     public string? InputMapPath { get; private init; }
 
-    /// <summary>The content folder's pictures (the level selection's mode pictures), drawn by name.</summary>
-    public string? PicturesDir { get; private init; }
 
     public static GameSession Create(Options options, string contentDir, TextWriter stderr)
     {
@@ -39,8 +40,11 @@ public sealed class GameSession : IDisposable
             }
         }
         var runtime = new GameRuntime(options.Seed);
-        Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = options.Autoplay;
+        // The bot flies only for the demo driver; the human-model driver flies with the controls.
+        Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = options.Autoplay && !options.AutoplayHuman;
         Ironwing.Kits.AirCombat.AutoPilotBot.LeavePlayButton = false;
+        // On foot the bot plays under --autoplay; under --autoplay human the person-like driver does.
+        Ironwing.Kits.Shooter.ShooterBot.EngageAll = options.Autoplay && !options.AutoplayHuman;
         if (logFile is not null)
         {
             runtime.Log.AddSink(e => logFile.WriteLine(e.ToString()));
@@ -53,31 +57,61 @@ public sealed class GameSession : IDisposable
             }
         });
         GameSetup.Configure(runtime, contentDir, options.PrefsPath);
+        Ironwing.Game.TouchOnly.Shown = options.Touch;
+        var replays = GameSetup.SetUpReplays(runtime, options.PrefsPath);
         return new GameSession(runtime, options, logFile)
         {
+            Replays = replays,
+            ContentDir = contentDir,
             InputMapPath = GameSetup.InputMapPath(contentDir),
-            PicturesDir = Path.Combine(contentDir, "pictures"),
             // --autoplay plays the whole game: the menus and dialogs by mouse, the levels by the aircraft bot.
-            Autoplay = options.Autoplay ? new AutoplayDriver(runtime) { Route = options.AutoplayRoute ?? AutoplayRoute.Play } : null,
+            // Under --autoplay human the person-like driver clicks the menus and flies; on foot its own driver plays.
+            Autoplay = options.Autoplay && !options.AutoplayHuman ? new AutoplayDriver(runtime) { Route = options.AutoplayRoute ?? AutoplayRoute.Play } : null,
+            Human = options.AutoplayHuman ? new HumanDriver(runtime, options.Seed) { Route = options.AutoplayRoute ?? AutoplayRoute.Play } : null,
+            FootDriver = options.AutoplayHuman ? new FootHumanDriver(runtime.Input, options.Seed) : null,
         };
     }
+
+    /// <summary>Plays on foot from the HUD under --autoplay human.</summary>
+    public FootHumanDriver? FootDriver { get; private init; }
+
+    private Ironwing.Kits.Shooter.ShooterHud? _footHud;
+    private Scene? _footHudScene;
+
+    /// <summary>The HUD model the on-foot driver reads, when the scene has a player on foot.</summary>
+    private Ironwing.Kits.Shooter.FootHudModel? FootHud()
+    {
+        var scene = Runtime.Scenes.ActiveScene;
+        if (scene != _footHudScene || !_footHud.IsAlive())
+        {
+            _footHudScene = scene;
+            _footHud = Runtime.FindComponent<Ironwing.Kits.Shooter.ShooterHud>();
+        }
+        return _footHud is { IsActiveAndEnabled: true } hud ? hud.Model : null;
+    }
+
+    /// <summary>The recordings of the levels played, and their playback.</summary>
+    public Ironwing.Game.ReplayLibrary Replays { get; private init; } = null!;
 
     /// <summary>Clicks the menus and dialogs under --autoplay.</summary>
     public AutoplayDriver? Autoplay { get; private init; }
 
+    /// <summary>Plays under --autoplay human: only what the HUD shows, through the mouse and keys.</summary>
+    public HumanDriver? Human { get; private init; }
+
     /// <summary>The host's input step before each frame: the replay's actions, then the autoplay clicks.</summary>
-    public Action<long>? FrameInput(Replay? replay)
+    public Action<long> FrameInput(Replay? replay) => frame =>
     {
-        if (replay is null && Autoplay is null)
+        replay?.Apply(Runtime, frame);
+        Autoplay?.BeforeFrame(frame);
+        Human?.BeforeFrame(frame);
+        if (FootDriver is not null && FootHud() is { } hud)
         {
-            return null;
+            FootDriver.Step(hud, Runtime.Time.RealNow);
         }
-        return frame =>
-        {
-            replay?.Apply(Runtime, frame);
-            Autoplay?.BeforeFrame(frame);
-        };
-    }
+        // Last: the recording sees this frame's input, and playback feeds its own over it.
+        Replays.BeforeFrame();
+    };
 
     /// <summary>Loads the first scene: --scene, else build index 0.</summary>
     public void Start()
@@ -86,6 +120,8 @@ public sealed class GameSession : IDisposable
         {
             Ironwing.Game.TQGlobal_Script.CurrLevelIndex = level;
         }
+        // F3 shows the frame-rate readout over every scene, so it lives outside them.
+        Ironwing.Game.FrameRateKey.Install(Runtime);
         var scenes = Runtime.Scenes;
         if (_options.Scene is { } s)
         {
@@ -113,6 +149,9 @@ public sealed class GameSession : IDisposable
     }
 
     public static IReadOnlyList<string> Validate(string contentDir) => GameSetup.Validate(contentDir);
+
+    /// <summary>The run is over: a level still being recorded is kept as left.</summary>
+    public void Finish() => Replays.Quit();
 
     public void Dispose() => _logFile?.Dispose();
 }

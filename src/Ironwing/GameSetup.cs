@@ -11,7 +11,10 @@ public static class GameSetup
     public static void Configure(GameRuntime runtime, string contentDir, string? prefsPath)
     {
         runtime.Prefs = PreferenceStore.Open(prefsPath ?? PreferenceStore.DefaultPath(), runtime.Log);
-        runtime.Scenes.SetSource(CreateSceneSource(contentDir));
+        var source = CreateSceneSource(contentDir);
+        // Next and Restart reload the gameplay scene from what was read the first time.
+        source.KeepPrepared = true;
+        runtime.Scenes.SetSource(source);
         Ironwing.Game.GameSettings.Current = Ironwing.Game.GameSettings.Load(contentDir, runtime.Log);
         // Headless runs read the same input names and sound lengths as the window does.
         if (InputMapPath(contentDir) is { } map)
@@ -19,6 +22,24 @@ public static class GameSetup
             runtime.Input.SetBindings(InputMap.Load(map));
         }
         Ironwing.Desktop.SoundSynth.RegisterClipLengths();
+    }
+
+    /// <summary>
+    /// Every level played is recorded into "replays" beside the preference file. The date of
+    /// each recording comes from here: the app is the one place that reads the wall clock.
+    /// </summary>
+    public static Ironwing.Game.ReplayLibrary SetUpReplays(GameRuntime runtime, string? prefsPath)
+    {
+        var prefs = Path.GetFullPath(prefsPath ?? PreferenceStore.DefaultPath());
+        var folder = Path.Combine(Path.GetDirectoryName(prefs) ?? ".", "replays");
+        var library = new Ironwing.Game.ReplayLibrary(runtime, folder, () => DateTimeOffset.UtcNow);
+        // The aircraft bot's switches outlive scenes and change how a level plays.
+        library.AddSetting(new("autopilot", () => Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll ? 1 : 0,
+            v => Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = v != 0));
+        library.AddSetting(new("autopilot-leaves-play", () => Ironwing.Kits.AirCombat.AutoPilotBot.LeavePlayButton ? 1 : 0,
+            v => Ironwing.Kits.AirCombat.AutoPilotBot.LeavePlayButton = v != 0));
+        Ironwing.Game.ReplayLibrary.Current = library;
+        return library;
     }
 
     public static string? InputMapPath(string contentDir)
@@ -29,5 +50,5 @@ public static class GameSetup
 
     /// <summary>Every problem of the content folder, one line each; empty when all is well.</summary>
     public static IReadOnlyList<string> Validate(string contentDir) =>
-        ContentValidator.Validate(CreateSceneSource(contentDir), Ironwing.Game.GameRules.All);
+        ContentValidator.Validate(Ironwing.Kits.GameContent.CreateSceneSource(contentDir, forValidation: true), Ironwing.Game.GameRules.All);
 }

@@ -25,6 +25,8 @@ public static class SoundSynth
         ("success", 1.2, false),
         ("failure", 1.4, false),
         ("music", 20.0, true),
+        ("lock", 0.5, true),
+        ("warning", 0.6, true),
     ];
 
     public static IEnumerable<string> ClipNames => Table.Select(t => t.Name);
@@ -71,6 +73,8 @@ public static class SoundSynth
             case "success": Success(buffer); break;
             case "failure": Failure(buffer); break;
             case "music": Music(buffer); break;
+            case "lock": Tone(buffer, 1400, 0.5); break;
+            case "warning": Tone(buffer, 880, 0.25); break;
         }
         Normalize(buffer, name == "music" ? 0.5f : name == "engine" ? 0.6f : 0.85f);
         if (!IsLoopable(name))
@@ -194,6 +198,18 @@ public static class SoundSynth
             }
             double throb = 1 + 0.12 * Math.Sin(Tau * 6 * t);
             b[i] = (float)((tone * 0.5 + Roar(raw[i]) * 9.0) * throb);
+        }
+    }
+
+    // A steady beep, on for the given share of the clip: the missile lock, the warning buzzer.
+    private static void Tone(float[] b, double frequency, double on)
+    {
+        int onSamples = (int)(b.Length * on);
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)SampleRate;
+            double gate = i < onSamples ? Math.Min(1, Math.Min(i, onSamples - i) / (SampleRate * 0.005)) : 0;
+            b[i] = (float)(0.5 * gate * Math.Sin(Tau * frequency * t));
         }
     }
 

@@ -2,8 +2,13 @@ using System.Numerics;
 using Ironwing.Engine;
 using Raylib_cs;
 using EngineColor = Ironwing.Engine.Color;
+using Material = Raylib_cs.Material;
+using ShapeMaterial = Ironwing.Engine.Material;
 
 namespace Ironwing.Desktop;
+
+/// <summary>Where the 3D scene is seen from, when not from the game's camera (playback's chase and free cameras).</summary>
+public readonly record struct ViewPose(Vector3 Eye, Vector3 Forward, Vector3 Up, float FieldOfView);
 
 /// <summary>
 /// Draws the 3D scene from the active camera: a sky gradient from the camera's backdrop colour,
@@ -19,6 +24,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(0.45f, -0.85f, 0.55f));
 
     private readonly List<(Shape Shape, Matrix4x4 World, float Distance)> _transparent = new();
+    private readonly List<Light> _lights = new();
+    private readonly TextureBank? _textures;
+    private readonly Vector3[] _pointPos = new Vector3[4];
+    private readonly Vector3[] _pointColor = new Vector3[4];
+    private readonly float[] _pointRange = new float[4];
+    private Texture2D _defaultAlbedo;
+    private int _locUseTexture, _locGlow, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
+    private float _lastUseTexture = -1, _lastGlow = -1;
     private Shader _shader;
     private Material _material;
     private Mesh _cube, _sphere, _cylinder, _plane;
@@ -32,6 +45,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The particles' drawer (budget).</summary>
     public ParticleRenderer Particles => _particles;
+
+    public SceneRenderer(TextureBank? textures = null) => _textures = textures;
 
     public int ShapesDrawn { get; private set; }
 
@@ -52,9 +67,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locGround = Raylib.GetShaderLocation(_shader, "groundColor");
         _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
+        _locUseTexture = Raylib.GetShaderLocation(_shader, "useTexture");
+        _locGlow = Raylib.GetShaderLocation(_shader, "glow");
+        _locPointCount = Raylib.GetShaderLocation(_shader, "pointCount");
+        _locPointPos = Raylib.GetShaderLocation(_shader, "pointPos");
+        _locPointColor = Raylib.GetShaderLocation(_shader, "pointColor");
+        _locPointRange = Raylib.GetShaderLocation(_shader, "pointRange");
 
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
+        _defaultAlbedo = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
 
         _cube = Raylib.GenMeshCube(1, 1, 1);
         _sphere = Raylib.GenMeshSphere(0.5f, 18, 28);
@@ -87,7 +109,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.MemFree(_material.Maps);
     }
 
-    public void Draw(GameRuntime runtime, int width, int height)
+    public void Draw(GameRuntime runtime, int width, int height, ViewPose? pose = null)
     {
         ShapesDrawn = 0;
         var camera = Camera.Active(runtime);
@@ -108,27 +130,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var t = camera.Transform;
-        var eye = t.Position;
+        var eye = pose?.Eye ?? t.Position;
         var view = new Camera3D
         {
             Position = RayConvert.Mirror(eye),
-            Target = RayConvert.Mirror(eye + t.Forward),
-            Up = RayConvert.Mirror(t.Up),
-            FovY = Math.Clamp(camera.FieldOfView, 1f, 179f),
+            Target = RayConvert.Mirror(eye + (pose?.Forward ?? t.Forward)),
+            Up = RayConvert.Mirror(pose?.Up ?? t.Up),
+            FovY = Math.Clamp(pose?.FieldOfView ?? camera.FieldOfView, 1f, 179f),
             Projection = CameraProjection.Perspective,
         };
         float near = Math.Max(0.01f, camera.NearPlane);
         float far = Math.Max(near + 0.01f, camera.FarPlane);
         Rlgl.SetClipPlanes(near, far);
 
-        var light = SetLighting(sky, RayConvert.Mirror(eye), far, atmosphere);
+        var light = SetLighting(runtime, sky, RayConvert.Mirror(eye), far, atmosphere);
 
         Raylib.BeginMode3D(view);
         _terrain.Draw(runtime, light);
         _meshes.Draw(runtime, light);
         _transparent.Clear();
-        // By index: the read-only view would box an enumerator every frame.
-        var components = runtime.Components;
+        // Only the shapes, by index.
+        var components = runtime.ComponentsOfType(typeof(Shape));
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Shape shape || shape.IsRemoved || !shape.IsActiveAndEnabled || shape.Color.A <= 0.001f)
@@ -174,13 +196,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, width, height, top.ToRay(1), horizon.ToRay(1));
     }
 
-    private FrameLight SetLighting(EngineColor sky, Vector3 eyeRender, float far, Atmosphere? atmosphere)
+    private FrameLight SetLighting(GameRuntime runtime, EngineColor sky, Vector3 eyeRender, float far, Atmosphere? atmosphere)
     {
         var sun = RayConvert.Mirror(SunDirection);
+        var sunColor = new Vector3(1.0f, 0.95f, 0.86f);
+        int points = 0;
+        // A scene with lights of its own is lit by those that are on; without any, by the sun.
+        Light.Collect(runtime, _lights);
+        if (_lights.Count > 0)
+        {
+            bool haveSun = false;
+            sunColor = Vector3.Zero;
+            foreach (var light in _lights)
+            {
+                if (!light.IsActiveAndEnabled || light.Intensity <= 0)
+                {
+                    continue;
+                }
+                var c = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+                if (light.Kind == LightKind.Directional)
+                {
+                    if (!haveSun)
+                    {
+                        sun = RayConvert.Mirror(Vector3.Normalize(light.Direction));
+                        haveSun = true;
+                    }
+                    sunColor += c;
+                }
+                else if (points < _pointPos.Length)
+                {
+                    _pointPos[points] = RayConvert.Mirror(light.Transform.Position);
+                    _pointColor[points] = c;
+                    _pointRange[points] = light.Range;
+                    points++;
+                }
+            }
+        }
+        Raylib.SetShaderValue(_shader, _locPointCount, &points, ShaderUniformDataType.Int);
+        if (points > 0)
+        {
+            fixed (Vector3* pp = _pointPos)
+            fixed (Vector3* pc = _pointColor)
+            fixed (float* pr = _pointRange)
+            {
+                Raylib.SetShaderValueV(_shader, _locPointPos, pp, ShaderUniformDataType.Vec3, points);
+                Raylib.SetShaderValueV(_shader, _locPointColor, pc, ShaderUniformDataType.Vec3, points);
+                Raylib.SetShaderValueV(_shader, _locPointRange, pr, ShaderUniformDataType.Float, points);
+            }
+        }
         var skyLight = RayConvert.Mix(sky, new EngineColor(0.62f, 0.72f, 0.92f), 0.6f).Scale(0.62f);
         var ground = new EngineColor(0.26f, 0.23f, 0.2f);
         var fog = RayConvert.Mix(sky, new EngineColor(0.75f, 0.8f, 0.9f), 0.16f);
-        var sunColor = new Vector3(1.0f, 0.95f, 0.86f);
         float density = 1.5f / far;
         if (atmosphere is not null)
         {
@@ -200,6 +266,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locViewPos, eyeRender);
         Raylib.SetShaderValue(_shader, _locFogDensity, &density, ShaderUniformDataType.Float);
         _lastEmissive = -1;
+        _lastUseTexture = -1;
+        _lastGlow = -1;
         return new FrameLight(sun, sunColor, new Vector3(skyLight.R, skyLight.G, skyLight.B), new Vector3(ground.R, ground.G, ground.B),
             new Vector3(fog.R, fog.G, fog.B), density, eyeRender);
     }
@@ -214,7 +282,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_shader, _locEmissive, &emissive, ShaderUniformDataType.Float);
             _lastEmissive = emissive;
         }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = shape.Color.ToRay();
+        var color = shape.Color;
+        var albedo = _defaultAlbedo;
+        float useTexture = 0, glow = 0;
+        if (shape.Material is { IsRemoved: false } material)
+        {
+            color *= material.Color;
+            if (material.MainTexture is { } main && _textures?.Get(main.Name) is { } tex)
+            {
+                albedo = tex;
+                useTexture = 1;
+            }
+            if (material.GlowStrength > 0 && material.GetTexture(ShapeMaterial.IllumSlot) is { } illum && _textures?.Get(illum.Name) is { } glowTex)
+            {
+                _material.Maps[(int)MaterialMapIndex.Metalness].Texture = glowTex;
+                glow = material.GlowStrength;
+            }
+        }
+        if (glow == 0)
+        {
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo;
+        if (useTexture != _lastUseTexture)
+        {
+            Raylib.SetShaderValue(_shader, _locUseTexture, &useTexture, ShaderUniformDataType.Float);
+            _lastUseTexture = useTexture;
+        }
+        if (glow != _lastGlow)
+        {
+            Raylib.SetShaderValue(_shader, _locGlow, &glow, ShaderUniformDataType.Float);
+            _lastGlow = glow;
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRay();
         var size = shape.Size;
         var place = Matrix4x4.CreateTranslation(shape.Offset) * world;
         switch (shape.Kind)

@@ -59,7 +59,8 @@ internal sealed unsafe class FontFace
 }
 
 /// <summary>
-/// The fonts the widgets draw with. A system TrueType font is rasterised at a few pixel sizes
+/// The fonts the widgets draw with: the game's own font (shipped in the content folder), else a
+/// system one. The TrueType font is rasterised at a few pixel sizes
 /// (loaded as they are first asked for) and each text picks the nearest size at or above its
 /// own, so it is only ever scaled down a little with bilinear filtering: crisp at 720p and
 /// 1080p alike. Without a TrueType font, raylib's built-in font stands in; a missing font never
@@ -103,15 +104,32 @@ internal sealed class FontBank : IDisposable
     private readonly List<Font> _loaded = new();
     private FontFace? _builtIn;
 
-    public FontBank(Action<string>? warn = null)
+    /// <summary>The game's font, in the content folder's fonts folder.</summary>
+    public const string ShippedRegular = "DejaVuSans.ttf";
+
+    public FontBank(Action<string>? warn = null, string? shippedFolder = null)
     {
-        _regularPath = FindRegular();
+        _regularPath = FindShipped(shippedFolder) ?? FindRegular();
         _boldPath = _regularPath is null ? null : FindBold(_regularPath);
         _codepoints = BuildCodepoints();
         if (_regularPath is null)
         {
             warn?.Invoke("no TrueType font found on this system: text uses the built-in font");
         }
+        else if (shippedFolder is not null && FindShipped(shippedFolder) is null)
+        {
+            warn?.Invoke($"the game's font is missing from {shippedFolder}: text uses {_regularPath}");
+        }
+    }
+
+    private static string? FindShipped(string? folder)
+    {
+        if (folder is null)
+        {
+            return null;
+        }
+        var path = Path.Combine(folder, ShippedRegular);
+        return File.Exists(path) ? path : null;
     }
 
     public string? RegularPath => _regularPath;
@@ -172,8 +190,8 @@ internal sealed class FontBank : IDisposable
         {
             list.Add(c);
         }
-        // Dashes, quotes, bullet, ellipsis, arrows, the multiplication sign's friends.
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2605, 0x2606]);
+        // Dashes, quotes, bullet, ellipsis, arrows, minus, infinity (the frame-rate readout at a standstill), stars.
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x221E, 0x2605, 0x2606]);
         return list.ToArray();
     }
 

@@ -25,6 +25,9 @@ public abstract class Behaviour
     internal bool PendingStart;
     internal TypeInfoCache.Entry? TypeEntry;
 
+    // When it joined the runtime: the order the finding operations keep.
+    internal long RegisterOrder;
+
     public SceneObject SceneObject => SceneObjectOrNull ?? throw new InvalidOperationException($"{GetType().Name} is not on an object");
 
     public Transform Transform => SceneObject.Transform;
@@ -103,6 +106,13 @@ public abstract class Behaviour
     protected internal virtual void OnAppQuit() { }
     protected internal virtual void OnAppPause(bool paused) { }
     protected internal virtual void OnAppFocus(bool focused) { }
+
+    /// <summary>
+    /// The left mouse button (a tap) was let go over this object after going down on it: over
+    /// its widget for interface objects, else where a ray from the active camera meets its
+    /// collider. A press that began elsewhere does not count.
+    /// </summary>
+    protected internal virtual void OnPressRelease() { }
 
     // Delayed calls of the component's own operations, by name, in scaled time.
 

@@ -15,6 +15,7 @@ internal static class TypeInfoCache
         public bool HasUpdate;
         public bool HasLateUpdate;
         public bool HasGui;
+        public bool HasPressRelease;
         public readonly ConcurrentDictionary<string, Action<Behaviour>?> Operations = new();
     }
 
@@ -27,12 +28,22 @@ internal static class TypeInfoCache
         HasUpdate = Overrides(type, "OnUpdate"),
         HasLateUpdate = Overrides(type, "OnLateUpdate"),
         HasGui = Overrides(type, "OnGui"),
+        HasPressRelease = Overrides(type, "OnPressRelease"),
     };
 
     private static bool Overrides(Type type, string name)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-        return m is not null && m.DeclaringType != typeof(Behaviour);
+        // Only a real override counts: a component may declare a public operation of the same
+        // name with 'new' (scene wiring calls it), which the engine must not take for the callback.
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public))
+        {
+            if (m.Name == name && m.GetParameters().Length == 0 && m.IsVirtual
+                && m.DeclaringType != typeof(Behaviour) && m.GetBaseDefinition().DeclaringType == typeof(Behaviour))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The parameterless operation of that name, or null if the type has none.</summary>

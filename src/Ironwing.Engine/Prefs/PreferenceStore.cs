@@ -12,11 +12,9 @@ namespace Ironwing.Engine;
 /// </summary>
 public sealed class PreferenceStore
 {
-    private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
-
     private readonly Dictionary<string, int> _values;
     private readonly EngineLog? _log;
+    private readonly IStoreDisk _disk;
 
     // The bytes of the last save (or of what was loaded), so a save that changes nothing is skipped.
     private byte[]? _savedBytes;
@@ -28,11 +26,12 @@ public sealed class PreferenceStore
     // The last save failure logged; the same failure again (every frame, say) is not logged again.
     private string? _lastFailure;
 
-    private PreferenceStore(Dictionary<string, int> values, string? path, EngineLog? log)
+    private PreferenceStore(Dictionary<string, int> values, string? path, EngineLog? log, IStoreDisk? disk = null)
     {
         _values = values;
         FilePath = path;
         _log = log;
+        _disk = disk ?? RealStoreDisk.Instance;
     }
 
     /// <summary>A store that lives only in memory: saving does nothing but clear <see cref="IsDirty"/>.</summary>
@@ -41,47 +40,62 @@ public sealed class PreferenceStore
     /// <summary>
     /// Loads the store from a file. A missing file is an empty store. A damaged or unreadable one
     /// is kept aside under a new name, the backup copy (or else an empty store) is used, and one
-    /// warning goes to the log. Never throws for the file's sake.
+    /// warning goes to the log. Never throws for the file's contents; throws
+    /// <see cref="PreferencePathException"/>, touching nothing, when the path or one of the
+    /// store's files beside it is a folder, a device, a pipe or a socket.
     /// </summary>
-    public static PreferenceStore Open(string path, EngineLog log)
+    public static PreferenceStore Open(string path, EngineLog log) => Open(path, log, RealStoreDisk.Instance);
+
+    internal static PreferenceStore Open(string path, EngineLog log, IStoreDisk disk)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
         string full = Path.GetFullPath(path);
 
+        // Every name the store reads, renames, replaces or deletes must be a regular file or
+        // nothing: a device read as empty would be "damaged" and renamed, a pipe would block.
+        foreach (var (file, role) in new[] { (full, "preferences file"), (BackupPath(full), "backup of the preferences file"), (TempPath(full), "preferences temp file"), (BackupTempPath(full), "preferences backup temp file") })
+        {
+            var kind = disk.KindOf(file);
+            if (kind is not (PathKind.Missing or PathKind.RegularFile))
+            {
+                throw new PreferencePathException($"the {role} {file} is {FileKind.Describe(kind)}, not a regular file; left it alone (give a file path for the preferences)");
+            }
+        }
+
         // A save killed half-way leaves its temp file; it was never renamed, so it holds nothing
         // we need, and the next save would replace it anyway.
-        TryDelete(TempPath(full));
-        TryDelete(BackupTempPath(full));
+        TryDelete(disk, TempPath(full));
+        TryDelete(disk, BackupTempPath(full));
 
-        var real = ReadFile(full, out string realProblem);
+        var real = ReadFile(disk, full, out string realProblem);
         if (real is not null)
         {
-            var store = new PreferenceStore(real, full, log) { _realFileIsGood = true };
+            var store = new PreferenceStore(real, full, log, disk) { _realFileIsGood = true };
             store._savedBytes = PrefsJson.Serialize(real);
             return store;
         }
 
-        var backup = ReadFile(BackupPath(full), out _);
+        var backup = ReadFile(disk, BackupPath(full), out _);
         if (realProblem == Missing)
         {
             if (backup is null)
             {
-                return new PreferenceStore(new Dictionary<string, int>(StringComparer.Ordinal), full, log);
+                return new PreferenceStore(new Dictionary<string, int>(StringComparer.Ordinal), full, log, disk);
             }
             // A run stopped between keeping a damaged file aside and writing the backup's values
             // back (or a hand-deleted file): the backup is the newest good copy there is.
             log.Info($"preferences file {full} is missing; using its backup copy");
-            return new PreferenceStore(backup, full, log) { IsDirty = true };
+            return new PreferenceStore(backup, full, log, disk) { IsDirty = true };
         }
 
-        string aside = KeepAside(full);
+        string aside = KeepAside(disk, full);
         string outcome = backup is not null ? "using the backup copy" : "starting with empty preferences";
         log.Warning($"preferences file {full} is damaged: {realProblem}; {aside}; {outcome}");
         // Dirty, so the values in use are written back at the end of the first frame and the next
         // start finds a good file. If the damaged file could not be moved aside, that save
         // overwrites it rather than making it the backup.
-        return new PreferenceStore(backup ?? new Dictionary<string, int>(StringComparer.Ordinal), full, log)
+        return new PreferenceStore(backup ?? new Dictionary<string, int>(StringComparer.Ordinal), full, log, disk)
         {
             IsDirty = true,
             _realFileIsGood = false,
@@ -143,6 +157,10 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>Every key and value, in key order (a recording keeps the values a level started with).</summary>
+    public IReadOnlyList<KeyValuePair<string, int>> Snapshot() =>
+        [.. _values.OrderBy(p => p.Key, StringComparer.Ordinal)];
+
     /// <summary>
     /// Writes the store to its file if anything changed. A failure is logged (once for each
     /// distinct failure) and the values stay in memory, still dirty, to be tried again next time.
@@ -188,86 +206,55 @@ public sealed class PreferenceStore
     {
         string real = FilePath!;
         string folder = Path.GetDirectoryName(real)!;
-        if (!Directory.Exists(folder))
+        if (_disk.KindOf(folder) == PathKind.Missing)
         {
-            CreateFolder(folder);
+            _disk.CreateFolder(folder);
         }
 
         string temp = TempPath(real);
-        // Always a fresh file: a leftover one could have other permissions.
-        File.Delete(temp);
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = OwnerOnlyFile;
-            }
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
+            _disk.WriteNewFlushed(temp, bytes);
 
-            if (_realFileIsGood && File.Exists(real))
+            if (_realFileIsGood && _disk.KindOf(real) == PathKind.RegularFile)
             {
                 // The old file becomes the backup by a copy renamed into place, then the temp file
                 // is renamed over the real one. Each rename is atomic, so at every moment both the
                 // real file and the backup are whole saves (a kill never leaves either missing).
                 string backupTemp = BackupTempPath(real);
-                File.Copy(real, backupTemp, overwrite: true);
-                FlushFile(backupTemp);
-                File.Move(backupTemp, BackupPath(real), overwrite: true);
-                File.Move(temp, real, overwrite: true);
+                _disk.CopyFlushed(real, backupTemp);
+                _disk.Move(backupTemp, BackupPath(real), overwrite: true);
+                _disk.Move(temp, real, overwrite: true);
             }
             else
             {
-                File.Move(temp, real, overwrite: true);
+                _disk.Move(temp, real, overwrite: true);
             }
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
+            TryDelete(_disk, temp);
             throw;
         }
-        DirectorySync.Flush(folder);
-    }
-
-    /// <summary>Creates the folder and any missing parents, each owner-only.</summary>
-    private static void CreateFolder(string folder)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(folder);
-            return;
-        }
-        // Directory.CreateDirectory gives the mode to the last folder only; the parents it makes
-        // (a first ~/.config, say) would be readable by all.
-        var missing = new Stack<string>();
-        for (string? d = folder; !string.IsNullOrEmpty(d) && !Directory.Exists(d); d = Path.GetDirectoryName(d))
-        {
-            missing.Push(d);
-        }
-        while (missing.TryPop(out var d))
-        {
-            Directory.CreateDirectory(d, OwnerOnlyFolder);
-        }
+        // Until the folder is flushed the renames may not survive a power cut: only then has
+        // the save reached the disk.
+        _disk.FlushFolder(folder);
     }
 
     private const string Missing = "missing";
 
     /// <summary>Reads and parses a file; null with the problem when it is missing, unreadable or damaged.</summary>
-    private static Dictionary<string, int>? ReadFile(string path, out string problem)
+    private static Dictionary<string, int>? ReadFile(IStoreDisk disk, string path, out string problem)
     {
         byte[] data;
         try
         {
-            if (!File.Exists(path))
+            if (disk.KindOf(path) == PathKind.Missing)
             {
                 problem = Missing;
                 return null;
             }
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var stream = disk.OpenRead(path);
             // Read at most one byte past the limit: the length may change under us.
             data = new byte[(int)Math.Min(stream.Length, PrefsJson.MaxFileBytes) + 1];
             int total = 0;
@@ -292,24 +279,24 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Renames a damaged file to the first free <c>.damaged-N</c> name; says what happened.</summary>
-    private static string KeepAside(string path)
+    private static string KeepAside(IStoreDisk disk, string path)
     {
         try
         {
             for (int n = 1; n < 10_000; n++)
             {
                 string aside = $"{path}.damaged-{n}";
-                if (File.Exists(aside))
+                if (disk.KindOf(aside) != PathKind.Missing)
                 {
                     continue;
                 }
                 try
                 {
                     // Without overwrite this never replaces a file that appeared meanwhile.
-                    File.Move(path, aside, overwrite: false);
+                    disk.Move(path, aside, overwrite: false);
                     return $"kept it as {aside}";
                 }
-                catch (IOException) when (File.Exists(aside) && File.Exists(path))
+                catch (IOException) when (disk.KindOf(aside) != PathKind.Missing && disk.KindOf(path) != PathKind.Missing)
                 {
                     // Taken between the check and the move; try the next name.
                 }
@@ -326,19 +313,13 @@ public sealed class PreferenceStore
 
     private static string BackupTempPath(string path) => path + ".bak.tmp";
 
-    private static void FlushFile(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
-        stream.Flush(flushToDisk: true);
-    }
-
     private static string BackupPath(string path) => path + ".bak";
 
-    private static void TryDelete(string path)
+    private static void TryDelete(IStoreDisk disk, string path)
     {
         try
         {
-            File.Delete(path);
+            disk.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -346,3 +327,6 @@ public sealed class PreferenceStore
         }
     }
 }
+
+/// <summary>The preferences path (or a file the store keeps beside it) names something other than a regular file.</summary>
+public sealed class PreferencePathException(string message) : Exception(message);

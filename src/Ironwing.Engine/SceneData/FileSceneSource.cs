@@ -33,12 +33,16 @@ public sealed class FileSceneSource : ISceneSource
 
     private readonly List<AssetKind> _assetKinds = new();
     private readonly List<string> _buildOrder;
+    private readonly Dictionary<string, SourceSpot> _buildOrderSpots = new(StringComparer.Ordinal);
 
     /// <summary>Opens the content folder. Throws <see cref="SceneLoadException"/> if the build order file is broken.</summary>
     public FileSceneSource(string contentDir, ComponentRegistry? registry = null)
         : this(contentDir, registry, null)
     {
     }
+
+    /// <summary>Opens the content folder for <see cref="ContentValidator"/>: a broken build order is left for it to report, with everything else.</summary>
+    public static FileSceneSource ForValidation(string contentDir, ComponentRegistry? registry = null) => new(contentDir, registry, new ProblemList());
 
     internal FileSceneSource(string contentDir, ComponentRegistry? registry, ProblemList? collect)
     {
@@ -83,17 +87,79 @@ public sealed class FileSceneSource : ISceneSource
 
     public bool TemplateExists(string name) => IsSafeName(name) && File.Exists(PathOf($"{TemplatesFolder}/{name}.yaml"));
 
-    public IPreparedScene Prepare(string name) => PrepareScene(name);
+    /// <summary>
+    /// Keep each scene as read and hand it out again while no scene or template file has
+    /// changed (by count, sizes and times of change), so the gameplay scene reloads without being
+    /// read again on Next and Restart. Off, every load reads the files again.
+    /// </summary>
+    public bool KeepPrepared { get; set; }
+
+    private readonly Dictionary<string, (ContentStamp Stamp, PreparedFileScene Scene)> _prepared = new(StringComparer.Ordinal);
+
+    public IPreparedScene Prepare(string name)
+    {
+        if (!KeepPrepared)
+        {
+            return PrepareScene(name);
+        }
+        // Background loads read on a worker thread while the main thread may load too.
+        var stamp = Stamp();
+        lock (_prepared)
+        {
+            if (_prepared.TryGetValue(name, out var kept) && kept.Stamp == stamp)
+            {
+                return kept.Scene;
+            }
+        }
+        var scene = PrepareScene(name);
+        lock (_prepared)
+        {
+            _prepared[name] = (stamp, scene);
+        }
+        return scene;
+    }
+
+    private readonly record struct ContentStamp(int Files, long Bytes, long LatestChange);
+
+    private ContentStamp Stamp()
+    {
+        int files = 0;
+        long bytes = 0, latest = 0;
+        foreach (var folder in new[] { ScenesFolder, TemplatesFolder })
+        {
+            var dir = new DirectoryInfo(PathOf(folder));
+            if (!dir.Exists)
+            {
+                continue;
+            }
+            foreach (var f in dir.EnumerateFiles("*.yaml"))
+            {
+                files++;
+                bytes += f.Length;
+                latest = Math.Max(latest, f.LastWriteTimeUtc.Ticks);
+            }
+        }
+        return new ContentStamp(files, bytes, latest);
+    }
 
     internal PreparedFileScene PrepareScene(string name)
     {
         if (!Exists(name))
         {
+            // A name from the build order: point at the line that names it.
+            if (_buildOrderSpots.TryGetValue(name, out var spot))
+            {
+                throw new SceneLoadException($"no scene named '{name}'", [spot.Format(MissingSceneMessage(name))]);
+            }
             throw new SceneLoadException($"no scene named '{name}' (no {ScenesFolder}/{name}.yaml)");
         }
         var reader = new SceneReader(this);
-        var unit = reader.ReadScene(name);
-        reader.Finish();
+        var unit = Guard($"{ScenesFolder}/{name}.yaml", () =>
+        {
+            var u = reader.ReadScene(name);
+            reader.Finish();
+            return u;
+        });
         if (reader.Problems.Count > 0)
         {
             var lines = reader.Problems.Lines();
@@ -110,8 +176,12 @@ public sealed class FileSceneSource : ISceneSource
             throw new SceneLoadException($"no template named '{name}' (no {TemplatesFolder}/{name}.yaml)");
         }
         var reader = new SceneReader(this);
-        var template = reader.GetTemplate(name, new SourceSpot($"{TemplatesFolder}/{name}.yaml", 1, 1), copy: false);
-        reader.Finish();
+        var template = Guard($"{TemplatesFolder}/{name}.yaml", () =>
+        {
+            var t = reader.GetTemplate(name, new SourceSpot($"{TemplatesFolder}/{name}.yaml", 1, 1), copy: false);
+            reader.Finish();
+            return t;
+        });
         if (reader.Problems.Count > 0 || template is null)
         {
             var lines = reader.Problems.Lines();
@@ -119,6 +189,26 @@ public sealed class FileSceneSource : ISceneSource
         }
         return template;
     }
+
+    /// <summary>
+    /// Runs a read of one file so that whatever goes wrong inside it comes out as a problem of
+    /// that file, never as a bare exception without a place.
+    /// </summary>
+    internal static T Guard<T>(string file, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (IsReadFault(e))
+        {
+            throw new SceneLoadException($"'{file}' cannot be read", [new SourceSpot(file, 1, 1).Format($"cannot read the file: {e.Message}")]);
+        }
+    }
+
+    /// <summary>Faults a broken file can cause; anything else (out of memory, say) is not the file's.</summary>
+    internal static bool IsReadFault(Exception e) =>
+        e is not (SceneLoadException or OutOfMemoryException or StackOverflowException or ThreadInterruptedException or OperationCanceledException);
 
     internal string PathOf(string relative) => Path.Combine(ContentDir, relative);
 
@@ -146,9 +236,14 @@ public sealed class FileSceneSource : ISceneSource
         {
             return order;
         }
-        var root = YamlFile.Load(PathOf(file), file, problems);
+        var root = YamlFile.Load(PathOf(file), file, problems, out bool failed);
         if (root is null || YamlFile.IsNull(root))
         {
+            // Empty, or only comments: the game would have no scene to start with.
+            if (!failed)
+            {
+                problems.Add(root is null ? new SourceSpot(file, 1, 1) : YamlFile.Spot(file, root), "the build order lists no scenes (it needs at least the first scene)");
+            }
             return order;
         }
         if (root is not YamlSequenceNode seq)
@@ -169,9 +264,13 @@ public sealed class FileSceneSource : ISceneSource
                 continue;
             }
             order.Add(name);
+            _buildOrderSpots[name] = YamlFile.Spot(file, item);
         }
         return order;
     }
+
+    internal static string MissingSceneMessage(string name) =>
+        $"scene '{name}' is in the build order but there is no {ScenesFolder}/{name}.yaml";
 
     /// <summary>The build order's entries with their spots, for the validator.</summary>
     internal List<(string Name, SourceSpot Spot)> BuildOrderEntries()
@@ -194,14 +293,117 @@ public sealed class FileSceneSource : ISceneSource
 
 internal sealed record AssetKind(string Prefix, Type Type, Func<string, object?> Lookup);
 
-/// <summary>A scene file read and checked; each build makes a fresh set of detached roots.</summary>
-internal sealed class PreparedFileScene(string name, string file, IReadOnlyList<ObjectPlan> roots) : IPreparedScene
+/// <summary>A prepared scene that can get ready on a worker thread: its code compiled, its objects built.</summary>
+internal interface IWarmable
 {
+    /// <summary>Compiles the methods of the components the scene's code comes from, on the calling thread.</summary>
+    void WarmUp();
+
+    /// <summary>Builds the roots without touching any runtime (scene files only need their plans).</summary>
+    IReadOnlyList<SceneObject> BuildDetached();
+}
+
+/// <summary>A scene file read and checked; each build makes a fresh set of detached roots.</summary>
+internal sealed class PreparedFileScene(string name, string file, IReadOnlyList<ObjectPlan> roots) : IPreparedScene, IWarmable
+{
+    private static readonly HashSet<System.Reflection.Assembly> Warmed = new();
+
+    /// <summary>
+    /// A background load compiles the code the scene will run (the assemblies its components
+    /// come from, templates copied in play included, and the engine's) while the loading screen
+    /// runs, so the scene's first frame does not wait for the compiler. Static constructors do
+    /// not run; nothing of the game happens here.
+    /// </summary>
+    public void WarmUp()
+    {
+        var assemblies = new HashSet<System.Reflection.Assembly>();
+        var stack = new Stack<ObjectPlan>(roots);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            foreach (var c in o.EffectiveComponents)
+            {
+                assemblies.Add(c.Type.Assembly);
+            }
+            foreach (var child in o.EffectiveChildren)
+            {
+                stack.Push(child);
+            }
+        }
+        // The engine's own code runs in the scene's first frame too.
+        assemblies.Add(typeof(Behaviour).Assembly);
+        foreach (var asm in assemblies)
+        {
+            lock (Warmed)
+            {
+                if (!Warmed.Add(asm))
+                {
+                    continue;
+                }
+            }
+            Type[] types;
+            try
+            {
+                types = asm.GetTypes();
+            }
+            catch (System.Reflection.ReflectionTypeLoadException e)
+            {
+                types = e.Types.OfType<Type>().ToArray();
+            }
+            foreach (var t in types)
+            {
+                if (!t.ContainsGenericParameters && !t.IsInterface && t.DeclaringType is null)
+                {
+                    Warm(t);
+                }
+            }
+        }
+    }
+
+    private static void Warm(Type type)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var m in type.GetMethods(all))
+        {
+            if (!m.IsAbstract && !m.ContainsGenericParameters)
+            {
+                Prepare(m.MethodHandle);
+            }
+        }
+        foreach (var c in type.GetConstructors(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+        {
+            Prepare(c.MethodHandle);
+        }
+        // Routines and lambdas live in nested types made by the compiler.
+        foreach (var nested in type.GetNestedTypes(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+        {
+            if (!nested.ContainsGenericParameters)
+            {
+                Warm(nested);
+            }
+        }
+    }
+
+    private static void Prepare(RuntimeMethodHandle handle)
+    {
+        try
+        {
+            System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(handle);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException)
+        {
+            // Code that cannot be compiled ahead compiles when it first runs, as it would anyway.
+        }
+    }
+
     public string Name { get; } = name;
 
     public string File { get; } = file;
 
     public IReadOnlyList<SceneObject> Build(GameRuntime runtime) => PlanBuilder.BuildFile(roots, null);
+
+    public IReadOnlyList<SceneObject> BuildDetached() => PlanBuilder.BuildFile(roots, null);
 
     internal IReadOnlyList<SceneObject> Build(BuildRecord record) => PlanBuilder.BuildFile(roots, record);
 }

@@ -91,8 +91,10 @@ public sealed class UiSystem
 
     private void LayoutChildren(SceneObject obj, Canvas canvas, RectF parent, RectF clip, float scrollOffset)
     {
-        foreach (var child in obj.Children)
+        // By index: a foreach over the read-only view would box an enumerator per widget every frame.
+        for (int c = 0; c < obj.ChildCount; c++)
         {
+            var child = obj.GetChild(c);
             if (!child.ActiveInHierarchy || child.IsRemoved)
             {
                 continue;

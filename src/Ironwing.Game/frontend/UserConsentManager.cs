@@ -2,7 +2,10 @@ using Ironwing.Engine;
 
 namespace Ironwing.Game;
 
-/// <summary>The start-up scene: shows its still screen, then moves on to the next scene in build order.</summary>
+/// <summary>
+/// The start-up scene: shows its still screen with the privacy notice, then moves on to the next
+/// scene in build order. Once the notice has been on screen for that wait, ads may be requested.
+/// </summary>
 public sealed class UserConsentManager : Behaviour
 {
     protected override void OnStart() => LoadNextScene();
@@ -11,6 +14,7 @@ public sealed class UserConsentManager : Behaviour
 
     public void Loading()
     {
+        AdConsent.MarkNoticeSeen(Prefs);
         int next = (Scenes.ActiveScene?.BuildIndex ?? -1) + 1;
         // A start-up scene run outside the build order, or as its last entry, has nowhere to go.
         if (next <= 0 || next >= Scenes.SceneCount)

@@ -34,12 +34,15 @@ public sealed class Time_Controller : Behaviour
     /// <summary>True once this scene's time-out has been handled.</summary>
     public static bool isTimeOver;
 
+    /// <summary>Seconds the next attempt gets on top of its limit (a rewarded second try), used up when it starts.</summary>
+    public static float bonusTime;
+
     protected override void OnStart()
     {
         remainder = TQGlobal_Script.CurrLevelIndex % TQGlobal_Script.LevelsPerMode;
         if (remainder >= 0 && remainder < timeToCompleteLevels.Count)
         {
-            timeToCompleteLevel = timeToCompleteLevels[remainder];
+            timeToCompleteLevel = timeToCompleteLevels[remainder] + bonusTime;
         }
         else
         {
@@ -47,6 +50,12 @@ public sealed class Time_Controller : Behaviour
             timeToCompleteLevel = 0;
         }
         isTimeOver = false;
+        bonusTime = 0;
+        // Every text the clock will show, made now rather than one a second during play.
+        for (int t = (int)Math.Min(timeToCompleteLevel, Shown.Length - 1); t >= 0; t--)
+        {
+            Display(t / 60, t % 60);
+        }
     }
 
     protected override void OnUpdate()
@@ -66,6 +75,7 @@ public sealed class Time_Controller : Behaviour
                 TimeUptext.SceneObject.Parent?.SetActive(true);
                 TimeUptext.Content = TimeUpMessage;
             }
+            TQGame_Dialogs.instance?.NoteFailReason(FailReasons.TimeUp);
             TQGame_Manager.instance?.OnFailAfter(FailDelay);
             isTimeOver = true;
         }
@@ -94,6 +104,19 @@ public sealed class Time_Controller : Behaviour
     }
 
     /// <summary>"0" + minutes + ":" + seconds in two digits: 125.7 s reads 02:05, ten minutes 010:00.</summary>
-    internal static string Display(int minutes, int seconds) =>
+    // The clock's texts by whole second, made once each: the display changes every second.
+    private static readonly string?[] Shown = new string?[60 * 60];
+
+    internal static string Display(int minutes, int seconds)
+    {
+        int total = minutes * 60 + seconds;
+        if (minutes < 0 || seconds < 0 || seconds >= 60 || total >= Shown.Length)
+        {
+            return Format(minutes, seconds);
+        }
+        return Shown[total] ??= Format(minutes, seconds);
+    }
+
+    private static string Format(int minutes, int seconds) =>
         "0" + minutes.ToString(CultureInfo.InvariantCulture) + ":" + (seconds <= 9 ? "0" : "") + seconds.ToString(CultureInfo.InvariantCulture);
 }

@@ -66,6 +66,45 @@ public sealed class CommandLineTests
         Assert.Equal(level, Ironwing.Desktop.GraphicsQuality.ForRenderer(renderer));
 
     [Fact]
+    public void A_replay_file_over_the_size_limit_is_refused_unread()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            using (var stream = File.OpenWrite(file))
+            {
+                stream.SetLength(Replay.MaxFileBytes + 1L); // sparse: costs no disk
+            }
+            var (code, _, err) = Run("--headless", "--frames", "1", "--replay", file);
+            Assert.Equal(2, code);
+            Assert.StartsWith($"ironwing: replay file '{file}' is {Replay.MaxFileBytes + 1L} bytes; replays may be at most 16 MiB", err);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void The_version_option_and_the_main_menu_corner_show_the_one_version_of_the_build()
+    {
+        var (code, output, _) = Run("--version");
+        Assert.Equal(0, code);
+        var version = Ironwing.Game.GameVersion.Text;
+        Assert.Matches(@"^\d+\.\d+\.\d+", version);
+        Assert.NotEqual("0.0.0", version);
+        Assert.Equal($"ironwing {version}", output.Trim());
+
+        var runtime = new Ironwing.Engine.GameRuntime();
+        runtime.Scenes.SetSource(Ironwing.Kits.GameContent.CreateSceneSource(Ironwing.Kits.GameContent.FindContentAbove(AppContext.BaseDirectory)!));
+        runtime.Scenes.LoadNow("MainMenu");
+        new Ironwing.Engine.HeadlessHost(runtime).Step();
+        var corner = runtime.Find("/Canvas/Version")!.GetComponent<Ironwing.Engine.Text>()!;
+        Assert.Equal($"v{version}", corner.Content);
+        Assert.True(corner.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void Help_prints_the_usage_and_exits_0()
     {
         var (code, output, _) = Run("--help");
@@ -82,6 +121,7 @@ public sealed class CommandLineTests
             "7 click \"Play\"",
             "8 click /Canvas/PauseBtn",
             "9 quit",
+            "10 click 640 360.5",
         ]);
         Assert.Equal(
             [
@@ -90,7 +130,18 @@ public sealed class CommandLineTests
                 new ReplayAction(7, ReplayKind.ClickLabel, "Play", 0, 3),
                 new ReplayAction(8, ReplayKind.ClickPath, "/Canvas/PauseBtn", 0, 4),
                 new ReplayAction(9, ReplayKind.Quit, "", 0, 5),
+                new ReplayAction(10, ReplayKind.ClickAt, "", 0, 6, 640, 360.5f),
             ],
             replay.Actions);
+    }
+
+    [Theory]
+    [InlineData("3 focus")]
+    [InlineData("3 focus away")]
+    public void A_focus_line_names_lost_or_gained(string line)
+    {
+        var e = Assert.Throws<UsageException>(() => Replay.Parse([line], "r.txt"));
+        Assert.Contains("r.txt:1:", e.Message, StringComparison.Ordinal);
+        Assert.Contains("focus lost|gained", e.Message, StringComparison.Ordinal);
     }
 }

@@ -67,3 +67,35 @@ public sealed class DesktopPartsTests
         Assert.Contains(info.FileName, new[] { "xdg-open", "open", "explorer" });
     }
 }
+
+public sealed class TextureNameTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("ironwing-textures-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Texture_names_resolve_inside_the_content_folder_only()
+    {
+        // content/ and a sibling whose name starts the same: a plain prefix compare lets it through.
+        var content = Path.Combine(_dir, "content");
+        var sibling = Path.Combine(_dir, "content-x");
+        Directory.CreateDirectory(Path.Combine(content, "textures"));
+        Directory.CreateDirectory(sibling);
+        File.WriteAllBytes(Path.Combine(content, "textures", "sky.png"), [1]);
+        File.WriteAllBytes(Path.Combine(sibling, "loot.png"), [1]);
+        File.WriteAllBytes(Path.Combine(_dir, "outside.png"), [1]);
+
+        Assert.Equal(Path.Combine(content, "textures", "sky.png"), TextureBank.Resolve([content], "textures/sky", out var refused));
+        Assert.Null(refused);
+        Assert.Equal(Path.Combine(content, "textures", "sky.png"), TextureBank.Resolve([content], "textures/../textures/sky.png", out _));
+
+        foreach (var name in new[] { "../content-x/loot", "../outside.png", "textures/../../outside", Path.Combine(_dir, "outside.png") })
+        {
+            Assert.Null(TextureBank.Resolve([content], name, out refused));
+            Assert.True(refused is not null, $"'{name}' was not refused");
+        }
+        Assert.Null(TextureBank.Resolve([content], "textures/none", out refused));
+        Assert.Null(refused); // simply missing: drawn as a panel, nothing to warn about
+    }
+}

@@ -13,6 +13,9 @@ public sealed class JourneyTests : IDisposable
 {
     private const string PlayClick = "autoplay: click Play in GamePlay";
 
+    // Each result dialog opens under an interstitial, which autoplay closes once it may.
+    private const string CloseAdClick = "autoplay: click CLOSE (ad) in GamePlay";
+
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ironwing-journey-" + Guid.NewGuid().ToString("N"));
 
     public JourneyTests()
@@ -71,6 +74,7 @@ public sealed class JourneyTests : IDisposable
                 "autoplay: click 1 in LevelSelection",
                 "autoplay: scene GamePlay",
                 PlayClick,
+                CloseAdClick,
                 "autoplay: click Next in GamePlay",
                 "autoplay: scene GamePlay",
                 PlayClick,
@@ -116,7 +120,7 @@ public sealed class JourneyTests : IDisposable
         Assert.Equal(1, prefs.GetValueOrDefault(PrefKeys.Tank1));
         var log = LogTexts();
         Assert.Equal(
-            ["autoplay: scene GamePlay", PlayClick, "autoplay: click Restart in GamePlay", "autoplay: scene GamePlay", PlayClick],
+            ["autoplay: scene GamePlay", PlayClick, CloseAdClick, "autoplay: click Restart in GamePlay", "autoplay: scene GamePlay", PlayClick],
             log.Where(t => t.StartsWith("autoplay: ", StringComparison.Ordinal)).SkipWhile(t => t != "autoplay: scene GamePlay"));
         Assert.DoesNotContain("misionsucess", log);
         Assert.DoesNotContain(log, t => t.StartsWith("Player ", StringComparison.Ordinal) && t.Contains(" down", StringComparison.Ordinal));
@@ -187,6 +191,7 @@ public sealed class JourneyTests : IDisposable
                 "autoplay: click FREE BATTLE in ModeSelection",
                 "autoplay: scene GamePlay",
                 PlayClick,
+                CloseAdClick,
                 "autoplay: click Next in GamePlay",
                 "autoplay: scene ModeSelection",
                 "autoplay: click < BACK in ModeSelection",

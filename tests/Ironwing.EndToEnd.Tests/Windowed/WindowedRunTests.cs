@@ -122,7 +122,7 @@ public sealed class WindowedRunTests
     }
 
     /// <summary>A PNG read back through raylib's image loader (no window needed for that).</summary>
-    private sealed unsafe class Picture : IDisposable
+    internal sealed unsafe class Picture : IDisposable
     {
         private readonly Raylib_cs.Color* _pixels;
 

@@ -12,7 +12,8 @@ namespace Ironwing.Engine.Tests.Prefs;
 /// </summary>
 public sealed class PrefsCrashTests : IDisposable
 {
-    private const int Kills = 300;
+    // A few hundred per CI run; IRONWING_PREFS_KILLS asks for more, IRONWING_SEED for another seed.
+    private static readonly int Kills = int.TryParse(Environment.GetEnvironmentVariable("IRONWING_PREFS_KILLS"), out var n) && n > 0 ? n : 300;
     private const int KeyCount = 24;
 
     private readonly PrefsFolder _folder = new();
@@ -25,7 +26,7 @@ public sealed class PrefsCrashTests : IDisposable
     [Fact]
     public void EveryKillLeavesOneWholeSaveNoOlderThanTheLastFinished()
     {
-        const int seed = 20261223;
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("IRONWING_SEED"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : 20261223;
         var random = new Random(seed);
         string writer = CrashWriterPath();
         int floor = 0; // the newest generation known to be on disk
@@ -76,9 +77,9 @@ public sealed class PrefsCrashTests : IDisposable
         // And once more in this process, after the last kill.
         var log = new EngineLog();
         var store = PreferenceStore.Open(_folder.PrefsPath, log);
-        Assert.Empty(log.Entries);
+        Assert.True(log.Entries.Count == 0, $"after the last kill (seed {seed}) the store logged: {string.Join("; ", log.Entries)}");
         int last = store.GetInt("key 0");
-        Assert.True(last == floor || last == floor + 1);
+        Assert.True(last == floor || last == floor + 1, $"after the last kill (seed {seed}): generation {last}, last finished {floor}");
         Assert.All(Enumerable.Range(0, KeyCount), i => Assert.Equal(last, store.GetInt(KeyName(i), -1)));
         Assert.DoesNotContain(_folder.FileNames(), n => n.Contains("damaged", StringComparison.Ordinal) || n.EndsWith(".tmp", StringComparison.Ordinal));
         var backup = PrefsFolder.ReadJson(_folder.BackupPath);

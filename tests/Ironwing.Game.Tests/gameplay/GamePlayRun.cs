@@ -32,7 +32,10 @@ internal sealed class GamePlayRun : IDisposable
     public IEnumerable<string> LogTexts => Runtime.Log.Texts;
 
     /// <summary>The log without the lines the level flow writes as every level loads and runs.</summary>
-    public IEnumerable<string> ControllerLog => LogTexts.Where(t => !LevelFlowLines.Any(t.StartsWith) && !LevelFlowExact.Contains(t));
+    public IEnumerable<string> ControllerLog => LogTexts.Where(t => !LevelFlowLines.Any(t.StartsWith) && !LevelFlowExact.Contains(t) && !AdHookLines.Contains(t));
+
+    /// <summary>The ad hooks on the dialogs, as the panels open and close.</summary>
+    private static readonly HashSet<string> AdHookLines = ["Awake", "Bottom banner", "Enable", "Disable", "Show Interstitial", "Interstitial is not loaded"];
 
     private static readonly string[] LevelFlowLines = ["Level is ", "check level", "Play Pos: ", "in: ", "out: ", "objective done ", "weather "];
 
@@ -77,6 +80,19 @@ internal sealed class GamePlayRun : IDisposable
         var run = AtPlay(levelIndex, prefs);
         run.Click("Play");
         return run;
+    }
+
+    /// <summary>
+    /// Leaves out the level's steps before its fight and brings the enemy wing out at once: for
+    /// tests of the fight itself. Call before the level's intro ends.
+    /// </summary>
+    public GamePlayRun FightOnly()
+    {
+        var handler = TQObjective_Handler.instance ?? throw new InvalidOperationException("no objective handler");
+        handler.AllObjectives[TQGlobal_Script.CurrLevelIndex].All.RemoveAll(o => o.type != ObjectiveTypes.Kill);
+        Runtime.Find("/Enemies")?.SetActive(true);
+        Host.Step(); // the pilots start, and take the level's tuning, on the next frame
+        return this;
     }
 
     /// <summary>Where the preference store saves.</summary>
