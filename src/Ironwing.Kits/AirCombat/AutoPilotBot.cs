@@ -125,27 +125,7 @@ public sealed class AutoPilotBot : Behaviour
         Fire(ahead && distance <= FireRange);
     }
 
-    /// <summary>Where the current objective wants the aircraft: the zone that finishes it, or a place behind the aircraft to escort.</summary>
-    private Vector3? ObjectiveGoal()
-    {
-        if (TQObjective_Handler.instance is not { } handler)
-        {
-            return null;
-        }
-        var all = Runtime.Components;
-        for (int i = 0; i < all.Count; i++)
-        {
-            switch (all[i])
-            {
-                case ObjectiveZone zone when zone.Step == handler.Progress && zone.IsActiveAndEnabled:
-                    return zone.Transform.Position;
-                case EscortTimer escort when escort.Step == handler.Progress && escort.IsActiveAndEnabled && escort.Friendly.IsAlive():
-                    var t = escort.Friendly!.Transform;
-                    return t.Position - t.Forward * 45 + new Vector3(0, 12, 0);
-            }
-        }
-        return null;
-    }
+    private Vector3? ObjectiveGoal() => ObjectiveGoals.Current(Runtime);
 
     private AircraftDamage? Nearest(Vector3 from, int team)
     {

@@ -70,6 +70,13 @@ public sealed class FlightHudModel
 
     /// <summary>Enemies on the screen, and arrows for those off it, nearest first.</summary>
     public readonly List<HudMarker> Markers = new();
+
+    /// <summary>The current objective's place (a ring, a waypoint, the transport to cover): on the screen, or at its edge toward it.</summary>
+    public bool WaypointShown;
+    public bool WaypointOnScreen;
+    public Vector2 Waypoint;
+    public float WaypointAngle;
+    public int WaypointDistance;
     public readonly List<HudArrow> Arrows = new();
 
     public Vector2 RadarCentre;
@@ -104,6 +111,8 @@ public sealed class FlightHudModel
         HorizonShown = false;
         Ladder.Clear();
         Markers.Clear();
+        WaypointShown = false;
+        WaypointOnScreen = false;
         Arrows.Clear();
         Radar.Clear();
         TargetId = -1;

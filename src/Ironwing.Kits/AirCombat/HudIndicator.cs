@@ -306,6 +306,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         m.PullUp = control?.PullingUp ?? false;
 
         Enemies(m, camera, w, h, here);
+        Waypoint(m, camera, w, h, here);
         RadarOf(m, w, h, here, motor?.Heading ?? 0);
         Threats(m, here);
         HitMark(m, camera, damage);
@@ -356,6 +357,26 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
             {
                 m.Ladder.Add(new HudRung(from, to, deg));
             }
+        }
+    }
+
+    private void Waypoint(FlightHudModel m, Camera camera, int w, int h, Vector3 here)
+    {
+        if (ObjectiveGoals.Current(Runtime) is not { } goal)
+        {
+            return;
+        }
+        m.WaypointShown = true;
+        m.WaypointDistance = (int)Vector3.Distance(goal, here);
+        if (Project(camera, goal, w, h, out var screen, clampToScreen: true))
+        {
+            m.WaypointOnScreen = true;
+            m.Waypoint = screen;
+        }
+        else
+        {
+            m.Waypoint = EdgePoint(camera, goal, w, h, out float angle);
+            m.WaypointAngle = angle;
         }
     }
 
@@ -565,6 +586,18 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
             Gui.Frame(new RectF(m.Aim.X - r, m.Aim.Y - r, 2 * r, 2 * r), 2, Color.White with { A = 0.9f });
         }
 
+        if (m.WaypointShown)
+        {
+            // The objective's place: a green diamond with its distance, or a chevron at the edge.
+            var p = m.Waypoint;
+            float r = m.WaypointOnScreen ? 14 : 10;
+            var green = new Color(0.35f, 1f, 0.55f);
+            Gui.Line(p + new Vector2(0, -r), p + new Vector2(r, 0), 2.5f, green);
+            Gui.Line(p + new Vector2(r, 0), p + new Vector2(0, r), 2.5f, green);
+            Gui.Line(p + new Vector2(0, r), p + new Vector2(-r, 0), 2.5f, green);
+            Gui.Line(p + new Vector2(-r, 0), p + new Vector2(0, -r), 2.5f, green);
+            Gui.Label(new RectF(p.X - 40, p.Y + r + 4, 80, 18), Metres(m.WaypointDistance), Style(_panelSmall, green));
+        }
         foreach (var mk in m.Markers)
         {
             var col = mk.Selected ? Amber : MarkerColor;

@@ -288,7 +288,8 @@ public sealed class HumanDriver
         bool OnScreen, Vector2 TargetAt, float TargetSize, bool LeadShown, Vector2 Lead, int Distance,
         bool Arrow, float ArrowAngle, bool AnyTarget,
         int Altitude, bool Low, bool HorizonShown, float HorizonY, float PixelsPerDegree, double At,
-        string Weapon, int Ammo, bool Locked);
+        string Weapon, int Ammo, bool Locked,
+        bool Waypoint = false, bool WaypointOnScreen = false, Vector2 WaypointAt = default, float WaypointAngle = 0);
 
     private Percept Look()
     {
@@ -328,7 +329,8 @@ public sealed class HumanDriver
         }
         float horizonY = m.HorizonShown ? (m.HorizonFrom.Y + m.HorizonTo.Y) / 2 : m.Height / 2f;
         return new Percept(m.Aim, m.AimShown, m.Sight, _pointer, onScreen, at, size, m.LeadShown, m.Lead, m.TargetDistance,
-            arrow, angle, m.TargetId >= 0, m.Altitude, m.PullUp || m.LowAltitude, m.HorizonShown, horizonY, ppd, _now, m.Weapon, m.Ammo, m.Lock == HudLock.Locked);
+            arrow, angle, m.TargetId >= 0, m.Altitude, m.PullUp || m.LowAltitude, m.HorizonShown, horizonY, ppd, _now, m.Weapon, m.Ammo, m.Lock == HudLock.Locked,
+            m.WaypointShown, m.WaypointOnScreen, m.Waypoint, m.WaypointAngle);
     }
 
     private void Fly()
@@ -367,6 +369,12 @@ public sealed class HumanDriver
             // Off the screen: a big sweep its way.
             want = aim + new Vector2(MathF.Sin(p.ArrowAngle), -MathF.Cos(p.ArrowAngle)) * 420;
             width = 120;
+        }
+        else if (p.Waypoint)
+        {
+            // No enemy about: make for the objective's mark, or sweep round toward it.
+            want = p.WaypointOnScreen ? p.WaypointAt : aim + new Vector2(MathF.Sin(p.WaypointAngle), -MathF.Cos(p.WaypointAngle)) * 420;
+            width = p.WaypointOnScreen ? 30 : 120;
         }
         else
         {

@@ -125,8 +125,11 @@ public sealed class ReplayTests : IDisposable
     /// The log lines of the level's frames, with their frame numbers; not what the ad service
     /// answered (no ads are served while a replay plays), nor the recording's own line.
     /// </summary>
+    // A level left before its result ends on the frame it was left in, which playback does not
+    // run again: what that frame wrote (a banner's fade step, say) is not compared.
     private static List<string> Between(List<string> log, Recording r) =>
-        log.Where(l => long.Parse(l.Split(' ')[0]) is var f && f > r.StartFrame && f <= r.StartFrame + r.Frames)
+        log.Where(l => long.Parse(l.Split(' ')[0]) is var f && f > r.StartFrame
+                       && (f < r.StartFrame + r.Frames || (f == r.StartFrame + r.Frames && r.Result != Recording.ResultLeft)))
             .Where(l => l.Split(' ', 3)[2] is var text && !text.StartsWith("replay: ", StringComparison.Ordinal) && !FromTheAdService(l, text))
             .ToList();
 
