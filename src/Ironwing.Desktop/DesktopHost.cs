@@ -184,7 +184,10 @@ public sealed class DesktopHost : IDisposable
         if (Options.Audio)
         {
             AudioDevice = RaylibAudioDevice.Open(Runtime.Log);
-            Runtime.Audio.Device = AudioDevice;
+            if (AudioDevice is not null)
+            {
+                Runtime.Audio.AddSink(AudioDevice);
+            }
         }
         if (Options.OpenUrlsInBrowser)
         {
@@ -315,10 +318,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (AudioDevice is not null)
         {
-            if (Runtime.Audio.Device == AudioDevice)
-            {
-                Runtime.Audio.Device = null;
-            }
+            Runtime.Audio.RemoveSink(AudioDevice);
             AudioDevice.Dispose();
             AudioDevice = null;
         }

@@ -7,6 +7,7 @@ namespace Ironwing;
 public sealed class GameSession : IDisposable
 {
     private readonly StreamWriter? _logFile;
+    private WavFileSink? _audioOut;
     private readonly Options _options;
 
     private GameSession(GameRuntime runtime, Options options, StreamWriter? logFile)
@@ -53,8 +54,24 @@ public sealed class GameSession : IDisposable
             }
         });
         GameSetup.Configure(runtime, contentDir, options.PrefsPath);
+        WavFileSink? audioOut = null;
+        if (options.AudioOutPath is not null)
+        {
+            try
+            {
+                audioOut = new WavFileSink(options.AudioOutPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                logFile?.Dispose();
+                throw new UsageException($"cannot write sound file '{options.AudioOutPath}': {e.Message}");
+            }
+            // The mix of every frame goes to the file, window or not, sound device or not.
+            runtime.Audio.AddSink(audioOut);
+        }
         return new GameSession(runtime, options, logFile)
         {
+            _audioOut = audioOut,
             ContentDir = contentDir,
             InputMapPath = GameSetup.InputMapPath(contentDir),
             // --autoplay plays the whole game: the menus and dialogs by mouse, the levels by the aircraft bot.
@@ -116,5 +133,13 @@ public sealed class GameSession : IDisposable
 
     public static IReadOnlyList<string> Validate(string contentDir) => GameSetup.Validate(contentDir);
 
-    public void Dispose() => _logFile?.Dispose();
+    public void Dispose()
+    {
+        if (_audioOut is not null)
+        {
+            Runtime.Audio.RemoveSink(_audioOut);
+            _audioOut.Dispose();
+        }
+        _logFile?.Dispose();
+    }
 }

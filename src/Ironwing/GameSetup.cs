@@ -18,7 +18,7 @@ public static class GameSetup
         {
             runtime.Input.SetBindings(InputMap.Load(map));
         }
-        Ironwing.Desktop.SoundSynth.RegisterClipLengths();
+        SoundSynth.RegisterClipLengths();
     }
 
     public static string? InputMapPath(string contentDir)

@@ -114,6 +114,11 @@ public sealed class GameRuntime
         Ui.Update();
         Presses.Update();
         Gui.RunPasses(_guiUsers);
+        if (Audio.HasSinks)
+        {
+            // Sounds in the world are heard from the camera that draws the frame.
+            Audio.Listener = Camera.Active(this) is { } ear ? (ear.Transform.Position, ear.Transform.Right) : null;
+        }
         Audio.Update(Time.RealDelta);
     }
 
