@@ -19,6 +19,7 @@ public static class GameSetup
             runtime.Input.SetBindings(InputMap.Load(map));
         }
         SoundSynth.RegisterClipLengths();
+        Ironwing.Game.MixerSettings.Apply(runtime);
     }
 
     public static string? InputMapPath(string contentDir)

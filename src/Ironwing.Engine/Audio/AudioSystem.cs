@@ -110,8 +110,17 @@ public sealed class AudioSystem
         }
     }
 
-    internal void Update(double realDelta)
+    /// <summary>
+    /// Whether the game's time stands still (time scale 0): the world's sounds (effects and
+    /// alerts) hold where they are and are not heard, while music and the interface go on.
+    /// </summary>
+    public bool WorldFrozen { get; private set; }
+
+    private bool Held(AudioVoice v) => WorldFrozen && v.Bus is AudioBus.Effects or AudioBus.Alerts;
+
+    internal void Update(double realDelta, bool worldFrozen = false)
     {
+        WorldFrozen = worldFrozen;
         // Whole samples of the time so far: each frame gets the samples of its own time, and
         // the total never drifts from the clock.
         _clock += Math.Max(0, realDelta);
@@ -145,7 +154,7 @@ public sealed class AudioSystem
         {
             foreach (var v in _voices)
             {
-                if (!v.Finished)
+                if (!v.Finished && !Held(v))
                 {
                     v.Position += dt * Math.Abs(v.Pitch);
                 }
@@ -173,6 +182,10 @@ public sealed class AudioSystem
                     continue;
                 }
             }
+            if (Held(v))
+            {
+                continue;
+            }
             if (!v.Source.IsRemoved && v.Source.SceneObjectOrNull is not null)
             {
                 v.WorldPosition = v.Source.Transform.Position;
@@ -192,7 +205,8 @@ public sealed class AudioSystem
                     continue;
                 }
             }
-            if (v.Bus == AudioBus.Alerts || (v.Bus == AudioBus.Music && v.IsOneShot))
+            // Only what can be heard ducks the music: a muted alert bus leaves it alone.
+            if ((v.Bus == AudioBus.Alerts || (v.Bus == AudioBus.Music && v.IsOneShot)) && Audible(v.Bus) && v.Volume > 0)
             {
                 duck = true;
             }
@@ -204,12 +218,14 @@ public sealed class AudioSystem
         _ = frames;
     }
 
+    private bool Audible(AudioBus bus) => !_busMute[(int)bus] && _busVolume[(int)bus] > 0;
+
     private void Mix(Span<float> output, int frames)
     {
         float master = Math.Clamp(MasterVolume, 0f, 1f);
         foreach (var v in _voices)
         {
-            if (v.Finished)
+            if (v.Finished || Held(v))
             {
                 continue;
             }
@@ -309,7 +325,7 @@ public sealed class AudioSystem
             {
                 continue;
             }
-            if (!Paused && _sinks.Count == 0 && v.Position >= v.Clip.Length)
+            if (!Paused && !Held(v) && _sinks.Count == 0 && v.Position >= v.Clip.Length)
             {
                 if (v.Loop && v.Clip.Length > 0)
                 {

@@ -119,7 +119,7 @@ public sealed class GameRuntime
             // Sounds in the world are heard from the camera that draws the frame.
             Audio.Listener = Camera.Active(this) is { } ear ? (ear.Transform.Position, ear.Transform.Right) : null;
         }
-        Audio.Update(Time.RealDelta);
+        Audio.Update(Time.RealDelta, Time.TimeScale <= 0);
     }
 
     /// <summary>

@@ -134,6 +134,9 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
         return true;
     }
 
+    /// <summary>What a homing shot fired now would chase (null for a weapon that does not home, or nothing in reach).</summary>
+    public SceneObject? LockTarget() => Seeker ? FindLock(OwnDamage?.Team ?? 0) : null;
+
     private SceneObject? FindLock(int team)
     {
         SceneObject? best = null;
