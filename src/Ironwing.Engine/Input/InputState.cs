@@ -44,6 +44,9 @@ public sealed class InputState
 
     public IReadOnlyDictionary<string, InputBinding> Bindings => _bindings;
 
+    /// <summary>The player's rebinding of the map, when the app set one up.</summary>
+    public KeyBindings? KeyBindings { get; set; }
+
     public Vector2 MousePosition { get; set; }
 
     /// <summary>Events of this frame (key and mouse), for the GUI passes.</summary>
