@@ -191,8 +191,9 @@ public sealed class DesktopHost : IDisposable
         }
         if (Options.OpenUrlsInBrowser)
         {
-            Runtime.App.UrlOpener = new ProcessUrlOpener(Runtime.Log);
+            Runtime.App.UrlOpener = new ProcessUrlOpener(Runtime.Log, Runtime.App.ReportUnopened);
         }
+        Runtime.App.Clipboard = text => Raylib.SetClipboardText(text);
         Runtime.App.Platform = PlatformKind.Desktop;
         Runtime.App.ScreenWidth = Raylib.GetScreenWidth();
         Runtime.App.ScreenHeight = Raylib.GetScreenHeight();

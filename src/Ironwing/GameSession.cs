@@ -105,6 +105,8 @@ public sealed class GameSession : IDisposable
         }
         // F3 shows the frame-rate readout over every scene, so it lives outside them.
         Ironwing.Game.FrameRateKey.Install(Runtime);
+        // A link no browser could open shows its address over whatever screen is up.
+        Ironwing.Game.LinkAddressDialog.Install(Runtime);
         var scenes = Runtime.Scenes;
         if (_options.Scene is { } s)
         {

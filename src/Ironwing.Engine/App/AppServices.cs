@@ -37,6 +37,35 @@ public sealed class AppServices
 
     public bool QuitRequested { get; private set; }
 
+    private readonly object _unopenedGate = new();
+    private Uri? _unopened;
+
+    /// <summary>
+    /// The opener could not hand an address to a browser (none installed, none starts). Safe
+    /// from any thread: the game picks it up on its own frame with <see cref="TakeUnopened"/>.
+    /// </summary>
+    public void ReportUnopened(Uri address)
+    {
+        lock (_unopenedGate)
+        {
+            _unopened = address;
+        }
+    }
+
+    /// <summary>The last address no browser could open, once; null when there is none.</summary>
+    public Uri? TakeUnopened()
+    {
+        lock (_unopenedGate)
+        {
+            var u = _unopened;
+            _unopened = null;
+            return u;
+        }
+    }
+
+    /// <summary>Puts text on the system clipboard, where the host has one.</summary>
+    public Action<string>? Clipboard { get; set; }
+
     /// <summary>Asks the host to end the game after this frame (quit callbacks run then).</summary>
     public void Quit() => QuitRequested = true;
 
