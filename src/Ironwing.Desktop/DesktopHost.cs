@@ -170,6 +170,11 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.ToggleBorderlessWindowed();
         }
+        // The player's window settings, when the game has any, win over the defaults above.
+        if (Runtime.App.Display.Version > 0)
+        {
+            ApplyDisplay();
+        }
 
         _fonts = new FontBank(Runtime.Log.Warning, Options.FontFolder);
         Runtime.Log.Info($"text font: {_fonts.RegularPath ?? "built-in"}");
@@ -202,6 +207,37 @@ public sealed class DesktopHost : IDisposable
         _captured = false;
     }
 
+    private int _displayApplied;
+
+    /// <summary>Puts the window in the state the game asks for (size, fullscreen, vertical sync), once per change.</summary>
+    private void ApplyDisplay()
+    {
+        var wish = Runtime.App.Display;
+        if (wish.Version == _displayApplied)
+        {
+            return;
+        }
+        _displayApplied = wish.Version;
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (full != wish.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (!wish.Fullscreen && (Raylib.GetScreenWidth() != wish.Width || Raylib.GetScreenHeight() != wish.Height))
+        {
+            Raylib.SetWindowSize(wish.Width, wish.Height);
+        }
+        if (wish.VSync)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        Runtime.Log.Info($"window: {wish.Width}x{wish.Height}{(wish.Fullscreen ? ", fullscreen" : "")}, vertical sync {(wish.VSync ? "on" : "off")}");
+    }
+
     /// <summary>Runs one frame in the window. False once the run should end.</summary>
     public bool Step()
     {
@@ -213,10 +249,12 @@ public sealed class DesktopHost : IDisposable
         {
             return false;
         }
+        var wish = Runtime.App.Display;
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
-            Raylib.ToggleBorderlessWindowed();
+            wish.Set(wish.Width, wish.Height, !wish.Fullscreen, wish.VSync);
         }
+        ApplyDisplay();
         bool focused = Raylib.IsWindowFocused();
         if (focused != _focused)
         {

@@ -107,6 +107,8 @@ public sealed class GameSession : IDisposable
         Ironwing.Game.FrameRateKey.Install(Runtime);
         // A link no browser could open shows its address over whatever screen is up.
         Ironwing.Game.LinkAddressDialog.Install(Runtime);
+        // The settings screen is one for the run, opened over the menu or the pause dialog.
+        Ironwing.Game.SettingsScreen.Install(Runtime);
         var scenes = Runtime.Scenes;
         if (_options.Scene is { } s)
         {

@@ -28,6 +28,7 @@ public static class GameSetup
         }
         SoundSynth.RegisterClipLengths();
         Ironwing.Game.MixerSettings.Apply(runtime);
+        Ironwing.Game.DisplaySettings.Apply(runtime);
     }
 
     public static string? InputMapPath(string contentDir)

@@ -266,6 +266,32 @@ public sealed class KeyBindings
         {
             return other;
         }
+        var before = negative ? b.NegativeKeys : b.Keys;
+        _current[input] = Placed(b, negative, slot, key);
+        // An input that mirrors this one key for key (the throttle axis and its two buttons)
+        // follows, so the two never drift apart.
+        foreach (var name in _order)
+        {
+            if (name == input || !Companions(input, name))
+            {
+                continue;
+            }
+            var c = _current[name];
+            if (c.Keys.SequenceEqual(before))
+            {
+                _current[name] = Placed(c, false, slot, key);
+            }
+            else if (c.NegativeKeys.SequenceEqual(before))
+            {
+                _current[name] = Placed(c, true, slot, key);
+            }
+        }
+        Save();
+        return null;
+    }
+
+    private static InputBinding Placed(InputBinding b, bool negative, int slot, string key)
+    {
         var keys = new List<string>(b.Keys);
         var neg = new List<string>(b.NegativeKeys);
         var target = negative ? neg : keys;
@@ -280,9 +306,22 @@ public sealed class KeyBindings
         {
             target.Add(key);
         }
-        _current[input] = With(b, keys, neg, b.Gamepad);
-        Save();
-        return null;
+        return With(b, keys, neg, b.Gamepad);
+    }
+
+    /// <summary>Takes a key off the input's slot (the slot is left empty).</summary>
+    public void ClearKey(string input, bool negative, int slot)
+    {
+        var b = _current[input];
+        var keys = new List<string>(b.Keys);
+        var neg = new List<string>(b.NegativeKeys);
+        var target = negative ? neg : keys;
+        if (slot < target.Count)
+        {
+            target.RemoveAt(slot);
+            _current[input] = With(b, keys, neg, b.Gamepad);
+            Save();
+        }
     }
 
     /// <summary>Puts a gamepad control on the input; refused like a key.</summary>
