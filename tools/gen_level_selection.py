@@ -52,6 +52,11 @@ def level_button(mode: int, k: int) -> str:
                       - name: Label
                         components:
                           - {{type: Text, Content: "NEW", FontSize: 16, Bold: true, Color: "#1a1206", Stretch: true}}
+                  # The best stars won on the level, empty until it is won.
+                  - name: Stars
+                    components:
+                      - {{type: Text, Content: "", FontSize: 24, Color: "#ffd54a", Anchor: [0.5, 1], Pivot: [0.5, 1], Position: [0, -6], Size: [{BUTTON_W}, 28]}}
+                      - {{type: LevelStars, Index: {index}}}
 """
 
 

@@ -6,6 +6,7 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --filter '*'
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --showcase-allocations
+    // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --soldiers   (a quick look: bytes and time per frame)
     public static void Main(string[] args)
     {
         if (args is ["--showcase-allocations"])
@@ -17,6 +18,11 @@ public static class Program
                 bench.Setup();
                 System.Console.WriteLine($"showcase, {(tapped ? "after taps and F3" : "as opened")}: {bench.AllocatedOverThousandFrames()} bytes over 1000 steady frames");
             }
+            return;
+        }
+        if (args is ["--soldiers"])
+        {
+            SoldierCheck.Run();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -27,6 +27,10 @@ public sealed class DesktopHost : IDisposable
     private double _elapsed;
     private bool _captured;
 
+    // The fade-in after a scene switch: the switches seen, and how far into the fade we are.
+    private int _switchesSeen = -1;
+    private double _fadeLeft;
+
     public DesktopHost(GameRuntime runtime, DesktopHostOptions? options = null)
     {
         Runtime = runtime;
@@ -40,8 +44,27 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Called before each frame with the number of the frame about to run (1 for the first), after the devices were read.</summary>
     public Action<long>? BeforeFrame { get; set; }
 
+    /// <summary>
+    /// Game steps of a fixed 1/60 s: each frame of the window runs as many as its time calls
+    /// for (none, one, or a few after a slow frame), so the game plays the same at any frame
+    /// rate. Its speed and pause drive playback. Not used with <see cref="DesktopHostOptions.FixedFrameTime"/>.
+    /// </summary>
+    public FixedStepClock Clock { get; } = new();
+
+    /// <summary>Called once a window frame, between game frames, after the devices were read and before the steps (playback's controls).</summary>
+    public Action? BeforeSteps { get; set; }
+
+    /// <summary>Asked before each game step; false stops the steps (the end of a recording).</summary>
+    public Func<bool>? StepAllowed { get; set; }
+
+    /// <summary>Draws the 3D scene from here instead of the game's camera (playback's cameras); null keeps the game's.</summary>
+    public Func<ViewPose?>? ViewOverride { get; set; }
+
     /// <summary>Drawn last, over everything (the ad overlays). Draw with <see cref="Painter"/>.</summary>
     public Action? DrawOverlays { get; set; }
+
+    /// <summary>Per-frame timings and allocations (--stats FILE), if wanted.</summary>
+    public FrameStats? Stats { get; set; }
 
     /// <summary>Ends the run once it returns true (checked after each frame).</summary>
     public Func<GameRuntime, bool>? ExitWhen { get; set; }
@@ -249,6 +272,7 @@ public sealed class DesktopHost : IDisposable
         {
             return false;
         }
+        Stats?.BeginFrame();
         var wish = Runtime.App.Display;
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
@@ -273,16 +297,43 @@ public sealed class DesktopHost : IDisposable
         Runtime.App.ScreenWidth = Raylib.GetScreenWidth();
         Runtime.App.ScreenHeight = Raylib.GetScreenHeight();
         _input.Feed(Runtime);
-        BeforeFrame?.Invoke(Runtime.Time.FrameCount + 1);
+        BeforeSteps?.Invoke();
 
-        Runtime.Frame(Options.FixedFrameTime ?? Raylib.GetFrameTime());
-        FramesRun++;
-        _elapsed += Runtime.Time.RealDelta;
+        // A fixed frame time runs one step a frame; otherwise the clock says how many steps
+        // this frame's time is worth. Each step but the last ends before the next begins.
+        double frameTime = Raylib.GetFrameTime();
+        int steps = Options.FixedFrameTime is null ? Clock.Advance(frameTime) : 1;
+        int ran = 0;
+        bool limitReached = false;
+        for (int i = 0; i < steps && !limitReached; i++)
+        {
+            if (StepAllowed?.Invoke() == false)
+            {
+                break;
+            }
+            if (ran > 0)
+            {
+                Runtime.EndFrame();
+                if (Runtime.App.QuitRequested)
+                {
+                    break;
+                }
+            }
+            BeforeFrame?.Invoke(Runtime.Time.FrameCount + 1);
+            Runtime.Frame(Options.FixedFrameTime ?? Clock.Step);
+            ran++;
+            FramesRun++;
+            limitReached = Options.Frames is { } cap && FramesRun >= cap;
+        }
+        Stats?.UpdateDone();
+        _elapsed += Options.FixedFrameTime ?? frameTime;
 
         bool last = Runtime.App.QuitRequested
-                    || (Options.Frames is { } limit && FramesRun >= limit)
+                    || limitReached
                     || (Options.ExitAfter is { } after && _elapsed >= after.TotalSeconds)
                     || (ExitWhen?.Invoke(Runtime) ?? false);
+
+        ApplyPointerCapture();
 
         Raylib.BeginDrawing();
         DrawContents();
@@ -291,9 +342,31 @@ public sealed class DesktopHost : IDisposable
             Capture(shot);
         }
         Raylib.EndDrawing();
+        Stats?.DrawDone();
 
-        Runtime.EndFrame();
+        if (ran > 0)
+        {
+            Runtime.EndFrame();
+        }
+        Stats?.EndFrame(Runtime.Time.FrameCount);
         return !last && !Runtime.App.QuitRequested;
+    }
+
+    // The first-person view asks for the pointer every frame it plays, and the jet holds it while
+    // it flies by mouse aim; menus and other scenes never ask, so the pointer comes back the frame
+    // the asking stops (or focus goes).
+    private void ApplyPointerCapture()
+    {
+        bool want = (Runtime.App.CapturePointer || Runtime.App.CursorCaptured) && _focused;
+        Runtime.App.CapturePointer = false;
+        if (want && !Raylib.IsCursorHidden())
+        {
+            Raylib.DisableCursor();
+        }
+        else if (!want && Raylib.IsCursorHidden())
+        {
+            Raylib.EnableCursor();
+        }
     }
 
     /// <summary>Draws the game as it stands into the frame being drawn (between raylib's begin and end of drawing).</summary>
@@ -304,10 +377,36 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException("the window is not open");
         }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        _scene.Draw(Runtime, w, h);
+        _scene.Draw(Runtime, w, h, ViewOverride?.Invoke());
         _ui.DrawWidgets(Runtime);
         _ui.DrawGui(Runtime);
+        DrawFade(w, h);
         DrawOverlays?.Invoke();
+    }
+
+    /// <summary>
+    /// A new scene comes up out of black over a short fade (not the first one of the run), so a
+    /// level that reloads on Next or Restart does not jump in.
+    /// </summary>
+    private void DrawFade(int w, int h)
+    {
+        int switches = Runtime.Scenes.Switches;
+        if (_switchesSeen < 0)
+        {
+            _switchesSeen = switches;
+        }
+        if (switches != _switchesSeen)
+        {
+            _switchesSeen = switches;
+            _fadeLeft = Options.FadeSeconds;
+        }
+        if (_fadeLeft <= 0 || Options.FadeSeconds <= 0)
+        {
+            return;
+        }
+        float alpha = (float)Math.Clamp(_fadeLeft / Options.FadeSeconds, 0, 1);
+        Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(alpha * 255)));
+        _fadeLeft -= Math.Min(Runtime.Time.RealDelta, 1.0 / 30.0);
     }
 
     /// <summary>Draws the game as it stands and saves it as a PNG.</summary>
@@ -319,6 +418,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         return saved;
     }
+
+    /// <summary>Saves what has been drawn of the frame so far as a PNG (call it from <see cref="DrawOverlays"/>, after drawing).</summary>
+    public string SaveFrameSoFar(string path) => Capture(path);
 
     private unsafe string Capture(string path)
     {

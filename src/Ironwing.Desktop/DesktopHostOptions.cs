@@ -49,6 +49,9 @@ public sealed class DesktopHostOptions
     /// <summary>Folders searched for sprite and GUI texture files by name.</summary>
     public IReadOnlyList<string> TextureRoots { get; init; } = [];
 
+    /// <summary>Seconds over which a new scene fades in from black after a switch (0: no fade).</summary>
+    public double FadeSeconds { get; init; } = 0.25;
+
     /// <summary>The game's own fonts (content/fonts): drawn with on every platform; the system's fonts only stand in without them.</summary>
     public string? FontFolder { get; init; }
 

@@ -15,9 +15,12 @@ internal static class GameStatics
         TQGame_Dialogs.instance = null;
         TQLevel_Manager.Inatance = null;
         TQObjective_Handler.instance = null;
+        NPCSpawner1.instance = null;
         Time_Controller.isTimeOver = false;
         Time_Controller.bonusTime = 0;
         CustomAnalytics.Listener = null;
+        TouchOnly.Shown = false;
+        ReplayLibrary.Current = null;
         MissionSelection.levelLoaded = null;
         VantorAdsManager.instance = null;
         VantorAdsManager.appKey = "";

@@ -37,6 +37,10 @@ public static class AppRunner
                 return RunValidate(options, stdout, stderr);
             }
             Replay? replay = options.ReplayPath is null ? null : Replay.Load(options.ReplayPath);
+            if (options.WatchPath is not null && (replay is not null || options.Autoplay || options.Scene is not null || options.Level is not null))
+            {
+                throw new UsageException("--watch plays a recording as it was: it takes no --replay, --autoplay, --scene or --level");
+            }
             if (options.ScreenshotPath is not null && options.Headless)
             {
                 throw new UsageException("--screenshot needs the window (drop --headless)");
@@ -50,7 +54,12 @@ public static class AppRunner
                 return 1;
             }
             using var session = GameSession.Create(options, content, stderr);
-            return options.Headless ? RunHeadless(session, options, replay) : RunWindowed(session, options, replay, content, stderr);
+            using var stats = OpenStats(options.StatsPath);
+            if (options.WatchPath is { } watch && options.Headless)
+            {
+                return RunWatchHeadless(session, options, watch, stdout, stderr);
+            }
+            return options.Headless ? RunHeadless(session, options, replay, stats) : RunWindowed(session, options, replay, content, stdout, stderr, stats);
         }
         catch (UsageException e)
         {
@@ -82,15 +91,39 @@ public static class AppRunner
         }
     }
 
-    private static int RunHeadless(GameSession session, Options options, Replay? replay)
+    private static FrameStats? OpenStats(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+        try
+        {
+            return FrameStats.Open(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"cannot write stats file '{path}': {e.Message}");
+        }
+    }
+
+    private static int RunHeadless(GameSession session, Options options, Replay? replay, FrameStats? stats)
     {
         var host = new HeadlessHost(session.Runtime) { BeforeFrame = session.FrameInput(replay) };
+        if (stats is not null)
+        {
+            // Headless frames draw nothing: the update runs to the end-of-frame step.
+            host.AfterFrame = stats.UpdateDone;
+        }
         session.Start();
         long limit = options.Frames ?? long.MaxValue;
         while (host.Frame < limit && !session.Runtime.App.QuitRequested)
         {
+            stats?.BeginFrame();
             host.Step();
+            stats?.EndFrame(host.Frame);
         }
+        session.Finish();
         if (!session.Runtime.App.QuitRequested)
         {
             session.Runtime.Quit();
@@ -98,7 +131,28 @@ public static class AppRunner
         return 0;
     }
 
-    private static int RunWindowed(GameSession session, Options options, Replay? replay, string content, TextWriter stderr)
+    /// <summary>--watch headless: plays the recording to its last frame and prints how it ended; exit 1 if that differs from the recording.</summary>
+    private static int RunWatchHeadless(GameSession session, Options options, string path, TextWriter stdout, TextWriter stderr)
+    {
+        var host = new HeadlessHost(session.Runtime) { BeforeFrame = session.FrameInput(null) };
+        if (!session.Replays.Watch(path, returnScene: null, now: true, out var problem))
+        {
+            stderr.WriteLine($"ironwing: {problem}");
+            return 1;
+        }
+        var player = session.Replays.Player!;
+        long limit = options.Frames ?? long.MaxValue;
+        for (long n = 0; n < limit && player.CanStep(); n++)
+        {
+            host.Step();
+        }
+        player.CanStep();
+        stdout.WriteLine($"watch: {player.Summary}");
+        session.Runtime.Quit();
+        return player.MatchesRecording ? 0 : 1;
+    }
+
+    private static int RunWindowed(GameSession session, Options options, Replay? replay, string content, TextWriter stdout, TextWriter stderr, FrameStats? stats)
     {
         if (!DesktopHost.DisplayAvailable(out var reason))
         {
@@ -118,6 +172,10 @@ public static class AppRunner
             FontFolder = Path.Combine(content, "fonts"),
         });
         host.BeforeFrame = session.FrameInput(replay);
+        host.Stats = stats;
+        // The loading screen's bar moves on while the scene is read; a replay needs the
+        // headless timing, where the read ends at a fixed frame.
+        session.Runtime.Scenes.ReadOffThread = replay is null;
         try
         {
             host.Open();
@@ -129,8 +187,27 @@ public static class AppRunner
         }
         var ads = new AdOverlayDrawing(host.Painter);
         host.DrawOverlays = () => ads.Draw(session.Runtime);
-        session.Start();
+        // Over the ads: the controls of a replay being watched.
+        var playback = new PlaybackOverlay(host, session.Replays);
+        if (options.WatchPath is { } watch)
+        {
+            if (!session.Replays.Watch(watch, returnScene: null, now: true, out var problem))
+            {
+                host.Close();
+                stderr.WriteLine($"ironwing: {problem}");
+                return 1;
+            }
+        }
+        else
+        {
+            session.Start();
+        }
         host.Run();
+        session.Finish();
+        if (options.WatchPath is not null && playback.LastPlayer is { } player)
+        {
+            stdout.WriteLine($"watch: {player.Summary}");
+        }
         return 0;
     }
 

@@ -21,6 +21,14 @@ public sealed class Options
     public bool Help;
     public bool Version;
     public bool Autoplay;
+
+    /// <summary>--autoplay human: the human-model driver instead of the bot.</summary>
+    public bool AutoplayHuman;
+
+    /// <summary>--touch: draw the touch controls on the desktop.</summary>
+    public bool Touch;
+    public string? WatchPath;
+    public string? StatsPath;
     public Ironwing.Kits.Autoplay.AutoplayRoute? AutoplayRoute;
 }
 
@@ -51,10 +59,19 @@ public static class CommandLine
                                  <frame> click <x> <y>   (screen pixels from the top left)
                                  <frame> focus lost|gained   (the window leaves or regains focus)
                                  <frame> quit
+          --watch FILE         play a recorded level back (in the window, or headless) and
+                               print how it ended; recordings are in "replays" beside the
+                               preference file
           --screenshot FILE    save a PNG of the last frame (window only; use with --frames)
           --content DIR        the content folder (default: found next to the program)
           --autoplay           the game plays itself: clicks through the menus and dialogs,
                                flies and fights the player's aircraft
+          --autoplay human     the same, played like a person: in the air and on foot only
+                               what the HUD shows, with a person's reaction time and aim,
+                               through the controls
+          --touch              draw the touch controls (stick, fire) on the desktop too
+          --stats FILE         write one line per frame to FILE: frame, milliseconds of
+                               update, of drawing and in total, bytes allocated
           --autoplay-route R   with --autoplay, where the bot goes from the main menu: play
                                (level selection, the default) or battle (hangar, mode
                                selection, free battle, and back to the menu)
@@ -101,6 +118,14 @@ public static class CommandLine
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
+                    if (i + 1 < args.Count && args[i + 1] == "human")
+                    {
+                        o.AutoplayHuman = true;
+                        i++;
+                    }
+                    break;
+                case "--touch":
+                    o.Touch = true;
                     break;
                 case "--autoplay-route":
                     o.AutoplayRoute = Value(args, ref i) switch
@@ -122,8 +147,14 @@ public static class CommandLine
                 case "--replay":
                     o.ReplayPath = Value(args, ref i);
                     break;
+                case "--watch":
+                    o.WatchPath = Value(args, ref i);
+                    break;
                 case "--screenshot":
                     o.ScreenshotPath = Value(args, ref i);
+                    break;
+                case "--stats":
+                    o.StatsPath = Value(args, ref i);
                     break;
                 case "--content":
                     o.ContentDir = Value(args, ref i);

@@ -40,8 +40,11 @@ public sealed class GameSession : IDisposable
             }
         }
         var runtime = new GameRuntime(options.Seed);
-        Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = options.Autoplay;
+        // The bot flies only for the demo driver; the human-model driver flies with the controls.
+        Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = options.Autoplay && !options.AutoplayHuman;
         Ironwing.Kits.AirCombat.AutoPilotBot.LeavePlayButton = false;
+        // On foot the bot plays under --autoplay; under --autoplay human the person-like driver does.
+        Ironwing.Kits.Shooter.ShooterBot.EngageAll = options.Autoplay && !options.AutoplayHuman;
         if (logFile is not null)
         {
             runtime.Log.AddSink(e => logFile.WriteLine(e.ToString()));
@@ -69,32 +72,62 @@ public sealed class GameSession : IDisposable
             // The mix of every frame goes to the file, window or not, sound device or not.
             runtime.Audio.AddSink(audioOut);
         }
+        Ironwing.Game.TouchOnly.Shown = options.Touch;
+        var replays = GameSetup.SetUpReplays(runtime, options.PrefsPath);
         return new GameSession(runtime, options, logFile)
         {
             _audioOut = audioOut,
+            Replays = replays,
             ContentDir = contentDir,
             InputMapPath = GameSetup.InputMapPath(contentDir),
             // --autoplay plays the whole game: the menus and dialogs by mouse, the levels by the aircraft bot.
-            Autoplay = options.Autoplay ? new AutoplayDriver(runtime) { Route = options.AutoplayRoute ?? AutoplayRoute.Play } : null,
+            // Under --autoplay human the person-like driver clicks the menus and flies; on foot its own driver plays.
+            Autoplay = options.Autoplay && !options.AutoplayHuman ? new AutoplayDriver(runtime) { Route = options.AutoplayRoute ?? AutoplayRoute.Play } : null,
+            Human = options.AutoplayHuman ? new HumanDriver(runtime, options.Seed) { Route = options.AutoplayRoute ?? AutoplayRoute.Play } : null,
+            FootDriver = options.AutoplayHuman ? new FootHumanDriver(runtime.Input, options.Seed) : null,
         };
     }
+
+    /// <summary>Plays on foot from the HUD under --autoplay human.</summary>
+    public FootHumanDriver? FootDriver { get; private init; }
+
+    private Ironwing.Kits.Shooter.ShooterHud? _footHud;
+    private Scene? _footHudScene;
+
+    /// <summary>The HUD model the on-foot driver reads, when the scene has a player on foot.</summary>
+    private Ironwing.Kits.Shooter.FootHudModel? FootHud()
+    {
+        var scene = Runtime.Scenes.ActiveScene;
+        if (scene != _footHudScene || !_footHud.IsAlive())
+        {
+            _footHudScene = scene;
+            _footHud = Runtime.FindComponent<Ironwing.Kits.Shooter.ShooterHud>();
+        }
+        return _footHud is { IsActiveAndEnabled: true } hud ? hud.Model : null;
+    }
+
+    /// <summary>The recordings of the levels played, and their playback.</summary>
+    public Ironwing.Game.ReplayLibrary Replays { get; private init; } = null!;
 
     /// <summary>Clicks the menus and dialogs under --autoplay.</summary>
     public AutoplayDriver? Autoplay { get; private init; }
 
+    /// <summary>Plays under --autoplay human: only what the HUD shows, through the mouse and keys.</summary>
+    public HumanDriver? Human { get; private init; }
+
     /// <summary>The host's input step before each frame: the replay's actions, then the autoplay clicks.</summary>
-    public Action<long>? FrameInput(Replay? replay)
+    public Action<long> FrameInput(Replay? replay) => frame =>
     {
-        if (replay is null && Autoplay is null)
+        replay?.Apply(Runtime, frame);
+        Autoplay?.BeforeFrame(frame);
+        Human?.BeforeFrame(frame);
+        if (FootDriver is not null && FootHud() is { } hud)
         {
-            return null;
+            FootDriver.Step(hud, Runtime.Time.RealNow);
         }
-        return frame =>
-        {
-            replay?.Apply(Runtime, frame);
-            Autoplay?.BeforeFrame(frame);
-        };
-    }
+        // Last: the recording sees this frame's input, and playback feeds its own over it.
+        Replays.BeforeFrame();
+    };
 
     /// <summary>Loads the first scene: --scene, else build index 0.</summary>
     public void Start()
@@ -136,6 +169,9 @@ public sealed class GameSession : IDisposable
     }
 
     public static IReadOnlyList<string> Validate(string contentDir) => GameSetup.Validate(contentDir);
+
+    /// <summary>The run is over: a level still being recorded is kept as left.</summary>
+    public void Finish() => Replays.Quit();
 
     public void Dispose()
     {

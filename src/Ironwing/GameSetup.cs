@@ -12,7 +12,10 @@ public static class GameSetup
     {
         prefsPath ??= PreferenceStore.DefaultPath();
         runtime.Prefs = PreferenceStore.Open(prefsPath, runtime.Log);
-        runtime.Scenes.SetSource(CreateSceneSource(contentDir));
+        var source = CreateSceneSource(contentDir);
+        // Next and Restart reload the gameplay scene from what was read the first time.
+        source.KeepPrepared = true;
+        runtime.Scenes.SetSource(source);
         Ironwing.Game.GameSettings.Current = Ironwing.Game.GameSettings.Load(contentDir, runtime.Log);
         // Headless runs read the same input names and sound lengths as the window does.
         if (InputMapPath(contentDir) is { } map)
@@ -29,6 +32,24 @@ public static class GameSetup
         SoundSynth.RegisterClipLengths();
         Ironwing.Game.MixerSettings.Apply(runtime);
         Ironwing.Game.DisplaySettings.Apply(runtime);
+    }
+
+    /// <summary>
+    /// Every level played is recorded into "replays" beside the preference file. The date of
+    /// each recording comes from here: the app is the one place that reads the wall clock.
+    /// </summary>
+    public static Ironwing.Game.ReplayLibrary SetUpReplays(GameRuntime runtime, string? prefsPath)
+    {
+        var prefs = Path.GetFullPath(prefsPath ?? PreferenceStore.DefaultPath());
+        var folder = Path.Combine(Path.GetDirectoryName(prefs) ?? ".", "replays");
+        var library = new Ironwing.Game.ReplayLibrary(runtime, folder, () => DateTimeOffset.UtcNow);
+        // The aircraft bot's switches outlive scenes and change how a level plays.
+        library.AddSetting(new("autopilot", () => Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll ? 1 : 0,
+            v => Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = v != 0));
+        library.AddSetting(new("autopilot-leaves-play", () => Ironwing.Kits.AirCombat.AutoPilotBot.LeavePlayButton ? 1 : 0,
+            v => Ironwing.Kits.AirCombat.AutoPilotBot.LeavePlayButton = v != 0));
+        Ironwing.Game.ReplayLibrary.Current = library;
+        return library;
     }
 
     public static string? InputMapPath(string contentDir)

@@ -59,6 +59,11 @@ public sealed class DesktopInput
     {
         var input = runtime.Input;
         input.MousePosition = Raylib.GetMousePosition();
+        if (Raylib.IsCursorHidden())
+        {
+            // Only a captured pointer steers: a free one is for clicking menus.
+            input.AddMouseDelta(Raylib.GetMouseDelta());
+        }
 
         var keys = Keys;
         for (int i = 0; i < keys.Count; i++)

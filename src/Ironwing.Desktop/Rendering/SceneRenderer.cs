@@ -7,6 +7,9 @@ using ShapeMaterial = Ironwing.Engine.Material;
 
 namespace Ironwing.Desktop;
 
+/// <summary>Where the 3D scene is seen from, when not from the game's camera (playback's chase and free cameras).</summary>
+public readonly record struct ViewPose(Vector3 Eye, Vector3 Forward, Vector3 Up, float FieldOfView);
+
 /// <summary>
 /// Draws the 3D scene from the active camera: a sky gradient from the camera's backdrop colour,
 /// then every active shape as a lit primitive (sun, sky and ground light, a touch of specular
@@ -85,7 +88,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.MemFree(_material.Maps);
     }
 
-    public void Draw(GameRuntime runtime, int width, int height)
+    public void Draw(GameRuntime runtime, int width, int height, ViewPose? pose = null)
     {
         ShapesDrawn = 0;
         var camera = Camera.Active(runtime);
@@ -98,13 +101,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var t = camera.Transform;
-        var eye = t.Position;
+        var eye = pose?.Eye ?? t.Position;
         var view = new Camera3D
         {
             Position = RayConvert.Mirror(eye),
-            Target = RayConvert.Mirror(eye + t.Forward),
-            Up = RayConvert.Mirror(t.Up),
-            FovY = Math.Clamp(camera.FieldOfView, 1f, 179f),
+            Target = RayConvert.Mirror(eye + (pose?.Forward ?? t.Forward)),
+            Up = RayConvert.Mirror(pose?.Up ?? t.Up),
+            FovY = Math.Clamp(pose?.FieldOfView ?? camera.FieldOfView, 1f, 179f),
             Projection = CameraProjection.Perspective,
         };
         float near = Math.Max(0.01f, camera.NearPlane);
@@ -115,8 +118,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.BeginMode3D(view);
         _transparent.Clear();
-        // By index: the read-only view would box an enumerator every frame.
-        var components = runtime.Components;
+        // Only the shapes, by index.
+        var components = runtime.ComponentsOfType(typeof(Shape));
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Shape shape || shape.IsRemoved || !shape.IsActiveAndEnabled || shape.Color.A <= 0.001f)

@@ -244,6 +244,18 @@ internal sealed class UiRenderer
                     }
                     DrawGuiText(c, style, inset: 0);
                     break;
+                case GuiDrawKind.Line:
+                {
+                    var col = c.Tint;
+                    if (col.A > 0.001f)
+                    {
+                        Raylib.DrawLineEx(new Vector2(c.Rect.X, c.Rect.Y), new Vector2(c.Rect.Right, c.Rect.Bottom), c.Thickness, col.ToRay());
+                    }
+                    break;
+                }
+                case GuiDrawKind.Frame:
+                    OutlineRounded(c.Rect, 0, c.Thickness, c.Tint);
+                    break;
                 case GuiDrawKind.Texture:
                     if (c.Texture is { } name && _textures.Get(name) is { } texture)
                     {
@@ -265,7 +277,27 @@ internal sealed class UiRenderer
             return;
         }
         var r = new RectF(c.Rect.X + inset, c.Rect.Y + inset * 0.5f, Math.Max(0, c.Rect.Width - 2 * inset), Math.Max(0, c.Rect.Height - inset));
-        _text.Draw(c.Text, style.FontSize, 1f, r, style.Align, style.TextColor * c.Tint, style.WordWrap, style.Bold);
+        if (style.Outline)
+        {
+            // A dark rim all round, so light text reads over sky, ground and aircraft alike.
+            var rim = new EngineColor(0, 0, 0, 0.85f * c.Tint.A);
+            for (int dx = -2; dx <= 2; dx += 2)
+            {
+                for (int dy = -2; dy <= 2; dy += 2)
+                {
+                    if (dx != 0 || dy != 0)
+                    {
+                        _text.Draw(c.Text, style.FontSize, 1f, r with { X = r.X + dx, Y = r.Y + dy }, style.Align, rim, style.WordWrap, style.Bold);
+                    }
+                }
+            }
+        }
+        var color = style.TextColor;
+        if (c.Hovered)
+        {
+            color = (Raylib.IsMouseButtonDown(MouseButton.Left) ? style.ActiveTextColor : style.HoverTextColor) ?? color;
+        }
+        _text.Draw(c.Text, style.FontSize, 1f, r, style.Align, color * c.Tint, style.WordWrap, style.Bold);
     }
 
     // ----- shapes -----

@@ -245,8 +245,89 @@ internal sealed unsafe class TextRenderer
         }
     }
 
-    public void Draw(string content, int fontSize, float scale, RectF rect, TextAlign align, EngineColor color, bool wrap, bool bold = false, float shadow = 0) =>
-        Draw(Layout(content, fontSize, scale, wrap ? rect.Width : 0, bold), rect, align, color, shadow);
+    public void Draw(string content, int fontSize, float scale, RectF rect, TextAlign align, EngineColor color, bool wrap, bool bold = false, float shadow = 0)
+    {
+        if (!DrawPlain(content, fontSize, scale, rect, align, color, wrap, bold, shadow))
+        {
+            Draw(Layout(content, fontSize, scale, wrap ? rect.Width : 0, bold), rect, align, color, shadow);
+        }
+    }
+
+    // Codepoints of the plain text being drawn, kept from frame to frame.
+    private int[] _plain = new int[64];
+
+    /// <summary>
+    /// One line of text without size tags that fits its rectangle: drawn straight from the
+    /// string, as the layout would place it, without making a layout. Counters and clocks
+    /// change their text every few frames; this way they draw without allocating. False when
+    /// the text needs the full layout.
+    /// </summary>
+    private bool DrawPlain(string content, int fontSize, float scale, RectF rect, TextAlign align, EngineColor color, bool wrap, bool bold, float shadow)
+    {
+        if (content.Length == 0)
+        {
+            return true;
+        }
+        if (content.AsSpan().IndexOfAny('<', '\n', '\r') >= 0 || content.Contains('\t'))
+        {
+            return false;
+        }
+        float size = Math.Max(4f, fontSize * scale);
+        var face = _fonts.Face(size, bold);
+        if (_plain.Length < content.Length)
+        {
+            _plain = new int[Math.Max(content.Length, _plain.Length * 2)];
+        }
+        int count = 0;
+        float width = 0, trimmed = 0;
+        int kept = 0;
+        for (int i = 0; i < content.Length;)
+        {
+            int cp = Utf32.Read(content, ref i);
+            _plain[count++] = cp;
+            width += face.Advance(cp, size);
+            if (cp != ' ')
+            {
+                trimmed = width;
+                kept = count;
+            }
+        }
+        // Wider than a wrapped rectangle: the layout breaks it into lines.
+        if (wrap && trimmed > rect.Width + 0.5f && content.Contains(' '))
+        {
+            return false;
+        }
+        if (color.A <= 0.001f || kept == 0)
+        {
+            return true;
+        }
+        float height = size * LineGap;
+        float y = align switch
+        {
+            TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => rect.Y,
+            TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => rect.Bottom - height,
+            _ => rect.Y + (rect.Height - height) / 2f,
+        };
+        float x = align switch
+        {
+            TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => rect.X,
+            TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => rect.Right - trimmed,
+            _ => rect.X + (rect.Width - trimmed) / 2f,
+        };
+        float baseline = y + (height - size) / 2f + size * Ascent;
+        var pos = new Vector2(MathF.Round(x), MathF.Round(baseline - size * Ascent));
+        fixed (int* cps = _plain)
+        {
+            if (shadow > 0)
+            {
+                var shade = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(Math.Clamp(color.A * 0.45f, 0, 1) * 255));
+                float d = MathF.Max(1f, MathF.Round(size * shadow));
+                Raylib.DrawTextCodepoints(face.Font, cps, kept, pos + new Vector2(0, d), size, face.Spacing(size), shade);
+            }
+            Raylib.DrawTextCodepoints(face.Font, cps, kept, pos, size, face.Spacing(size), color.ToRay());
+        }
+        return true;
+    }
 }
 
 internal static class Utf32

@@ -69,6 +69,15 @@ public sealed class AppServices
     /// <summary>Puts text on the system clipboard, where the host has one.</summary>
     public Action<string>? Clipboard { get; set; }
 
+    /// <summary>The pointer is held by the game (hidden, moves read as turns) rather than free over the window; the window host applies it.</summary>
+    public bool CursorCaptured { get; set; }
+    /// <summary>
+    /// Asked for each frame by whatever the player steers with the mouse (the first-person view):
+    /// the desktop hides and holds the pointer while it is set, and clears it after every frame,
+    /// so it is free again over menus and as soon as nothing asks.
+    /// </summary>
+    public bool CapturePointer { get; set; }
+
     /// <summary>Asks the host to end the game after this frame (quit callbacks run then).</summary>
     public void Quit() => QuitRequested = true;
 

@@ -25,6 +25,9 @@ public abstract class Behaviour
     internal bool PendingStart;
     internal TypeInfoCache.Entry? TypeEntry;
 
+    // When it joined the runtime: the order the finding operations keep.
+    internal long RegisterOrder;
+
     public SceneObject SceneObject => SceneObjectOrNull ?? throw new InvalidOperationException($"{GetType().Name} is not on an object");
 
     public Transform Transform => SceneObject.Transform;

@@ -18,6 +18,13 @@ public sealed class GameRuntime
     private readonly List<SceneObject> _kept = new();
     private readonly List<SceneObject> _objectRemovals = new();
     private readonly List<Behaviour> _componentRemovals = new();
+
+    // Live components by their exact type, each list in creation order, and for every type
+    // asked about, the lists of the types that are one: finding a component or the camera walks
+    // only its own kind, not every component of the scene.
+    private readonly Dictionary<Type, List<Behaviour>> _byType = new();
+    private readonly Dictionary<Type, List<Behaviour>[]> _kindsOf = new();
+    private long _registered;
     private bool _quitting;
 
     public GameRuntime(int seed = 0, PreferenceStore? prefs = null)
@@ -53,10 +60,10 @@ public sealed class GameRuntime
     public PressTracker Presses { get; }
 
     /// <summary>Every live object, in creation order.</summary>
-    public IReadOnlyList<SceneObject> Objects => _objects;
+    public ItemList<SceneObject> Objects => new(_objects);
 
     /// <summary>Every live component, in creation order.</summary>
-    public IReadOnlyList<Behaviour> Components => _all;
+    public ItemList<Behaviour> Components => new(_all);
 
     public bool QuitRequested => App.QuitRequested;
 
@@ -91,6 +98,7 @@ public sealed class GameRuntime
         var updaters = CollectionsMarshal.AsSpan(_updaters);
         for (int i = 0; i < updaters.Length; i++)
         {
+            Touch(updaters, i + PrefetchAhead);
             var b = updaters[i];
             // Enable notified = enabled on an active object right now.
             if (b.Started & b.EnableNotified)
@@ -120,6 +128,21 @@ public sealed class GameRuntime
             Audio.Listener = Camera.Active(this) is { } ear ? (ear.Transform.Position, ear.Transform.Right) : null;
         }
         Audio.Update(Time.RealDelta, Time.TimeScale <= 0);
+    }
+
+    // Components made one by one in code lie between their objects, lists and transforms; the
+    // update loop asks for the component a few places ahead while it runs this one, so the
+    // frame does not wait on memory once per component.
+    private const int PrefetchAhead = 8;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Touch(Span<Behaviour> list, int index)
+    {
+        if (System.Runtime.Intrinsics.X86.Sse.IsSupported && (uint)index < (uint)list.Length)
+        {
+            // A hint only: the address is read, not followed, so a moved object costs nothing.
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)System.Runtime.CompilerServices.Unsafe.As<Behaviour, nint>(ref list[index]));
+        }
     }
 
     /// <summary>
@@ -271,7 +294,16 @@ public sealed class GameRuntime
     {
         var entry = b.TypeEntry ??= TypeInfoCache.Get(b.GetType());
         b.RuntimeCache = this;
+        b.RegisterOrder = ++_registered;
         _all.Add(b);
+        var type = b.GetType();
+        if (!_byType.TryGetValue(type, out var ofType))
+        {
+            ofType = new List<Behaviour>();
+            _byType.Add(type, ofType);
+            _kindsOf.Clear(); // a new type may answer questions already asked
+        }
+        ofType.Add(b);
         if (entry.HasUpdate)
         {
             _updaters.Add(b);
@@ -358,7 +390,7 @@ public sealed class GameRuntime
         }
     }
 
-    public IReadOnlyList<SceneObject> KeptObjects => _kept;
+    public ItemList<SceneObject> KeptObjects => new(_kept);
 
     internal void RemoveKeptRoot(SceneObject obj) => _kept.Remove(obj);
 
@@ -472,7 +504,39 @@ public sealed class GameRuntime
         _guiUsers.RemoveAll(static b => b.IsRemoved);
         _pendingStart.RemoveAll(static b => b.IsRemoved);
         _objects.RemoveAll(static o => o.IsRemoved);
+        foreach (var list in _byType.Values)
+        {
+            list.RemoveAll(static b => b.IsRemoved);
+        }
     }
+
+    /// <summary>The lists of every registered type that is a <paramref name="kind"/>.</summary>
+    private List<Behaviour>[] KindsOf(Type kind)
+    {
+        if (!_kindsOf.TryGetValue(kind, out var lists))
+        {
+            var found = new List<List<Behaviour>>();
+            foreach (var (type, list) in _byType)
+            {
+                if (kind.IsAssignableFrom(type))
+                {
+                    found.Add(list);
+                }
+            }
+            lists = found.ToArray();
+            _kindsOf.Add(kind, lists);
+        }
+        return lists;
+    }
+
+    /// <summary>
+    /// Every live component of exactly this type (removed ones until the end of the frame), in
+    /// creation order. Sealed component types are found this way without a search.
+    /// </summary>
+    public ItemList<Behaviour> ComponentsOfType(Type type) =>
+        new(_byType.TryGetValue(type, out var list) ? list : NoComponents);
+
+    private static readonly List<Behaviour> NoComponents = new();
 
     internal void UnloadScene(Scene scene)
     {
@@ -532,27 +596,50 @@ public sealed class GameRuntime
 
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
-        foreach (var b in _all)
+        // The first in creation order: the earliest match of each kind's list, then the earliest of those.
+        Behaviour? best = null;
+        foreach (var list in KindsOf(typeof(T)))
         {
-            if (b is T t && !b.IsRemoved && (includeInactive || b.SceneObject.ActiveInHierarchy))
+            for (int i = 0; i < list.Count; i++)
             {
-                return t;
+                var b = list[i];
+                if (!b.IsRemoved && (includeInactive || b.SceneObject.ActiveInHierarchy))
+                {
+                    if (best is null || b.RegisterOrder < best.RegisterOrder)
+                    {
+                        best = b;
+                    }
+                    break;
+                }
             }
         }
-        return null;
+        return best as T;
     }
 
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
-        var list = new List<T>();
-        foreach (var b in _all)
+        var kinds = KindsOf(typeof(T));
+        var found = new List<Behaviour>();
+        foreach (var list in kinds)
         {
-            if (b is T t && !b.IsRemoved && (includeInactive || b.SceneObject.ActiveInHierarchy))
+            foreach (var b in list)
             {
-                list.Add(t);
+                if (!b.IsRemoved && (includeInactive || b.SceneObject.ActiveInHierarchy))
+                {
+                    found.Add(b);
+                }
             }
         }
-        return list;
+        if (kinds.Length > 1)
+        {
+            found.Sort(static (a, b) => a.RegisterOrder.CompareTo(b.RegisterOrder));
+        }
+        var result = new List<T>(found.Count);
+        foreach (var b in found)
+        {
+            result.Add((T)(object)b);
+        }
+        return result;
     }
 }
 

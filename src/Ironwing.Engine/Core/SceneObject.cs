@@ -33,9 +33,9 @@ public sealed class SceneObject
 
     public SceneObject? Parent { get; private set; }
 
-    public IReadOnlyList<SceneObject> Children => _children;
+    public ItemList<SceneObject> Children => new(_children);
 
-    public IReadOnlyList<Behaviour> Components => _components;
+    public ItemList<Behaviour> Components => new(_components);
 
     /// <summary>The runtime this object lives in; null until attached.</summary>
     public GameRuntime? Runtime { get; internal set; }

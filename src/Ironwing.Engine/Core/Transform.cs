@@ -13,6 +13,33 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // The world matrix, kept until the local values or anything up the parent chain changes:
+    // each matrix made gets a fresh stamp, and a child remakes its own when its parent's stamp
+    // (or its parent) is not the one it was made from.
+    private static long s_stamps;
+    private Matrix4x4 _world;
+    private long _stamp;
+    private long _parentStamp;
+    private Transform? _madeUnder;
+    private bool _localChanged = true;
+
+    /// <summary>A collider at or below this transform sits in the physics queries' index.</summary>
+    internal bool WatchedByQueries;
+
+    /// <summary>Changed while watched: what it carries moves, and is tested one by one from now on.</summary>
+    internal bool MovedSinceWatched;
+
+    private void Changed()
+    {
+        _localChanged = true;
+        if (WatchedByQueries)
+        {
+            WatchedByQueries = false;
+            MovedSinceWatched = true;
+            SceneObject.Runtime?.Physics.WatchedMoved();
+        }
+    }
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -22,19 +49,31 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            Changed();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Changed();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Changed();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (pitch about X, yaw about Y, roll about Z).</summary>
@@ -53,7 +92,11 @@ public sealed class Transform
     public Vector3 Position
     {
         get => Parent is { } p ? p.TransformPoint(_localPosition) : _localPosition;
-        set => _localPosition = Parent is { } p ? p.InverseTransformPoint(value) : value;
+        set
+        {
+            _localPosition = Parent is { } p ? p.InverseTransformPoint(value) : value;
+            Changed();
+        }
     }
 
     public Quaternion Rotation
@@ -74,10 +117,26 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale)
-                        * Matrix4x4.CreateFromQuaternion(_localRotation)
-                        * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is { } p ? local * p.LocalToWorld : local;
+            var parent = Parent;
+            Matrix4x4 parentWorld = default;
+            long parentStamp = 0;
+            if (parent is not null)
+            {
+                parentWorld = parent.LocalToWorld;
+                parentStamp = parent._stamp;
+            }
+            if (_localChanged || parentStamp != _parentStamp || parent != _madeUnder)
+            {
+                var local = Matrix4x4.CreateScale(_localScale)
+                            * Matrix4x4.CreateFromQuaternion(_localRotation)
+                            * Matrix4x4.CreateTranslation(_localPosition);
+                _world = parent is not null ? local * parentWorld : local;
+                _stamp = Interlocked.Increment(ref s_stamps);
+                _parentStamp = parentStamp;
+                _madeUnder = parent;
+                _localChanged = false;
+            }
+            return _world;
         }
     }
 

@@ -17,10 +17,19 @@ public sealed class GuiStyle
 {
     public int FontSize = 18;
     public Color TextColor = Color.White;
+
+    /// <summary>Text colour under the pointer; the normal colour when unset.</summary>
+    public Color? HoverTextColor;
+
+    /// <summary>Text colour while pressed; the normal colour when unset.</summary>
+    public Color? ActiveTextColor;
     public Color Background = Color.Clear;
     public TextAlign Align = TextAlign.TopLeft;
     public bool Bold;
     public bool WordWrap;
+
+    /// <summary>A dark rim drawn around the text, so it reads over any background.</summary>
+    public bool Outline;
 
     public GuiStyle Copy() => (GuiStyle)MemberwiseClone();
 
@@ -45,6 +54,11 @@ public sealed class GuiSkin
     public GuiStyle Button = new() { Background = new Color(0.2f, 0.3f, 0.5f, 0.9f), Align = TextAlign.Center, FontSize = 20 };
     public GuiStyle Box = new() { Background = new Color(0, 0, 0, 0.6f), Align = TextAlign.Top, FontSize = 20 };
 
+    /// <summary>The font of the skin's text, by name; the desktop's own when unset.</summary>
+    public string? Font;
+
+    public GuiSkin Copy() => new() { Label = Label.Copy(), Button = Button.Copy(), Box = Box.Copy(), Font = Font };
+
     public static GuiSkin Default { get; } = new();
 }
 
@@ -54,10 +68,16 @@ public enum GuiDrawKind
     Button,
     Box,
     Texture,
+
+    /// <summary>A straight line from the rectangle's top-left corner to its bottom-right one (width and height may be negative).</summary>
+    Line,
+
+    /// <summary>The rim of a rectangle, without fill.</summary>
+    Frame,
 }
 
 /// <summary>One thing the repaint pass asked to draw, in window pixels.</summary>
-public readonly record struct GuiDrawCommand(GuiDrawKind Kind, RectF Rect, string Text, GuiStyle Style, Color Tint, bool Hovered, string? Texture);
+public readonly record struct GuiDrawCommand(GuiDrawKind Kind, RectF Rect, string Text, GuiStyle Style, Color Tint, bool Hovered, string? Texture, float Thickness = 1);
 
 /// <summary>
 /// The immediate-mode GUI. Each frame every component with a GUI callback gets a layout pass,
@@ -143,6 +163,14 @@ public sealed class GuiSystem
     public void Box(RectF rect, string text = "", GuiStyle? style = null) =>
         Draw(GuiDrawKind.Box, rect, text, style ?? Skin.Box, null);
 
+    /// <summary>A line in window pixels, in the GUI colour times <paramref name="color"/>.</summary>
+    public void Line(Vector2 from, Vector2 to, float thickness, Color color) =>
+        Draw(GuiDrawKind.Line, new RectF(from.X, from.Y, to.X - from.X, to.Y - from.Y), "", Skin.Label, null, thickness, color);
+
+    /// <summary>The outline of a rectangle.</summary>
+    public void Frame(RectF rect, float thickness, Color color) =>
+        Draw(GuiDrawKind.Frame, rect, "", Skin.Label, null, thickness, color);
+
     public void DrawTexture(RectF rect, string texture) =>
         Draw(GuiDrawKind.Texture, rect, "", Skin.Label, texture);
 
@@ -157,7 +185,7 @@ public sealed class GuiSystem
                && rect.Contains(_lastMouseDown);
     }
 
-    private void Draw(GuiDrawKind kind, RectF rect, string text, GuiStyle style, string? texture)
+    private void Draw(GuiDrawKind kind, RectF rect, string text, GuiStyle style, string? texture, float thickness = 1, Color? color = null)
     {
         if (EventType != GuiEventType.Repaint)
         {
@@ -165,6 +193,10 @@ public sealed class GuiSystem
         }
         bool hovered = kind == GuiDrawKind.Button && rect.Contains(_runtime.Input.MousePosition);
         var tint = Enabled ? Color : Color with { A = Color.A * 0.5f };
-        _frameCommands.Add(new GuiDrawCommand(kind, rect, text, style, tint, hovered, texture));
+        if (color is { } c)
+        {
+            tint = tint * c;
+        }
+        _frameCommands.Add(new GuiDrawCommand(kind, rect, text, style, tint, hovered, texture, thickness));
     }
 }

@@ -42,12 +42,50 @@ public sealed class InputState
     private readonly List<InputEvent> _events = new();
     private readonly List<InputEvent> _incoming = new();
 
+    private Vector2 _mouse;
+    private bool _inFrame;
+
     public IReadOnlyDictionary<string, InputBinding> Bindings => _bindings;
 
     /// <summary>The player's rebinding of the map, when the app set one up.</summary>
     public KeyBindings? KeyBindings { get; set; }
 
-    public Vector2 MousePosition { get; set; }
+    /// <summary>
+    /// Sees every change fed between frames (the devices, scripts, the menu bot), and may drop
+    /// it: recordings are taken here, and playback shuts the devices out here, so every input
+    /// that feeds play is covered whichever device it came from. Changes made inside a frame
+    /// (by the game's own components) are part of the game and pass untouched.
+    /// </summary>
+    public IInputTap? Tap { get; set; }
+
+    public Vector2 MousePosition
+    {
+        get => _mouse;
+        set
+        {
+            if (Passes(InputFeedKind.Mouse, "", value.X, value.Y))
+            {
+                _mouse = value;
+            }
+        }
+    }
+
+    private bool Passes(InputFeedKind kind, string name, float x, float y = 0) =>
+        _inFrame || Tap is not { } tap || tap.OnFeed(kind, name, x, y);
+
+    private Vector2 _mouseDeltaIncoming;
+
+    /// <summary>How far the mouse moved since the last frame, in pixels (while the pointer is captured).</summary>
+    public Vector2 MouseDelta { get; private set; }
+
+    /// <summary>Adds a mouse movement for the next frame: the host feeds the device's, a driver its own.</summary>
+    public void AddMouseDelta(Vector2 delta)
+    {
+        if (Passes(InputFeedKind.MouseDelta, "", delta.X, delta.Y))
+        {
+            _mouseDeltaIncoming += delta;
+        }
+    }
 
     /// <summary>Events of this frame (key and mouse), for the GUI passes.</summary>
     public IReadOnlyList<InputEvent> Events => _events;
@@ -66,6 +104,10 @@ public sealed class InputState
     /// <summary>Hold a key or a named input from now on.</summary>
     public void Press(string name)
     {
+        if (!Passes(InputFeedKind.Press, name, 0))
+        {
+            return;
+        }
         if (_held.Add(name))
         {
             _pressedBetween.Add(name);
@@ -75,6 +117,10 @@ public sealed class InputState
 
     public void Release(string name)
     {
+        if (!Passes(InputFeedKind.Release, name, 0))
+        {
+            return;
+        }
         if (_held.Remove(name))
         {
             _incoming.Add(new InputEvent(InputEventKind.Up, name, MousePosition));
@@ -84,6 +130,10 @@ public sealed class InputState
     /// <summary>Set a named axis directly (scripts); NaN hands it back to the keys and the gamepad.</summary>
     public void SetAxis(string name, float value)
     {
+        if (!Passes(InputFeedKind.Axis, name, value))
+        {
+            return;
+        }
         if (float.IsNaN(value))
         {
             _axisOverrides.Remove(name);
@@ -94,10 +144,20 @@ public sealed class InputState
         }
     }
 
-    public void SetGamepadAxis(string control, float value) => _gamepadAxes[control] = value;
+    public void SetGamepadAxis(string control, float value)
+    {
+        if (Passes(InputFeedKind.PadAxis, control, value))
+        {
+            _gamepadAxes[control] = value;
+        }
+    }
 
     public void SetGamepadButton(string control, bool held)
     {
+        if (!Passes(InputFeedKind.PadButton, control, held ? 1 : 0))
+        {
+            return;
+        }
         if (held)
         {
             _gamepadButtons.Add(control);
@@ -110,13 +170,67 @@ public sealed class InputState
 
     public void ReleaseAll()
     {
+        // One change at a time, so a recording (or playback's shutter) sees each of them.
         foreach (var k in _held.ToArray())
         {
             Release(k);
         }
-        _gamepadButtons.Clear();
-        _gamepadAxes.Clear();
+        foreach (var g in _gamepadButtons.ToArray())
+        {
+            SetGamepadButton(g, false);
+        }
+        foreach (var g in _gamepadAxes.Keys.ToArray())
+        {
+            SetGamepadAxis(g, 0);
+        }
+        foreach (var a in _axisOverrides.Keys.ToArray())
+        {
+            SetAxis(a, float.NaN);
+        }
+    }
+
+    /// <summary>Everything the input holds between two frames, for a recording's start.</summary>
+    public InputSnapshot Capture() => new()
+    {
+        Held = [.. _held],
+        HeldLastFrame = [.. _heldLastFrame],
+        PressedBetween = [.. _pressedBetween],
+        Axes = [.. _axisOverrides.Select(p => (p.Key, p.Value))],
+        PadAxes = [.. _gamepadAxes.Select(p => (p.Key, p.Value))],
+        PadButtons = [.. _gamepadButtons],
+        Mouse = _mouse,
+        Incoming = [.. _incoming],
+    };
+
+    /// <summary>Puts back a captured state, bypassing the tap (playback's start).</summary>
+    public void Restore(InputSnapshot s)
+    {
+        Fill(_held, s.Held);
+        Fill(_heldLastFrame, s.HeldLastFrame);
+        Fill(_pressedBetween, s.PressedBetween);
+        Fill(_gamepadButtons, s.PadButtons);
         _axisOverrides.Clear();
+        foreach (var (k, v) in s.Axes)
+        {
+            _axisOverrides[k] = v;
+        }
+        _gamepadAxes.Clear();
+        foreach (var (k, v) in s.PadAxes)
+        {
+            _gamepadAxes[k] = v;
+        }
+        _mouse = s.Mouse;
+        _incoming.Clear();
+        _incoming.AddRange(s.Incoming);
+
+        static void Fill(HashSet<string> set, string[] items)
+        {
+            set.Clear();
+            foreach (var i in items)
+            {
+                set.Add(i);
+            }
+        }
     }
 
     /// <summary>
@@ -133,18 +247,27 @@ public sealed class InputState
     /// </summary>
     public void Discard()
     {
+        // A recording keeps the discard (playback's shutter lets only its own through).
+        if (!Passes(InputFeedKind.Discard, "", 0))
+        {
+            return;
+        }
         _held.Clear();
         _pressedBetween.Clear();
         _incoming.Clear();
         _axisOverrides.Clear();
         _gamepadAxes.Clear();
         _gamepadButtons.Clear();
-        MousePosition = new Vector2(-100_000, -100_000);
+        _mouse = new Vector2(-100_000, -100_000);
+        _mouseDeltaIncoming = Vector2.Zero;
     }
 
     internal void BeginFrame()
     {
         Gate?.Invoke(this);
+        _inFrame = true;
+        MouseDelta = _mouseDeltaIncoming;
+        _mouseDeltaIncoming = Vector2.Zero;
         _events.Clear();
         _events.AddRange(_incoming);
         _incoming.Clear();
@@ -152,6 +275,7 @@ public sealed class InputState
 
     internal void EndFrame()
     {
+        _inFrame = false;
         _heldLastFrame.Clear();
         foreach (var k in _held)
         {
@@ -279,6 +403,47 @@ public sealed class InputState
     public bool GetMouseButtonDown(int button) => GetKeyDown(MouseName(button));
 
     public bool GetMouseButtonUp(int button) => GetKeyUp(MouseName(button));
+}
+
+public enum InputFeedKind : byte
+{
+    Press,
+    Release,
+    Axis,
+    PadAxis,
+    PadButton,
+    Mouse,
+
+    /// <summary>Everything held and fed was dropped (an overlay took the input).</summary>
+    Discard,
+
+    /// <summary>The mouse moved by (x, y) while the pointer is held (looking around on foot).</summary>
+    MouseDelta,
+}
+
+/// <summary>Watches (and may drop) the input fed between frames; see <see cref="InputState.Tap"/>.</summary>
+public interface IInputTap
+{
+    /// <summary>
+    /// A change about to be fed: a press or release of a name, a named axis (x; NaN hands it
+    /// back), a gamepad axis (x) or button (x 1 held, 0 not), the mouse moved to (x, y), or by (x, y)
+    /// while the pointer is held.
+    /// False drops it.
+    /// </summary>
+    bool OnFeed(InputFeedKind kind, string name, float x, float y);
+}
+
+/// <summary>The input between two frames: what is held, what just went down, the axes, the mouse, the queued events.</summary>
+public sealed class InputSnapshot
+{
+    public string[] Held { get; init; } = [];
+    public string[] HeldLastFrame { get; init; } = [];
+    public string[] PressedBetween { get; init; } = [];
+    public (string Name, float Value)[] Axes { get; init; } = [];
+    public (string Name, float Value)[] PadAxes { get; init; } = [];
+    public string[] PadButtons { get; init; } = [];
+    public Vector2 Mouse { get; init; }
+    public InputEvent[] Incoming { get; init; } = [];
 }
 
 public enum InputEventKind

@@ -9,8 +9,22 @@ namespace Ironwing.Engine;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    public Vector3 Center;
+    private Vector3 _center;
+
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
     public bool IsTrigger;
+
+    /// <summary>The queries' index keeps each collider's box; a new size or centre rebuilds it.</summary>
+    private protected void ShapeChanged() => RuntimeCache?.Physics.ShapeChanged(this);
 
     // Bookkeeping of the physics world: a stable id for pair keys, the slot in its list and
     // the body found for this collider, valid while the world's body version is unchanged.
@@ -48,7 +62,17 @@ public abstract class Collider : Behaviour
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size = Vector3.One;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            ShapeChanged();
+        }
+    }
 
     internal override void ComputeWorld(out Vector3 min, out Vector3 max, out Vector3 centre, out float radius)
     {
@@ -69,7 +93,17 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius = 0.5f;
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
+    }
 
     internal override void ComputeWorld(out Vector3 min, out Vector3 max, out Vector3 centre, out float radius)
     {

@@ -22,10 +22,13 @@ public sealed partial class PhysicsWorld
         float best = maxDistance;
         Collider? bestCollider = null;
         Vector3 bestNormal = default;
-        for (int i = 0; i < _colliders.Count; i++)
+        // The box the ray sweeps, for the index; an endless ray is tested against everything.
+        var end = origin + dir * maxDistance;
+        GatherCandidates(Vector3.Min(origin, end), Vector3.Max(origin, end));
+        for (int i = 0; i < _candidates.Count; i++)
         {
-            var c = _colliders[i];
-            if (!Participates(c) || (c.IsTrigger && !includeTriggers))
+            var c = _candidates[i];
+            if (c.WorldIndex < 0 || !Participates(c) || (c.IsTrigger && !includeTriggers))
             {
                 continue;
             }
@@ -45,7 +48,8 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            if (t <= best && (bestCollider is null || t < best))
+            // The nearest; at the same distance, the one earlier in the world's list.
+            if (t <= best && (bestCollider is null || t < best || c.WorldIndex < bestCollider.WorldIndex))
             {
                 best = t;
                 bestCollider = c;
@@ -72,10 +76,11 @@ public sealed partial class PhysicsWorld
             return 0;
         }
         float r2 = radius * radius;
-        for (int i = 0; i < _colliders.Count; i++)
+        GatherCandidates(centre - new Vector3(radius), centre + new Vector3(radius));
+        for (int i = 0; i < _candidates.Count; i++)
         {
-            var c = _colliders[i];
-            if (!Participates(c) || (c.IsTrigger && !includeTriggers))
+            var c = _candidates[i];
+            if (c.WorldIndex < 0 || !Participates(c) || (c.IsTrigger && !includeTriggers))
             {
                 continue;
             }
@@ -87,6 +92,11 @@ public sealed partial class PhysicsWorld
             {
                 results.Add(c);
             }
+        }
+        // In the world's order, as a test of every collider would give them.
+        if (results.Count > 1)
+        {
+            results.Sort(static (a, b) => a.WorldIndex.CompareTo(b.WorldIndex));
         }
         return results.Count;
     }

@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld
         c.WorldIndex = _colliders.Count;
         c.CachedBodyVersion = -1;
         _colliders.Add(c);
+        IndexAdded(c);
     }
 
     internal void Remove(Collider c)
@@ -81,6 +82,7 @@ public sealed partial class PhysicsWorld
         _colliders.RemoveAt(last);
         c.WorldIndex = -1;
         c.CachedBody = null;
+        IndexRemoved();
     }
 
     internal void AddBody(Rigidbody b)
@@ -112,7 +114,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>An object moved to another parent: the colliders below it may belong to another body now.</summary>
-    internal void HierarchyChanged() => _bodyVersion++;
+    internal void HierarchyChanged()
+    {
+        _bodyVersion++;
+        _indexDirty = true;
+    }
 
     internal Rigidbody? BodyOf(Collider c)
     {

@@ -157,6 +157,10 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>Every key and value, in key order (a recording keeps the values a level started with).</summary>
+    public IReadOnlyList<KeyValuePair<string, int>> Snapshot() =>
+        [.. _values.OrderBy(p => p.Key, StringComparer.Ordinal)];
+
     /// <summary>
     /// Writes the store to its file if anything changed. A failure is logged (once for each
     /// distinct failure) and the values stay in memory, still dirty, to be tried again next time.

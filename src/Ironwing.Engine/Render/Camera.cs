@@ -15,7 +15,7 @@ public sealed class Camera : Behaviour
     public static Camera? Active(GameRuntime runtime)
     {
         Camera? best = null;
-        var all = runtime.Components;
+        var all = runtime.ComponentsOfType(typeof(Camera));
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i] is Camera cam && cam.IsActiveAndEnabled && !cam.IsRemoved && (best is null || cam.Depth > best.Depth))

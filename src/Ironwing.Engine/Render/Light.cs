@@ -32,7 +32,7 @@ public sealed class Light : Behaviour
     public static void Collect(GameRuntime runtime, List<Light> into)
     {
         into.Clear();
-        var all = runtime.Components;
+        var all = runtime.ComponentsOfType(typeof(Light));
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i] is Light light && !light.IsRemoved)

@@ -122,19 +122,34 @@ public static class ContentValidator
         }
         lines.AddRange(problems.Lines());
 
-        foreach (var name in scenes)
+        // Scenes and templates are read and checked side by side (each on its own reader); the
+        // game's rules then see the scenes one after another, in order, as a rule may compare
+        // one scene with the ones before it. The lines come out as from one reading after another.
+        var prepared = new PreparedFileScene?[scenes.Count];
+        var readLines = new IReadOnlyList<string>[scenes.Count];
+        var faults = new System.Runtime.ExceptionServices.ExceptionDispatchInfo?[scenes.Count];
+        Parallel.For(0, scenes.Count, i =>
         {
-            PreparedFileScene prepared;
+            readLines[i] = Array.Empty<string>();
             try
             {
-                prepared = source.PrepareScene(name);
+                prepared[i] = source.PrepareScene(scenes[i]);
             }
             catch (SceneLoadException e)
             {
-                lines.AddRange(e.Problems);
-                continue;
+                readLines[i] = e.Problems;
             }
-            if (ruleList.Count == 0)
+            catch (Exception e)
+            {
+                faults[i] = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
+        });
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            // Anything else goes up as it would from a reading one after another.
+            faults[i]?.Throw();
+            lines.AddRange(readLines[i]);
+            if (prepared[i] is not { } scene || ruleList.Count == 0)
             {
                 continue;
             }
@@ -142,8 +157,8 @@ public static class ContentValidator
             try
             {
                 var record = new BuildRecord();
-                var roots = prepared.Build(record);
-                var context = new SceneRuleContext(prepared, IndexOf(source.BuildOrder, name), roots, record, found);
+                var roots = scene.Build(record);
+                var context = new SceneRuleContext(scene, IndexOf(source.BuildOrder, scenes[i]), roots, record, found);
                 foreach (var rule in ruleList)
                 {
                     rule.Check(context);
@@ -152,21 +167,34 @@ public static class ContentValidator
             catch (Exception e) when (FileSceneSource.IsReadFault(e))
             {
                 // One scene the checks trip over must not stop the others from being checked.
-                found.Add(new SourceSpot(prepared.File, 1, 1), $"the scene cannot be checked: {e.Message}");
+                found.Add(new SourceSpot(scene.File, 1, 1), $"the scene cannot be checked: {e.Message}");
             }
             lines.AddRange(found.Lines());
         }
 
-        foreach (var name in source.TemplateNames)
+        var templates = source.TemplateNames;
+        var templateLines = new IReadOnlyList<string>[templates.Count];
+        var templateFaults = new System.Runtime.ExceptionServices.ExceptionDispatchInfo?[templates.Count];
+        Parallel.For(0, templates.Count, i =>
         {
+            templateLines[i] = Array.Empty<string>();
             try
             {
-                source.GetTemplate(name);
+                source.GetTemplate(templates[i]);
             }
             catch (SceneLoadException e)
             {
-                lines.AddRange(e.Problems);
+                templateLines[i] = e.Problems;
             }
+            catch (Exception e)
+            {
+                templateFaults[i] = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
+        });
+        for (int i = 0; i < templates.Count; i++)
+        {
+            templateFaults[i]?.Throw();
+            lines.AddRange(templateLines[i]);
         }
         // A broken template shows up in every scene that uses it; once is enough.
         return lines.Distinct().ToList();

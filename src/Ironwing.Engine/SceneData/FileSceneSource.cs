@@ -87,7 +87,60 @@ public sealed class FileSceneSource : ISceneSource
 
     public bool TemplateExists(string name) => IsSafeName(name) && File.Exists(PathOf($"{TemplatesFolder}/{name}.yaml"));
 
-    public IPreparedScene Prepare(string name) => PrepareScene(name);
+    /// <summary>
+    /// Keep each scene as read and hand it out again while no scene or template file has
+    /// changed (by count, sizes and times of change), so the gameplay scene reloads without being
+    /// read again on Next and Restart. Off, every load reads the files again.
+    /// </summary>
+    public bool KeepPrepared { get; set; }
+
+    private readonly Dictionary<string, (ContentStamp Stamp, PreparedFileScene Scene)> _prepared = new(StringComparer.Ordinal);
+
+    public IPreparedScene Prepare(string name)
+    {
+        if (!KeepPrepared)
+        {
+            return PrepareScene(name);
+        }
+        // Background loads read on a worker thread while the main thread may load too.
+        var stamp = Stamp();
+        lock (_prepared)
+        {
+            if (_prepared.TryGetValue(name, out var kept) && kept.Stamp == stamp)
+            {
+                return kept.Scene;
+            }
+        }
+        var scene = PrepareScene(name);
+        lock (_prepared)
+        {
+            _prepared[name] = (stamp, scene);
+        }
+        return scene;
+    }
+
+    private readonly record struct ContentStamp(int Files, long Bytes, long LatestChange);
+
+    private ContentStamp Stamp()
+    {
+        int files = 0;
+        long bytes = 0, latest = 0;
+        foreach (var folder in new[] { ScenesFolder, TemplatesFolder })
+        {
+            var dir = new DirectoryInfo(PathOf(folder));
+            if (!dir.Exists)
+            {
+                continue;
+            }
+            foreach (var f in dir.EnumerateFiles("*.yaml"))
+            {
+                files++;
+                bytes += f.Length;
+                latest = Math.Max(latest, f.LastWriteTimeUtc.Ticks);
+            }
+        }
+        return new ContentStamp(files, bytes, latest);
+    }
 
     internal PreparedFileScene PrepareScene(string name)
     {
@@ -240,14 +293,117 @@ public sealed class FileSceneSource : ISceneSource
 
 internal sealed record AssetKind(string Prefix, Type Type, Func<string, object?> Lookup);
 
-/// <summary>A scene file read and checked; each build makes a fresh set of detached roots.</summary>
-internal sealed class PreparedFileScene(string name, string file, IReadOnlyList<ObjectPlan> roots) : IPreparedScene
+/// <summary>A prepared scene that can get ready on a worker thread: its code compiled, its objects built.</summary>
+internal interface IWarmable
 {
+    /// <summary>Compiles the methods of the components the scene's code comes from, on the calling thread.</summary>
+    void WarmUp();
+
+    /// <summary>Builds the roots without touching any runtime (scene files only need their plans).</summary>
+    IReadOnlyList<SceneObject> BuildDetached();
+}
+
+/// <summary>A scene file read and checked; each build makes a fresh set of detached roots.</summary>
+internal sealed class PreparedFileScene(string name, string file, IReadOnlyList<ObjectPlan> roots) : IPreparedScene, IWarmable
+{
+    private static readonly HashSet<System.Reflection.Assembly> Warmed = new();
+
+    /// <summary>
+    /// A background load compiles the code the scene will run (the assemblies its components
+    /// come from, templates copied in play included, and the engine's) while the loading screen
+    /// runs, so the scene's first frame does not wait for the compiler. Static constructors do
+    /// not run; nothing of the game happens here.
+    /// </summary>
+    public void WarmUp()
+    {
+        var assemblies = new HashSet<System.Reflection.Assembly>();
+        var stack = new Stack<ObjectPlan>(roots);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            foreach (var c in o.EffectiveComponents)
+            {
+                assemblies.Add(c.Type.Assembly);
+            }
+            foreach (var child in o.EffectiveChildren)
+            {
+                stack.Push(child);
+            }
+        }
+        // The engine's own code runs in the scene's first frame too.
+        assemblies.Add(typeof(Behaviour).Assembly);
+        foreach (var asm in assemblies)
+        {
+            lock (Warmed)
+            {
+                if (!Warmed.Add(asm))
+                {
+                    continue;
+                }
+            }
+            Type[] types;
+            try
+            {
+                types = asm.GetTypes();
+            }
+            catch (System.Reflection.ReflectionTypeLoadException e)
+            {
+                types = e.Types.OfType<Type>().ToArray();
+            }
+            foreach (var t in types)
+            {
+                if (!t.ContainsGenericParameters && !t.IsInterface && t.DeclaringType is null)
+                {
+                    Warm(t);
+                }
+            }
+        }
+    }
+
+    private static void Warm(Type type)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var m in type.GetMethods(all))
+        {
+            if (!m.IsAbstract && !m.ContainsGenericParameters)
+            {
+                Prepare(m.MethodHandle);
+            }
+        }
+        foreach (var c in type.GetConstructors(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+        {
+            Prepare(c.MethodHandle);
+        }
+        // Routines and lambdas live in nested types made by the compiler.
+        foreach (var nested in type.GetNestedTypes(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+        {
+            if (!nested.ContainsGenericParameters)
+            {
+                Warm(nested);
+            }
+        }
+    }
+
+    private static void Prepare(RuntimeMethodHandle handle)
+    {
+        try
+        {
+            System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(handle);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException)
+        {
+            // Code that cannot be compiled ahead compiles when it first runs, as it would anyway.
+        }
+    }
+
     public string Name { get; } = name;
 
     public string File { get; } = file;
 
     public IReadOnlyList<SceneObject> Build(GameRuntime runtime) => PlanBuilder.BuildFile(roots, null);
+
+    public IReadOnlyList<SceneObject> BuildDetached() => PlanBuilder.BuildFile(roots, null);
 
     internal IReadOnlyList<SceneObject> Build(BuildRecord record) => PlanBuilder.BuildFile(roots, record);
 }

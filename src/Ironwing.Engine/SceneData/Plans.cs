@@ -90,15 +90,24 @@ internal sealed class ListPlan : ValuePlan
     private readonly IReadOnlyList<ValuePlan> _items;
     private readonly Func<int, IList> _make;
 
+    // One compiled maker per element type and shape, for every list of every scene read: a
+    // scene has hundreds of lists of a handful of types.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, bool), Func<int, IList>> Makers = new();
+
     public ListPlan(Type elementType, bool isArray, IReadOnlyList<ValuePlan> items)
     {
         _isArray = isArray;
         _items = items;
+        _make = Makers.GetOrAdd((elementType, isArray), static key => Compile(key.Item1, key.Item2));
+    }
+
+    private static Func<int, IList> Compile(Type elementType, bool isArray)
+    {
         var n = Expression.Parameter(typeof(int), "n");
         Expression make = isArray
             ? Expression.NewArrayBounds(elementType, n)
             : Expression.New(typeof(List<>).MakeGenericType(elementType).GetConstructor(new[] { typeof(int) })!, n);
-        _make = Expression.Lambda<Func<int, IList>>(Expression.Convert(make, typeof(IList)), n).Compile();
+        return Expression.Lambda<Func<int, IList>>(Expression.Convert(make, typeof(IList)), n).Compile();
     }
 
     public override object? Create(BuildScope scope, object? current)

@@ -58,8 +58,9 @@ internal static class YamlFile
     public const int MaxDepth = 100;
 
     /// <summary>
-    /// Most values a file may hold with its aliases expanded: far above the largest shipped
-    /// scene (about 10,000), far below what a few nested aliases can blow up to.
+    /// Most values a file's aliases may stand for, all aliases together: far above what any
+    /// shipped scene repeats, far below what a few nested aliases can blow up to. Values written
+    /// out don't count (the file's size bounds those), so a big generated scene still reads.
     /// </summary>
     public const long MaxNodes = 250_000;
 
@@ -163,7 +164,7 @@ internal static class YamlFile
         // Each open list or mapping: its running value count, its anchor if any, where it starts.
         private readonly Stack<(long Count, string? Anchor, Mark Start)> _open = new();
         private readonly Dictionary<string, long> _anchors = new(StringComparer.Ordinal);
-        private long _total;
+        private long _aliased;
 
         public ParsingEvent? Current => inner.Current;
 
@@ -219,8 +220,11 @@ internal static class YamlFile
                 {
                     _open.Push((Math.Min(parent.Count + size, MaxNodes + 1), parent.Anchor, parent.Start));
                 }
-                _total = Math.Min(_total + size, MaxNodes + 1);
-                if (_total > MaxNodes)
+                if (ev is AnchorAlias)
+                {
+                    _aliased = Math.Min(_aliased + size, MaxNodes + 1);
+                }
+                if (_aliased > MaxNodes)
                 {
                     throw new YamlLimitException(ev is AnchorAlias || _open.Count == 0 ? ev.Start : _open.Peek().Start,
                         $"aliases expand the file past {MaxNodes} values; write the objects out instead of repeating aliases of aliases");

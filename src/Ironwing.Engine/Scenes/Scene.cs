@@ -16,7 +16,7 @@ public sealed class Scene
     /// <summary>Position in the build order, or -1 for a scene outside it.</summary>
     public int BuildIndex { get; }
 
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public ItemList<SceneObject> Roots => new(_roots);
 
     public bool IsLoaded { get; internal set; }
 

@@ -16,6 +16,8 @@ public sealed class SceneLoad
     public bool AllowActivation { get; set; } = true;
 
     internal IPreparedScene? Prepared;
+    internal Task<(IPreparedScene Scene, IReadOnlyList<SceneObject>? Roots)>? Reading;
+    internal IReadOnlyList<SceneObject>? Prebuilt;
     internal bool Cancelled;
     internal long FirstFrame;
 }
@@ -28,7 +30,7 @@ public sealed class SceneManager
 {
     private readonly GameRuntime _runtime;
     private ISceneSource? _source;
-    private (string Name, IPreparedScene Prepared)? _pending;
+    private (string Name, IPreparedScene Prepared, IReadOnlyList<SceneObject>? Roots)? _pending;
     private readonly List<SceneLoad> _background = new();
 
     internal SceneManager(GameRuntime runtime) => _runtime = runtime;
@@ -44,6 +46,16 @@ public sealed class SceneManager
     public int SceneCount => Source.BuildOrder.Count;
 
     public bool HasPendingLoad => _pending is not null;
+
+    /// <summary>
+    /// Background loads read their scene on a worker thread and reach 0.9 when it is read, so
+    /// no frame waits for the file. Off (the default, and headless), the scene is read at the
+    /// end of the frame after the request, so runs with a seed repeat exactly.
+    /// </summary>
+    public bool ReadOffThread { get; set; }
+
+    /// <summary>Scene switches so far; the window fades each new scene in.</summary>
+    public int Switches { get; private set; }
 
     public string NameOf(int buildIndex)
     {
@@ -77,7 +89,7 @@ public sealed class SceneManager
         {
             throw new ArgumentException($"no scene named '{name}'", nameof(name));
         }
-        _pending = (name, Source.Prepare(name));
+        _pending = (name, Source.Prepare(name), null);
     }
 
     public SceneLoad LoadInBackground(int buildIndex) => LoadInBackground(NameOf(buildIndex));
@@ -93,6 +105,22 @@ public sealed class SceneManager
             throw new ArgumentException($"no scene named '{name}'", nameof(name));
         }
         var load = new SceneLoad(name);
+        if (ReadOffThread)
+        {
+            var source = Source;
+            // Read, compile and build on a worker thread; the switch then only attaches.
+            load.Reading = Task.Run(() =>
+            {
+                var prepared = source.Prepare(name);
+                IReadOnlyList<SceneObject>? roots = null;
+                if (prepared is IWarmable ready)
+                {
+                    ready.WarmUp();
+                    roots = ready.BuildDetached();
+                }
+                return (prepared, roots);
+            });
+        }
         _background.Add(load);
         return load;
     }
@@ -119,9 +147,21 @@ public sealed class SceneManager
                     load.FirstFrame = frame; // asked for this frame: read it next frame
                     continue;
                 }
+                if (load.Reading is { IsCompleted: false })
+                {
+                    continue; // still reading on its thread
+                }
                 try
                 {
-                    load.Prepared = Source.Prepare(load.SceneName);
+                    if (load.Reading is { } reading)
+                    {
+                        (load.Prepared, load.Prebuilt) = reading.GetAwaiter().GetResult();
+                    }
+                    else
+                    {
+                        load.Prepared = Source.Prepare(load.SceneName);
+                    }
+                    load.Reading = null;
                     load.Progress = 0.9f;
                 }
                 catch (SceneLoadException e)
@@ -135,7 +175,7 @@ public sealed class SceneManager
             if (load.AllowActivation && _pending is null)
             {
                 _background.RemoveAt(i--);
-                _pending = (load.SceneName, load.Prepared);
+                _pending = (load.SceneName, load.Prepared, load.Prebuilt);
                 load.Progress = 1f;
                 load.IsDone = true;
             }
@@ -143,14 +183,21 @@ public sealed class SceneManager
         if (_pending is { } p)
         {
             _pending = null;
-            SwitchTo(p.Name, p.Prepared);
+            SwitchTo(p.Name, p.Prepared, p.Roots);
         }
     }
 
-    private void SwitchTo(string name, IPreparedScene prepared)
+    /// <summary>
+    /// Called with the scene's name just before a scene is built, whoever asked for it: the
+    /// last moment at which the state the new scene starts from can be saved or put back.
+    /// </summary>
+    public Action<string>? BeforeSwitch { get; set; }
+
+    private void SwitchTo(string name, IPreparedScene prepared, IReadOnlyList<SceneObject>? prebuilt = null)
     {
+        BeforeSwitch?.Invoke(name);
         // Build first: a scene is never half-loaded, and the old one stays if the build fails.
-        var roots = prepared.Build(_runtime);
+        var roots = prebuilt ?? prepared.Build(_runtime);
         var old = ActiveScene;
         if (old is not null)
         {
@@ -160,6 +207,7 @@ public sealed class SceneManager
         }
         var scene = new Scene(name, IndexOf(name));
         ActiveScene = scene;
+        Switches++;
         scene.IsLoaded = true;
         _runtime.AttachScene(scene, roots);
     }

@@ -38,6 +38,18 @@ public sealed class GameTime
 
     public float RealDeltaF { get; private set; }
 
+    /// <summary>
+    /// Puts the clocks back to where a recording found them, so a recorded level plays back
+    /// with the same clock arithmetic, frame numbers and time scale.
+    /// </summary>
+    public void SetClocks(double now, double realNow, long frameCount, double timeScale)
+    {
+        Now = now;
+        RealNow = realNow;
+        FrameCount = frameCount;
+        TimeScale = timeScale;
+    }
+
     internal void Advance(double realDelta)
     {
         if (realDelta < 0 || double.IsNaN(realDelta))

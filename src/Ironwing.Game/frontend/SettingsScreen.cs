@@ -87,8 +87,11 @@ public sealed class SettingsScreen : Behaviour
         return me;
     }
 
+    private GameRuntime? _built;
+
     private void Build(SceneObject root, GameRuntime runtime)
     {
+        _built = runtime;
         _screen = UiBuild.Child(root, "Screen");
         _screen.SetActive(false);
         UiBuild.Shade(_screen, "Shade", 0.72f);
@@ -97,6 +100,7 @@ public sealed class SettingsScreen : Behaviour
         UiBuild.Label(_panel, "Saved", "Changes apply at once and are kept for the next start.", 440, 26, 600, 30, 16, UiBuild.Muted, TextAlign.Right);
         UiBuild.Button(_panel, "Done", "DONE", PanelW - 206, PanelH - 66, 170, 46, Close, 22, new Color(0.18f, 0.42f, 0.29f));
         AddPage("SOUND", BuildSound, RefreshSound);
+        AddPage("FLIGHT", BuildFlight, RefreshFlight);
         AddPage("DISPLAY", BuildDisplay, RefreshDisplay);
         AddPage("CONTROLS", BuildControls, RefreshControls);
         BuildCapture();
@@ -241,6 +245,61 @@ public sealed class SettingsScreen : Behaviour
         }
     }
 
+    // ----- flight -----
+
+    private Button? _control;
+    private Button? _invert;
+    private Text? _sensitivity;
+    private Button? _assists;
+    private Button? _difficulty;
+
+    private void BuildFlight(SceneObject page)
+    {
+        float y = PageY + 16;
+        Row(page, "CONTROL MODE", "mouse aim, assisted or full manual flying", y);
+        _control = UiBuild.Button(page, "Control", "", 760, y + 16, 200, 44, () => ChangeFlight(f => f with { Control = (ControlMode)(((int)f.Control + 1) % 3) }), 18);
+        y += 84;
+        Row(page, "INVERT PITCH", "pull back to climb, as in a cockpit", y);
+        _invert = UiBuild.Button(page, "Invert", "", 760, y + 16, 200, 44, () => ChangeFlight(f => f with { InvertPitch = !f.InvertPitch }), 18);
+        y += 84;
+        Row(page, "MOUSE SENSITIVITY", "how far the aim point moves with the mouse", y);
+        UiBuild.Button(page, "Slower", "-", 700, y + 16, 56, 44, () => ChangeFlight(f => f with { MouseSensitivity = Math.Max(FlightSettings.MinSensitivity, f.MouseSensitivity - 1) }), 22);
+        _sensitivity = UiBuild.Label(page, "Sensitivity", "", 760, y + 16, 140, 44, 22, align: TextAlign.Center);
+        UiBuild.Button(page, "Faster", "+", 904, y + 16, 56, 44, () => ChangeFlight(f => f with { MouseSensitivity = Math.Min(FlightSettings.MaxSensitivity, f.MouseSensitivity + 1) }), 22);
+        y += 84;
+        Row(page, "ASSISTS", "levelling and catching the jet when the controls are let go", y);
+        _assists = UiBuild.Button(page, "Assists", "", 760, y + 16, 200, 44, () => ChangeFlight(f => f with { Assists = !f.Assists }), 18);
+        y += 84;
+        Row(page, "DIFFICULTY", "enemy accuracy, aggression and damage", y);
+        _difficulty = UiBuild.Button(page, "Difficulty", "", 760, y + 16, 200, 44, () => ChangeFlight(f => f with { Difficulty = (Difficulty)(((int)f.Difficulty + 1) % 3) }), 18);
+    }
+
+    private void ChangeFlight(Func<FlightSettings, FlightSettings> change)
+    {
+        Click();
+        change(FlightSettings.Load(Prefs)).Save(Prefs);
+        RefreshFlight();
+    }
+
+    private void RefreshFlight()
+    {
+        var f = FlightSettings.Load(Prefs);
+        if (_control is not null)
+        {
+            _control.Label = FlightSettings.Describe(f.Control);
+        }
+        OnOff(_invert, f.InvertPitch);
+        if (_sensitivity is not null)
+        {
+            _sensitivity.Content = f.MouseSensitivity.ToString(CultureInfo.InvariantCulture) + " / " + FlightSettings.MaxSensitivity.ToString(CultureInfo.InvariantCulture);
+        }
+        OnOff(_assists, f.Assists);
+        if (_difficulty is not null)
+        {
+            _difficulty.Label = FlightSettings.Describe(f.Difficulty);
+        }
+    }
+
     // ----- display -----
 
     private void BuildDisplay(SceneObject page)
@@ -319,7 +378,8 @@ public sealed class SettingsScreen : Behaviour
 
     private void BuildControls(SceneObject page)
     {
-        var keys = Input.KeyBindings;
+        // Built before the screen joins the runtime, so the runtime comes from the build.
+        var keys = _built!.Input.KeyBindings;
         if (keys is null)
         {
             UiBuild.Label(page, "None", "No input map: nothing to rebind.", 36, PageY + 20, 600, 30, 18, UiBuild.Muted);
@@ -335,8 +395,9 @@ public sealed class SettingsScreen : Behaviour
                 lines.Add((name, true, minus));
             }
         }
-        int perColumn = (lines.Count + 1) / 2;
+        const int perColumn = 12;
         const float rowH = 32;
+        _sheets = (lines.Count + 2 * perColumn - 1) / (2 * perColumn);
         for (int c = 0; c < 2; c++)
         {
             float x = 36 + c * 516;
@@ -347,29 +408,60 @@ public sealed class SettingsScreen : Behaviour
         for (int i = 0; i < lines.Count; i++)
         {
             var (input, negative, label) = lines[i];
-            float x = 36 + (i / perColumn) * 516;
-            float y = PageY + 26 + (i % perColumn) * rowH;
+            int sheet = i / (2 * perColumn);
+            int at = i % (2 * perColumn);
+            float x = 36 + (at / perColumn) * 516;
+            float y = PageY + 26 + (at % perColumn) * rowH;
             string id = input + (negative ? " -" : "");
-            var name = UiBuild.Label(UiBuild.Box(page, "Row " + id, x, y, 504, rowH - 4, UiBuild.Row, 6), "Name", label, 8, 0, 196, rowH - 4, 15);
+            // One object per line, so a sheet of lines shows and hides together.
+            var line = UiBuild.Child(page, "Line " + id);
+            var name = UiBuild.Label(UiBuild.Box(line, "Row", x, y, 504, rowH - 4, UiBuild.Row, 6), "Name", label, 8, 0, 196, rowH - 4, 15);
             var slots = new Button[2];
             for (int k = 0; k < 2; k++)
             {
                 int slot = k;
-                slots[k] = UiBuild.Button(page, "Key " + id + " " + k, "", x + 206 + k * 102, y + 2, 98, rowH - 8,
+                slots[k] = UiBuild.Button(line, "Key " + k, "", x + 206 + k * 102, y + 2, 98, rowH - 8,
                     () => BeginCapture(input, negative, slot), 14, new Color(0.2f, 0.27f, 0.38f));
                 slots[k].Rounding = 5;
             }
             Button? pad = null;
             if (!negative)
             {
-                pad = UiBuild.Button(page, "Pad " + id, "", x + 412, y + 2, 88, rowH - 8, () => NextPad(input), 13, new Color(0.2f, 0.24f, 0.31f));
+                pad = UiBuild.Button(line, "Pad", "", x + 412, y + 2, 88, rowH - 8, () => NextPad(input), 13, new Color(0.2f, 0.24f, 0.31f));
                 pad.Rounding = 5;
             }
             _rows.Add((input, negative, name, slots, pad));
+            _lines.Add((line, sheet));
         }
+        if (_sheets > 1)
+        {
+            UiBuild.Button(page, "Previous", "<", 620, PanelH - 66, 56, 46, () => ShowSheet(_sheet - 1), 22);
+            _sheetText = UiBuild.Label(page, "Sheet", "", 680, PanelH - 66, 100, 46, 18, align: TextAlign.Center);
+            UiBuild.Button(page, "Next", ">", 784, PanelH - 66, 56, 46, () => ShowSheet(_sheet + 1), 22);
+        }
+        ShowSheet(0);
         float bottom = PanelH - 66;
         UiBuild.Button(page, "Reset", "RESET TO DEFAULTS", 36, bottom, 260, 46, ResetKeys, 18, new Color(0.45f, 0.26f, 0.16f));
-        _conflicts = UiBuild.Label(page, "Conflicts", "", 316, bottom, 520, 46, 15, UiBuild.Warn);
+        _conflicts = UiBuild.Label(page, "Conflicts", "", 36, PageY + 26 + 12 * 32 + 4, PanelW - 72, 30, 15, UiBuild.Warn);
+    }
+
+    private readonly List<(SceneObject Line, int Sheet)> _lines = new();
+    private int _sheets = 1;
+    private int _sheet;
+    private Text? _sheetText;
+
+    /// <summary>Shows one sheet of the controls (the list is longer than one screen).</summary>
+    public void ShowSheet(int sheet)
+    {
+        _sheet = Math.Clamp(sheet, 0, Math.Max(0, _sheets - 1));
+        foreach (var (line, s) in _lines)
+        {
+            line.SetActive(s == _sheet);
+        }
+        if (_sheetText is not null)
+        {
+            _sheetText.Content = (_sheet + 1).ToString(CultureInfo.InvariantCulture) + " / " + _sheets.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     private void BuildCapture()

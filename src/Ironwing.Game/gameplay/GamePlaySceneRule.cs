@@ -6,7 +6,8 @@ namespace Ironwing.Game;
 /// What the gameplay scene's data must hold for the controller and the dialogs: one of each,
 /// a level manager beside them, every reference they use without testing it, and the audio
 /// sources their clicks and result sounds play on. Only the game controls and the break
-/// panel's control switch may be left empty.
+/// panel's control switch may be left empty. A practice scene (no level manager, no controller)
+/// may carry the dialogs alone.
 /// </summary>
 public sealed class GamePlaySceneRule : ISceneRule
 {
@@ -18,9 +19,15 @@ public sealed class GamePlaySceneRule : ISceneRule
         {
             return;
         }
-        One(context, managers, nameof(TQGame_Manager));
+        // A practice scene outside the levels may carry the dialogs alone, for its failure panel;
+        // a level (it has a level manager) needs the controller too.
+        bool practice = managers.Count == 0 && context.Components<TQLevel_Manager>().Count == 0;
+        if (!practice)
+        {
+            One(context, managers, nameof(TQGame_Manager));
+        }
         One(context, dialogs, nameof(TQGame_Dialogs));
-        if (context.Components<TQLevel_Manager>().Count == 0)
+        if (!practice && context.Components<TQLevel_Manager>().Count == 0)
         {
             context.Report($"the scene has a {nameof(TQGame_Manager)} but no {nameof(TQLevel_Manager)} for Play to start");
         }

@@ -3,6 +3,16 @@ using Ironwing.Engine;
 
 namespace Ironwing.Game;
 
+/// <summary>The reasons the failure dialog gives.</summary>
+public static class FailReasons
+{
+    public const string ShotDown = "You were shot down";
+    public const string TimeUp = "Time ran out";
+    public const string HitGround = "You hit the ground";
+    public const string FailZone = "You flew into a no-go zone";
+    public const string Unknown = "The mission was lost";
+}
+
 /// <summary>
 /// The result and pause dialogs of the gameplay scene. The first of success or failure wins:
 /// it freezes the game for good, and a win of the newest open level opens the next one.
@@ -42,6 +52,25 @@ public sealed class TQGame_Dialogs : Behaviour
 
     /// <summary>Set by the first result of the scene; nothing clears it until the scene goes.</summary>
     public bool diaCalled;
+
+    /// <summary>Why the level was lost, as the failure dialog says it; the first reason given wins.</summary>
+    public string? FailReason { get; private set; }
+
+    /// <summary>A panel covers the view: a result, the pause dialog, the break or the weapon panel. The HUD stays off then.</summary>
+    public bool DialogOpen =>
+        IsShown(successPanel) || IsShown(failedPanel) || IsShown(pausedPanel) || IsShown(commercialpanel)
+        || IsShown(weaponsSwitchPanel) || (TQGame_Manager.instance is { } m && IsShown(m.CAdd));
+
+    /// <summary>Notes why the level is about to be lost (shot down, time up, hit the ground, a fail zone), before the failure opens.</summary>
+    public void NoteFailReason(string reason)
+    {
+        if (!diaCalled && FailReason is null)
+        {
+            FailReason = reason;
+        }
+    }
+
+    private static bool IsShown(SceneObject? obj) => obj.IsAlive() && obj!.ActiveInHierarchy;
 
     protected override void OnCreate() => instance = this;
 
@@ -114,6 +143,7 @@ public sealed class TQGame_Dialogs : Behaviour
             return;
         }
         diaCalled = true;
+        FailReason ??= FailReasons.Unknown;
         OwnAudio()?.PlayOneShot(lvlFail);
         HideGameControls();
         ClearUI();

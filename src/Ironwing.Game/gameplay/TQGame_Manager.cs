@@ -175,8 +175,42 @@ public sealed class TQGame_Manager : Behaviour
 
     public void OnTapResume()
     {
-        Time.TimeScale = 1;
+        // Paused while the level waited for Play: back to the frozen Play screen, not running
+        // behind the button.
+        Time.TimeScale = WaitingForPlay ? 0 : 1;
         Dialogs.Dia_Resume();
+    }
+
+    /// <summary>The level is frozen with Play showing.</summary>
+    public bool WaitingForPlay => PlayButton.IsAlive() && PlayButton.ActiveSelf;
+
+    /// <summary>Named input that pauses and resumes (Escape, the gamepad's start).</summary>
+    public const string PauseInput = "Pause";
+
+    protected override void OnUpdate()
+    {
+        if (Input.GetButtonDown(PauseInput))
+        {
+            TogglePause();
+        }
+    }
+
+    /// <summary>Escape: resume when paused; pause when the pause button could be pressed. Over a result, the break or the weapon panel it does nothing.</summary>
+    public void TogglePause()
+    {
+        var dialogs = TQGame_Dialogs.instance;
+        if (dialogs is null || dialogs.diaCalled)
+        {
+            return;
+        }
+        if (dialogs.pausedPanel.ActiveSelf)
+        {
+            OnTapResume();
+        }
+        else if (dialogs.PauseBtn.IsAlive() && dialogs.PauseBtn.ActiveInHierarchy && !dialogs.DialogOpen)
+        {
+            OnTapPause();
+        }
     }
 
     /// <summary>Reloads this scene in the background; a second press before it switches does nothing.</summary>

@@ -44,12 +44,21 @@ public sealed class TextReading : Behaviour
             TypingSound()?.Play();
         }
         Log.Info("sound");
-        foreach (char c in chars)
+        // Every stage of the text, made now, so the typing itself allocates nothing.
+        string start = thisText?.Content ?? "";
+        var typed = new string[chars.Length];
+        for (int k = 0; k < chars.Length; k++)
+        {
+            typed[k] = string.Concat(start, chars.AsSpan(0, k + 1));
+        }
+        for (int k = 0; k < chars.Length; k++)
         {
             yield return Wait.RealSeconds(CharacterWait);
             if (thisText is not null)
             {
-                thisText.Content += c;
+                // Someone else changed the text meanwhile: type on after what it shows now.
+                string before = k == 0 ? start : typed[k - 1];
+                thisText.Content = ReferenceEquals(thisText.Content, before) ? typed[k] : thisText.Content + chars[k];
             }
             Log.Info("hi3");
         }

@@ -51,6 +51,11 @@ public sealed class Time_Controller : Behaviour
         }
         isTimeOver = false;
         bonusTime = 0;
+        // Every text the clock will show, made now rather than one a second during play.
+        for (int t = (int)Math.Min(timeToCompleteLevel, Shown.Length - 1); t >= 0; t--)
+        {
+            Display(t / 60, t % 60);
+        }
     }
 
     protected override void OnUpdate()
@@ -70,6 +75,7 @@ public sealed class Time_Controller : Behaviour
                 TimeUptext.SceneObject.Parent?.SetActive(true);
                 TimeUptext.Content = TimeUpMessage;
             }
+            TQGame_Dialogs.instance?.NoteFailReason(FailReasons.TimeUp);
             TQGame_Manager.instance?.OnFailAfter(FailDelay);
             isTimeOver = true;
         }
@@ -98,6 +104,19 @@ public sealed class Time_Controller : Behaviour
     }
 
     /// <summary>"0" + minutes + ":" + seconds in two digits: 125.7 s reads 02:05, ten minutes 010:00.</summary>
-    internal static string Display(int minutes, int seconds) =>
+    // The clock's texts by whole second, made once each: the display changes every second.
+    private static readonly string?[] Shown = new string?[60 * 60];
+
+    internal static string Display(int minutes, int seconds)
+    {
+        int total = minutes * 60 + seconds;
+        if (minutes < 0 || seconds < 0 || seconds >= 60 || total >= Shown.Length)
+        {
+            return Format(minutes, seconds);
+        }
+        return Shown[total] ??= Format(minutes, seconds);
+    }
+
+    private static string Format(int minutes, int seconds) =>
         "0" + minutes.ToString(CultureInfo.InvariantCulture) + ":" + (seconds <= 9 ? "0" : "") + seconds.ToString(CultureInfo.InvariantCulture);
 }

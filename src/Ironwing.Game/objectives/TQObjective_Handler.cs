@@ -393,6 +393,6 @@ public sealed class TQObjective_Handler : Behaviour
         currentLevel >= 0 && currentLevel < AllObjectives.Count ? AllObjectives[currentLevel]?.All : null;
 
     /// <summary>The current objective, or null when all are done or the level has none.</summary>
-    private Objective? Current() =>
+    internal Objective? Current() =>
         Objectives() is { } all && Progress >= 0 && Progress < all.Count ? all[Progress] : null;
 }

@@ -11,6 +11,7 @@ public sealed class fail_checker : Behaviour
         Log.Info("Collision is" + obj.Name);
         if (obj.CompareTag("fail"))
         {
+            TQGame_Dialogs.instance?.NoteFailReason(FailReasons.FailZone);
             TQGame_Dialogs.instance?.Dia_Failed();
         }
     }

@@ -39,6 +39,16 @@ public interface IFlightLauncher
 public interface IFlightDamage
 {
     int HP { get; }
+
+    int HPmax { get; }
+}
+
+/// <summary>The scene's tally of the player's shooting: rounds fired and rounds that struck an enemy.</summary>
+public interface IFlightStats
+{
+    int PlayerShots { get; }
+
+    int PlayerHits { get; }
 }
 
 /// <summary>The scene's flight camera: the camera objects it cycles through, and what it follows.</summary>

@@ -19,6 +19,8 @@ public sealed class PlayerDead : FlightOnDead
 {
     public override void OnDead(SceneObject? killer)
     {
+        // No one to credit: the jet flew into the ground or something solid.
+        TQGame_Dialogs.instance?.NoteFailReason(killer is null ? FailReasons.HitGround : FailReasons.ShotDown);
         Runtime.FindComponent<GameManager>()?.GameOver();
         base.OnDead(killer);
     }

@@ -53,6 +53,11 @@ public sealed class GameUI : Behaviour
     private GuiSkin? _ownSkin;
     private bool _deathScheduled;
 
+    // The counters' texts, made once per value so a steady frame allocates nothing.
+    private static readonly NumberText ReloadPercent = new("Reloading ", "%", limit: 100);
+    private NumberText? _killTexts;
+    private int _killTextsTotal;
+
     protected override void OnStart()
     {
         game = Runtime.FindComponent<GameManager>();
@@ -113,11 +118,16 @@ public sealed class GameUI : Behaviour
         label.FontSize = 30;
         if (game is not null && game.Killed <= totalenemies && killedtext is not null)
         {
-            killedtext.Content = game.Killed.ToString(CultureInfo.InvariantCulture) + "/" + totalenemies.ToString(CultureInfo.InvariantCulture);
+            if (_killTexts is null || _killTextsTotal != totalenemies)
+            {
+                _killTextsTotal = totalenemies;
+                _killTexts = new NumberText(suffix: "/" + totalenemies.ToString(CultureInfo.InvariantCulture), limit: 1000);
+            }
+            killedtext.Content = _killTexts.Get(game.Killed);
         }
         if (healthtext is not null && play.SceneObject.GetComponent<IFlightDamage>() is { } damage)
         {
-            healthtext.Content = damage.HP.ToString(CultureInfo.InvariantCulture);
+            healthtext.Content = NumberText.Plain.Get(damage.HP);
         }
 
         label.Align = TextAlign.TopRight;
@@ -152,7 +162,7 @@ public sealed class GameUI : Behaviour
             int percent = (int)MathF.Floor((1 - launcher.ReloadingProcess) * 100);
             if (Reloadingtext is not null)
             {
-                Reloadingtext.Content = "Reloading " + percent.ToString(CultureInfo.InvariantCulture) + "%";
+                Reloadingtext.Content = ReloadPercent.Get(percent);
             }
             if (percent >= 97)
             {
@@ -169,7 +179,7 @@ public sealed class GameUI : Behaviour
         SetEnabled(Reloadingtext, false);
         if (ammotext is not null)
         {
-            ammotext.Content = launcher.Ammo.ToString(CultureInfo.InvariantCulture);
+            ammotext.Content = NumberText.Plain.Get(launcher.Ammo);
         }
     }
 

@@ -38,6 +38,12 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
 
     int IFlightDamage.HP => HP;
 
+    int IFlightDamage.HPmax => HPmax;
+
+    /// <summary>Where the last hit came from (the shooter's position then), and when, in game seconds; NaN before any.</summary>
+    public System.Numerics.Vector3 LastHitFrom { get; private set; }
+    public double LastHitTime { get; private set; } = double.NaN;
+
     /// <summary>Takes a hit; <paramref name="killer"/> is credited if it is the last.</summary>
     public void ApplyDamage(int damage, SceneObject? killer)
     {
@@ -46,6 +52,11 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
             return;
         }
         LastHitBy = killer;
+        if (killer.IsAlive())
+        {
+            LastHitFrom = killer!.Transform.Position;
+            LastHitTime = Time.Now;
+        }
         HP -= damage;
         if (HP <= 0)
         {
@@ -98,7 +109,7 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
 /// templates, whose own bindings cannot reach the scene's controllers, so each death is also
 /// raised here.
 /// </summary>
-public sealed class AirCombatEvents : Behaviour
+public sealed class AirCombatEvents : Behaviour, IFlightStats
 {
     /// <summary>The side whose deaths are the player's.</summary>
     public int PlayerTeam;
@@ -110,6 +121,26 @@ public sealed class AirCombatEvents : Behaviour
     public SceneEvent OnPlayerDeath = new();
 
     public int EnemyDeaths { get; private set; }
+
+    /// <summary>Rounds the player's side fired, and how many of them struck an enemy.</summary>
+    public int PlayerShots { get; private set; }
+    public int PlayerHits { get; private set; }
+
+    internal void NoteShots(int team, int count)
+    {
+        if (team == PlayerTeam)
+        {
+            PlayerShots += count;
+        }
+    }
+
+    internal void NoteHit(int team)
+    {
+        if (team == PlayerTeam)
+        {
+            PlayerHits++;
+        }
+    }
 
     internal void Report(AircraftDamage dead)
     {

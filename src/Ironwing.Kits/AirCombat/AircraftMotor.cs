@@ -138,7 +138,7 @@ public sealed class AircraftMotor : Behaviour
         return r < 0 ? r + 360 : r;
     }
 
-    internal static float Wrap180(float degrees)
+    public static float Wrap180(float degrees)
     {
         float r = Wrap(degrees);
         return r > 180 ? r - 360 : r;

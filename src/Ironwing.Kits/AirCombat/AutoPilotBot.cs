@@ -70,6 +70,8 @@ public sealed class AutoPilotBot : Behaviour
             HandBack();
             return;
         }
+        // The bot works the stick like a practised pilot: straight to the rates, no assists.
+        control.Mode = ControlMode.Manual;
         var own = control.GetComponent<AircraftDamage>();
         CurrentTarget = Nearest(control.Transform.Position, own?.Team ?? 0);
         if (CurrentTarget is null)
@@ -114,7 +116,7 @@ public sealed class AutoPilotBot : Behaviour
     {
         AircraftDamage? best = null;
         float bestDistance = float.MaxValue;
-        var all = Runtime.Components;
+        var all = Runtime.ComponentsOfType(typeof(AircraftDamage));
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i] is AircraftDamage d && d.Team != team && !d.IsDead && d.IsActiveAndEnabled)

@@ -4,16 +4,13 @@ namespace Ironwing.Kits.AirCombat;
 
 /// <summary>
 /// What the pilot hears of their own aircraft: the engine's hum rising in pitch and level with
-/// speed and throttle, the afterburner's roar while the throttle is pushed, the lock tone while
-/// a homing weapon has a target in its cone, and the warning while the hull is low or an enemy
-/// missile is homing on the aircraft. The engine plays on the aircraft's own source; the other
-/// three on the sources of the objects named in <see cref="Afterburner"/>, <see cref="LockTone"/>
-/// and <see cref="Warning"/>.
+/// speed and throttle, the afterburner's roar while the throttle is pushed, and the warning while
+/// the hull is low (the HUD sounds the lock tone and its own warnings). The engine plays on the
+/// aircraft's own source, the other two on <see cref="Afterburner"/> and <see cref="Warning"/>.
 /// </summary>
 public sealed class CockpitSounds : Behaviour
 {
     public AudioSource? Afterburner;
-    public AudioSource? LockTone;
     public AudioSource? Warning;
 
     /// <summary>Engine level and pitch at the slowest and the fastest speed.</summary>
@@ -28,10 +25,6 @@ public sealed class CockpitSounds : Behaviour
     public float LowHull = 0.3f;
 
     private float _burn;
-    private int _scan;
-
-    /// <summary>The lock tone is sounding (a homing weapon has a target).</summary>
-    public bool Locked { get; private set; }
 
     /// <summary>The warning is sounding.</summary>
     public bool Warned { get; private set; }
@@ -61,14 +54,8 @@ public sealed class CockpitSounds : Behaviour
             Keep(Afterburner, _burn > 0);
         }
 
-        // The lock and the warning look round the sky a few times a second, not every frame.
-        if (_scan-- <= 0)
-        {
-            _scan = 5;
-            Locked = GetComponent<WeaponController>()?.Current?.LockTarget() is not null;
-            Warned = HullLow() || MissileInbound();
-        }
-        Keep(LockTone, Locked);
+        // Only while the game runs: a frozen level sounds no warning.
+        Warned = Time.TimeScale > 0 && HullLow();
         Keep(Warning, Warned);
     }
 
@@ -90,17 +77,4 @@ public sealed class CockpitSounds : Behaviour
 
     private bool HullLow() =>
         GetComponent<AircraftDamage>() is { HPmax: > 0 } d && !d.IsDead && d.HP < d.HPmax * LowHull;
-
-    private bool MissileInbound()
-    {
-        var all = Runtime.Components;
-        for (int i = 0; i < all.Count; i++)
-        {
-            if (all[i] is Projectile { TurnRate: > 0 } p && p.IsActiveAndEnabled && p.Target == SceneObject)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
 }

@@ -41,6 +41,11 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
     private Vector3 _waypoint;
     private float _waypointAge = float.MaxValue;
 
+    /// <summary>Pressing an attack on the player now (not only patrolling).</summary>
+    public bool Attacking { get; private set; }
+
+    private AirCombatTuning? _tuning;
+
     /// <summary>Where it is flying to now.</summary>
     public Vector3 FlightPoint { get; private set; }
 
@@ -50,6 +55,8 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
     {
         Center ??= Runtime.FindComponent<BattleCenter>();
         Weapons ??= GetComponent<WeaponController>();
+        _tuning = Runtime.FindComponent<AirCombatTuning>();
+        _tuning?.Fit(this, GetComponent<AircraftMotor>(), Weapons);
         FindTarget();
     }
 
@@ -88,6 +95,13 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
         }
         var position = Transform.Position;
         bool chasing = Target is not null && Vector3.Distance(Target.Transform.Position, position) <= SeekRange;
+        Attacking = chasing;
+        if (chasing && _tuning is not null && !_tuning.MayAttack(this))
+        {
+            // Others are on the player already: keep patrolling until a slot frees.
+            chasing = false;
+            Attacking = false;
+        }
         Vector3 point;
         if (chasing)
         {

@@ -6,12 +6,18 @@ using Ironwing.Game;
 namespace Ironwing.Kits.AirCombat;
 
 /// <summary>
-/// The aircraft's head-up markers: a box over every enemy aircraft in view with its distance,
-/// an arrow at the screen's edge for those behind, and the gun sight. Drawn with the
-/// immediate-mode GUI from whichever camera is showing, the cockpit ones included.
+/// The player's flight HUD. Once a frame it builds the <see cref="FlightHudModel"/> from
+/// whichever camera is showing (the cockpit ones included): horizon and pitch ladder; speed,
+/// height and heading; a box over each enemy in view with its distance and arrows at the edge
+/// for the others, nearest first; a radar; the selected target (cycled with "Next target") with
+/// the cannon's lead mark; the missile lock box and tone; tail, missile and low-height warnings;
+/// the direction of the last hit. Then it draws the model, and only the model, with the
+/// immediate-mode GUI. Nothing of it shows while a dialog covers the view.
 /// </summary>
 public sealed class HudIndicator : Behaviour, IHudIndicator
 {
+    public const string NextTargetInput = "Next target";
+
     /// <summary>The aircraft's cockpit cameras; the flight camera view gets them at scene start.</summary>
     public List<Camera?> CockpitCameras = new();
 
@@ -19,70 +25,709 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
 
     public Color SightColor = new(0.4f, 1f, 0.5f);
 
-    /// <summary>Enemies farther than this get no marker.</summary>
+    /// <summary>Enemies farther than this get no marker or arrow (the radar still shows them in its range).</summary>
     public float MaxDistance = 2500;
 
     public bool Sight = true;
 
+    /// <summary>Keys that select the next target, besides the named input.</summary>
+    public List<string> NextTargetKeys = new();
+
+    /// <summary>Seconds the seeker needs on a target before it locks.</summary>
+    public float LockTime = 1f;
+
+    /// <summary>Speed of the cannon rounds, for the lead mark.</summary>
+    public float ShotSpeed = 300;
+
+    public float RadarRange = 1500;
+
+    /// <summary>An enemy this close behind, nose on us, is on our tail.</summary>
+    public float TailRange = 450;
+
+    /// <summary>Seconds the hit-direction mark shows.</summary>
+    public float HitMarkTime = 1.5f;
+
     List<Camera?> IHudIndicator.CockpitCameras => CockpitCameras;
 
-    private readonly GuiStyle _markerStyle = new() { FontSize = 14, Align = TextAlign.Bottom };
-    private readonly GuiStyle _sightStyle = new() { FontSize = 28, Align = TextAlign.Center };
-    private readonly GuiStyle _box = new() { Background = new Color(1f, 0.35f, 0.25f, 0.35f) };
+    /// <summary>The selected target, if any.</summary>
+    public AircraftDamage? Target { get; private set; }
 
-    protected override void OnGui()
+    public FlightHudModel Model => _model ??= FlightHudModel.Of(Runtime);
+
+    private FlightHudModel? _model;
+    private float _lockHeld;
+    private SceneObject? _lockOn;
+    private AudioSource? _lockTone;
+    private AudioSource? _warningTone;
+    private readonly List<AircraftDamage> _enemies = new();
+    private readonly Dictionary<AircraftDamage, int> _ids = new();
+    private int _nextId = 1;
+    private IReadOnlyList<SceneObject>? _objectives;
+
+    private readonly GuiStyle _label = new() { FontSize = 16, Align = TextAlign.Center, Outline = true, Bold = true };
+    private readonly GuiStyle _panel = new() { FontSize = 18, Align = TextAlign.Center, Bold = true, Background = new Color(0.02f, 0.05f, 0.1f, 0.62f) };
+    private readonly GuiStyle _warning = new() { FontSize = 30, Align = TextAlign.Center, Outline = true, Bold = true, TextColor = new Color(1f, 0.85f, 0.2f) };
+    private readonly GuiStyle _small = new() { FontSize = 13, Align = TextAlign.Center, Outline = true };
+    private readonly GuiStyle _sight = new() { FontSize = 28, Align = TextAlign.Center, Outline = true };
+
+    private static readonly Color Hud = new(0.55f, 1f, 0.6f);
+    private static readonly Color Amber = new(1f, 0.85f, 0.2f);
+    private static readonly Color Cyan = new(0.45f, 0.9f, 1f);
+
+    protected override void OnStart()
     {
-        if (Gui.EventType != GuiEventType.Repaint)
+        _lockTone = NewTone("lock");
+        _warningTone = NewTone("warning");
+    }
+
+    private AudioSource NewTone(string clip)
+    {
+        var source = SceneObject.AddComponent<AudioSource>();
+        source.Clip = AudioClip.Named(clip);
+        source.Loop = true;
+        source.Volume = 0.35f;
+        return source;
+    }
+
+    protected override void OnDisable()
+    {
+        _lockTone?.Stop();
+        _warningTone?.Stop();
+    }
+
+    protected override void OnRemove()
+    {
+        if (_model is not null)
+        {
+            _model.Clear();
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        CollectEnemies();
+        bool cycle = Input.GetButtonDown(NextTargetInput);
+        for (int i = 0; i < NextTargetKeys.Count && !cycle; i++)
+        {
+            cycle = Input.GetKeyDown(NextTargetKeys[i]);
+        }
+        if (cycle && Time.TimeScale > 0)
+        {
+            NextTarget();
+        }
+        if (Target is null || Target.IsDead || !Target.IsAlive())
+        {
+            Target = Nearest();
+        }
+        UpdateLock();
+    }
+
+    /// <summary>Selects the next enemy by distance after the current one, round to the nearest; none when none are left.</summary>
+    public void NextTarget()
+    {
+        CollectEnemies();
+        if (_enemies.Count == 0)
+        {
+            Target = null;
+            return;
+        }
+        SortByDistance(Transform.Position);
+        int at = Target is null ? -1 : _enemies.IndexOf(Target);
+        Target = _enemies[(at + 1) % _enemies.Count];
+        _lockHeld = 0;
+    }
+
+    // Nearest first, with one comparer kept for the HUD's life (no garbage a frame).
+    private sealed class ByDistance : IComparer<AircraftDamage>
+    {
+        public Vector3 From;
+
+        public int Compare(AircraftDamage? a, AircraftDamage? b) =>
+            Vector3.DistanceSquared(From, a!.Transform.Position).CompareTo(Vector3.DistanceSquared(From, b!.Transform.Position));
+    }
+
+    private readonly ByDistance _byDistance = new();
+
+    private void SortByDistance(Vector3 from)
+    {
+        _byDistance.From = from;
+        _enemies.Sort(_byDistance);
+    }
+
+    private void CollectEnemies()
+    {
+        _enemies.Clear();
+        int team = GetComponent<AircraftDamage>()?.Team ?? 0;
+        var all = Runtime.Components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is AircraftDamage d && d.Team != team && !d.IsDead && d.IsActiveAndEnabled)
+            {
+                _enemies.Add(d);
+            }
+        }
+    }
+
+    private AircraftDamage? Nearest()
+    {
+        AircraftDamage? best = null;
+        float bestDistance = float.MaxValue;
+        var here = Transform.Position;
+        foreach (var d in _enemies)
+        {
+            float dist = Vector3.DistanceSquared(here, d.Transform.Position);
+            if (dist < bestDistance)
+            {
+                best = d;
+                bestDistance = dist;
+            }
+        }
+        return best;
+    }
+
+    private WeaponLauncher? CurrentLauncher => GetComponent<WeaponController>()?.Current;
+
+    private void UpdateLock()
+    {
+        var launcher = CurrentLauncher;
+        bool seeking = false;
+        if (launcher is { Seeker: true } && Target is not null)
+        {
+            var to = Target.Transform.Position - launcher.Transform.Position;
+            float distance = to.Length();
+            seeking = distance > 1e-3f && distance <= launcher.LockRange
+                      && Vector3.Dot(to / distance, Transform.Forward) >= MathF.Cos(launcher.LockAngle * MathF.PI / 180)
+                      && launcher.HasLineOfSight(Target.SceneObject);
+        }
+        if (!seeking)
+        {
+            _lockHeld = 0;
+            _lockOn = null;
+        }
+        else
+        {
+            if (_lockOn != Target!.SceneObject)
+            {
+                _lockOn = Target.SceneObject;
+                _lockHeld = 0;
+            }
+            _lockHeld += Time.DeltaF;
+        }
+        bool locked = seeking && _lockHeld >= LockTime;
+        if (launcher is not null)
+        {
+            launcher.LockTarget = locked ? Target!.SceneObject : null;
+            // With assists on, the guns help a round that is nearly on the lead mark.
+            bool assists = GetComponent<FlightPlayerController>() is not { } c || c.Settings.Assists;
+            launcher.AssistTarget = assists && Target is not null ? Target.SceneObject : null;
+        }
+        // Tones only while the game runs and the HUD shows.
+        bool running = Time.TimeScale > 0 && Model.Visible;
+        SetTone(_lockTone, locked && running);
+    }
+
+    private static void SetTone(AudioSource? source, bool on)
+    {
+        if (source is null)
         {
             return;
         }
-        var camera = Camera.Active(Runtime);
-        if (camera is null)
+        if (on && !source.IsPlaying)
         {
+            source.Play();
+        }
+        else if (!on && source.IsPlaying)
+        {
+            source.Stop();
+        }
+    }
+
+    /// <summary>The HUD is left off while a panel covers the view (pause, results, the break).</summary>
+    private bool Covered => TQGame_Dialogs.instance is { } d && d.IsAlive() && d.SceneObject.Runtime == Runtime && d.DialogOpen;
+
+    protected override void OnGui()
+    {
+        if (Gui.EventType == GuiEventType.Layout)
+        {
+            Build();
+            return;
+        }
+        if (Gui.EventType == GuiEventType.Repaint && Model.Visible)
+        {
+            Draw(Model);
+        }
+    }
+
+    // ----- the model -----
+
+    private void Build()
+    {
+        var m = Model;
+        m.Clear();
+        m.Frame = Time.FrameCount;
+        var camera = Camera.Active(Runtime);
+        if (camera is null || Covered)
+        {
+            SetTone(_warningTone, false);
             return;
         }
         int w = App.ScreenWidth;
         int h = App.ScreenHeight;
-        int team = GetComponent<AircraftDamage>()?.Team ?? 0;
-        _markerStyle.TextColor = MarkerColor;
-        _box.Background = MarkerColor with { A = 0.35f };
-        var all = Runtime.Components;
-        for (int i = 0; i < all.Count; i++)
+        m.Visible = true;
+        m.Width = w;
+        m.Height = h;
+        var motor = GetComponent<AircraftMotor>();
+        var control = GetComponent<FlightPlayerController>();
+        var damage = GetComponent<AircraftDamage>();
+        var here = Transform.Position;
+
+        // The sight: where the guns point, some way ahead.
+        m.Sight = Project(camera, here + Transform.Forward * 300, w, h, out var sight, clampToScreen: false) ? sight : new Vector2(w / 2f, h / 2f);
+        if (control is { CurrentMode: ControlMode.MouseAim, Active: true } && Project(camera, here + control.AimDirection * 600, w, h, out var aim, clampToScreen: false))
         {
-            if (all[i] is not AircraftDamage d || d.Team == team || d.IsDead || !d.IsActiveAndEnabled)
+            m.AimShown = true;
+            m.Aim = aim;
+        }
+
+        Horizon(m, camera, w, h);
+
+        m.Speed = (int)MathF.Round(motor?.Speed ?? 0);
+        m.Altitude = (int)MathF.Round(control is not null && control.Altitude < float.MaxValue ? control.Altitude : here.Y);
+        m.Heading = ((int)MathF.Round(motor?.Heading ?? Transform.EulerAngles.Y) % 360 + 360) % 360;
+        m.Hull = Math.Max(0, damage?.HP ?? 0);
+        m.HullMax = damage?.HPmax ?? 0;
+        var launcher = CurrentLauncher;
+        if (launcher is not null)
+        {
+            m.Weapon = _weaponNames.TryGetValue(launcher, out var name) ? name : _weaponNames[launcher] = launcher.Name.ToUpperInvariant();
+            m.Ammo = launcher.InfinityAmmo ? -1 : launcher.Ammo;
+        }
+        m.LowAltitude = control?.LowAltitudeWarning ?? false;
+        m.PullUp = control?.PullingUp ?? false;
+
+        Enemies(m, camera, w, h, here);
+        RadarOf(m, w, h, here, motor?.Heading ?? 0);
+        Threats(m, here);
+        HitMark(m, camera, damage);
+        SetTone(_warningTone, Time.TimeScale > 0 && (m.TailWarning || m.MissileWarning || m.PullUp));
+    }
+
+    private int IdOf(AircraftDamage d)
+    {
+        if (!_ids.TryGetValue(d, out int id))
+        {
+            id = _nextId++;
+            _ids[d] = id;
+        }
+        return id;
+    }
+
+    private void Horizon(FlightHudModel m, Camera camera, int w, int h)
+    {
+        var ct = camera.Transform;
+        var flat = ct.Forward with { Y = 0 };
+        if (flat.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+        flat = Vector3.Normalize(flat);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, flat));
+        var eye = ct.Position;
+        if (Project(camera, eye + flat * 2000 - right * 2500, w, h, out var a, clampToScreen: false)
+            && Project(camera, eye + flat * 2000 + right * 2500, w, h, out var b, clampToScreen: false))
+        {
+            m.HorizonShown = true;
+            m.HorizonFrom = a;
+            m.HorizonTo = b;
+        }
+        for (int deg = -20; deg <= 20; deg += 10)
+        {
+            if (deg == 0)
             {
                 continue;
             }
+            float r = deg * MathF.PI / 180;
+            var dir = flat * MathF.Cos(r) + Vector3.UnitY * MathF.Sin(r);
+            var centre = eye + dir * 1000;
+            if (Project(camera, centre - right * 70, w, h, out var from, clampToScreen: false)
+                && Project(camera, centre + right * 70, w, h, out var to, clampToScreen: false)
+                && from.Y > h * 0.22f && from.Y < h * 0.8f && to.Y > h * 0.22f && to.Y < h * 0.8f
+                && OnScreen(from, w, h) && OnScreen(to, w, h))
+            {
+                m.Ladder.Add(new HudRung(from, to, deg));
+            }
+        }
+    }
+
+    private void Enemies(FlightHudModel m, Camera camera, int w, int h, Vector3 here)
+    {
+        var eye = camera.Transform.Position;
+        SortByDistance(here);
+        foreach (var d in _enemies)
+        {
             var world = d.Transform.Position;
-            float distance = Vector3.Distance(world, camera.Transform.Position);
+            float distance = Vector3.Distance(world, here);
+            bool selected = d == Target;
+            int id = IdOf(d);
             if (distance > MaxDistance)
             {
                 continue;
             }
-            if (Project(camera, world, w, h, out var screen))
+            if (Project(camera, world, w, h, out var screen, clampToScreen: true))
             {
-                float size = Math.Clamp(3000 / Math.Max(distance, 1), 14, 60);
-                Gui.Box(new RectF(screen.X - size / 2, screen.Y - size / 2, size, size), "", _box);
-                Gui.Label(new RectF(screen.X - 60, screen.Y - size / 2 - 20, 120, 18),
-                    ((int)distance).ToString(CultureInfo.InvariantCulture) + " m", _markerStyle);
+                float size = Math.Clamp(3000 / Math.Max(Vector3.Distance(world, eye), 1), 16, 64);
+                m.Markers.Add(new HudMarker(id, screen, size, (int)distance, selected));
+                if (selected)
+                {
+                    m.TargetBoxShown = true;
+                    m.TargetBox = new RectF(screen.X - size / 2 - 6, screen.Y - size / 2 - 6, size + 12, size + 12);
+                }
             }
             else
             {
-                // Behind: an arrow on the side it would be found by turning.
-                var local = camera.Transform.InverseTransformDirection(world - camera.Transform.Position);
-                bool right = local.X >= 0;
-                Gui.Label(new RectF(right ? w - 50 : 10, h / 2 - 15, 40, 30), right ? ">" : "<", _markerStyle);
+                var at = EdgePoint(camera, world, w, h, out float angle);
+                // Arrows that would sit on one another step along the edge, nearest first in place.
+                var along = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                for (int tries = 0; tries < 8 && Crowded(m, at); tries++)
+                {
+                    at += along * 44;
+                }
+                m.Arrows.Add(new HudArrow(id, at, angle, (int)distance, selected));
             }
         }
-        if (Sight)
+        if (Target is not null)
         {
-            _sightStyle.TextColor = SightColor;
-            Gui.Label(new RectF(w / 2 - 20, h / 2 - 20, 40, 40), "+", _sightStyle);
+            m.TargetId = IdOf(Target);
+            m.TargetDistance = (int)Vector3.Distance(Target.Transform.Position, here);
+            var ownVel = GetComponent<AircraftMotor>()?.Velocity ?? Vector3.Zero;
+            var targetVel = Target.GetComponent<AircraftMotor>()?.Velocity ?? Vector3.Zero;
+            float t = m.TargetDistance / Math.Max(ShotSpeed, 1);
+            // The rounds carry our own speed: lead by the target's motion relative to ours.
+            var lead = Target.Transform.Position + (targetVel - ownVel) * t;
+            if (m.TargetDistance < 1200 && Project(camera, lead, w, h, out var leadScreen, clampToScreen: true))
+            {
+                m.LeadShown = true;
+                m.Lead = leadScreen;
+            }
+            if (_lockOn == Target.SceneObject && Project(camera, Target.Transform.Position, w, h, out var lockScreen, clampToScreen: true))
+            {
+                m.Lock = _lockHeld >= LockTime ? HudLock.Locked : HudLock.Seeking;
+                // The box closes in on the target as the lock builds.
+                float k = Math.Clamp(1 - _lockHeld / Math.Max(LockTime, 1e-3f), 0, 1);
+                float size = 40 + 60 * k;
+                m.LockBox = new RectF(lockScreen.X - size / 2, lockScreen.Y - size / 2, size, size);
+            }
         }
     }
 
-    /// <summary>Screen pixel of a world point seen by the camera; false when it is behind.</summary>
-    public static bool Project(Camera camera, Vector3 world, int width, int height, out Vector2 screen)
+    private void RadarOf(FlightHudModel m, int w, int h, Vector3 here, float heading)
+    {
+        float scale = h / 720f;
+        m.RadarRadius = 78 * scale;
+        m.RadarCentre = new Vector2(24 * scale + m.RadarRadius, 96 * scale + m.RadarRadius);
+        m.RadarRange = RadarRange;
+        float rad = heading * MathF.PI / 180;
+        foreach (var d in _enemies)
+        {
+            var rel = d.Transform.Position - here;
+            // Into our frame: up on the radar is our heading.
+            float x = rel.X * MathF.Cos(rad) - rel.Z * MathF.Sin(rad);
+            float z = rel.X * MathF.Sin(rad) + rel.Z * MathF.Cos(rad);
+            var p = new Vector2(x, -z) / RadarRange * m.RadarRadius;
+            if (p.Length() > m.RadarRadius)
+            {
+                p = Vector2.Normalize(p) * m.RadarRadius;
+            }
+            float theirs = d.GetComponent<AircraftMotor>()?.Heading ?? d.Transform.EulerAngles.Y;
+            m.Radar.Add(new HudContact(m.RadarCentre + p, AircraftMotor.Wrap180(theirs - heading), false, d == Target));
+        }
+        // Objective points: beacons of the level in play, looked for a few times a second.
+        if (_objectives is null || Time.FrameCount % 15 == 0)
+        {
+            _objectives = Runtime.FindAllWithTag("Objective");
+        }
+        foreach (var o in _objectives)
+        {
+            if (!o.IsAlive() || !o.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var rel = o.Transform.Position - here;
+            float x = rel.X * MathF.Cos(rad) - rel.Z * MathF.Sin(rad);
+            float z = rel.X * MathF.Sin(rad) + rel.Z * MathF.Cos(rad);
+            var p = new Vector2(x, -z) / RadarRange * m.RadarRadius;
+            if (p.Length() > m.RadarRadius)
+            {
+                p = Vector2.Normalize(p) * m.RadarRadius;
+            }
+            m.Radar.Add(new HudContact(m.RadarCentre + p, 0, true, false));
+        }
+    }
+
+    private void Threats(FlightHudModel m, Vector3 here)
+    {
+        var back = -Transform.Forward;
+        foreach (var d in _enemies)
+        {
+            var from = d.Transform.Position - here;
+            float distance = from.Length();
+            if (distance < 1e-3f || distance > TailRange)
+            {
+                continue;
+            }
+            bool behind = Vector3.Dot(from / distance, back) > 0.7f;
+            bool noseOn = Vector3.Dot(d.Transform.Forward, -from / distance) > 0.9f;
+            m.TailWarning |= behind && noseOn;
+        }
+        var all = Runtime.Components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is Projectile { TurnRate: > 0 } p && p.Target == SceneObject && p.IsActiveAndEnabled)
+            {
+                m.MissileWarning = true;
+                break;
+            }
+        }
+    }
+
+    private void HitMark(FlightHudModel m, Camera camera, AircraftDamage? damage)
+    {
+        if (damage is null || double.IsNaN(damage.LastHitTime) || Time.Now - damage.LastHitTime > HitMarkTime)
+        {
+            return;
+        }
+        var local = camera.Transform.InverseTransformDirection(damage.LastHitFrom - camera.Transform.Position);
+        m.HitShown = true;
+        m.HitAngle = MathF.Atan2(local.X, local.Z);
+    }
+
+    private static bool Crowded(FlightHudModel m, Vector2 at)
+    {
+        foreach (var a in m.Arrows)
+        {
+            if (Vector2.DistanceSquared(a.Screen, at) < 40 * 40)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool OnScreen(Vector2 p, int w, int h) => p.X >= 0 && p.X <= w && p.Y >= 0 && p.Y <= h;
+
+    // A point on the screen's edge (inset) in the direction of an off-screen point, and that direction.
+    private static Vector2 EdgePoint(Camera camera, Vector3 world, int w, int h, out float angle)
+    {
+        var local = camera.Transform.InverseTransformDirection(world - camera.Transform.Position);
+        var dir = new Vector2(local.X, -local.Y);
+        if (local.Z < 0 && dir.LengthSquared() < 1e-4f)
+        {
+            dir = new Vector2(1, 0);
+        }
+        if (dir.LengthSquared() < 1e-6f)
+        {
+            dir = new Vector2(0, -1);
+        }
+        dir = Vector2.Normalize(dir);
+        angle = MathF.Atan2(dir.X, -dir.Y);
+        var centre = new Vector2(w / 2f, h / 2f);
+        float inset = 60;
+        float sx = dir.X != 0 ? (w / 2f - inset) / MathF.Abs(dir.X) : float.MaxValue;
+        float sy = dir.Y != 0 ? (h / 2f - inset) / MathF.Abs(dir.Y) : float.MaxValue;
+        return centre + dir * MathF.Min(sx, sy);
+    }
+
+    // ----- drawing: the model and nothing else -----
+
+    private void Draw(FlightHudModel m)
+    {
+        float scale = m.Height / 720f;
+        if (m.HorizonShown)
+        {
+            Gui.Line(m.HorizonFrom, m.HorizonTo, 2 * scale, Hud with { A = 0.85f });
+        }
+        foreach (var rung in m.Ladder)
+        {
+            var col = Hud with { A = 0.6f };
+            Gui.Line(rung.From, rung.To, 1.5f * scale, col);
+            var text = Cached(5, rung.Degrees, PlainText);
+            Gui.Label(new RectF(rung.To.X + 4, rung.To.Y - 9, 34, 18), text, Style(_small, Hud));
+        }
+
+        // Sight, and the mouse-aim circle with a line to it.
+        if (Sight)
+        {
+            Gui.Label(new RectF(m.Sight.X - 20, m.Sight.Y - 20, 40, 40), "+", Style(_sight, SightColor));
+        }
+        if (m.AimShown)
+        {
+            float r = 14 * scale;
+            Gui.Frame(new RectF(m.Aim.X - r, m.Aim.Y - r, 2 * r, 2 * r), 2, Color.White with { A = 0.9f });
+        }
+
+        foreach (var mk in m.Markers)
+        {
+            var col = mk.Selected ? Amber : MarkerColor;
+            Gui.Frame(new RectF(mk.Screen.X - mk.Size / 2, mk.Screen.Y - mk.Size / 2, mk.Size, mk.Size), mk.Selected ? 2.5f : 1.5f, col);
+            // Distance on a dark tag above the box: white, never red on red.
+            var tag = new RectF(mk.Screen.X - 36, mk.Screen.Y - mk.Size / 2 - 22, 72, 18);
+            Gui.Label(tag, Metres(mk.Distance), Style(_panelSmall, Color.White));
+        }
+        if (m.TargetBoxShown)
+        {
+            Gui.Frame(m.TargetBox, 2, Amber);
+            Gui.Label(new RectF(m.TargetBox.X - 20, m.TargetBox.Bottom + 2, m.TargetBox.Width + 40, 18), "TARGET", Style(_small, Amber));
+        }
+        if (m.LeadShown)
+        {
+            float r = 6 * scale;
+            Gui.Frame(new RectF(m.Lead.X - r, m.Lead.Y - r, 2 * r, 2 * r), 2, Cyan);
+        }
+        if (m.Lock != HudLock.None)
+        {
+            var col = m.Lock == HudLock.Locked ? new Color(1f, 0.3f, 0.3f) : Amber;
+            Gui.Frame(m.LockBox, m.Lock == HudLock.Locked ? 3 : 1.5f, col);
+            Gui.Label(new RectF(m.LockBox.X - 30, m.LockBox.Y - 22, m.LockBox.Width + 60, 20), m.Lock == HudLock.Locked ? "LOCK" : "SEEKING", Style(_label, col));
+        }
+        foreach (var a in m.Arrows)
+        {
+            DrawArrow(a, scale);
+        }
+
+        DrawRadar(m, scale);
+        DrawReadouts(m, scale);
+        DrawWarnings(m, scale);
+    }
+
+    private readonly GuiStyle _panelSmall = new() { FontSize = 13, Align = TextAlign.Center, Bold = true, Background = new Color(0, 0, 0, 0.6f) };
+
+    private static GuiStyle Style(GuiStyle style, Color colour)
+    {
+        style.TextColor = colour;
+        return style;
+    }
+
+    private readonly Dictionary<int, string> _texts = new();
+    private readonly Dictionary<WeaponLauncher, string> _weaponNames = new();
+
+    // The HUD's numbers change every frame but come from small ranges: each text is made once.
+    private string Cached(int kind, int value, Func<int, string> make)
+    {
+        int key = kind * 100_000 + Math.Clamp(value, -49_999, 49_999);
+        if (!_texts.TryGetValue(key, out var text))
+        {
+            text = make(value);
+            _texts[key] = text;
+        }
+        return text;
+    }
+
+    private static readonly Func<int, string> MetresText = d => d.ToString(CultureInfo.InvariantCulture) + " m";
+    private static readonly Func<int, string> SpeedText = v => "SPD " + v.ToString(CultureInfo.InvariantCulture);
+    private static readonly Func<int, string> AltitudeText = v => "ALT " + v.ToString(CultureInfo.InvariantCulture) + " m";
+    private static readonly Func<int, string> HeadingText = v => "HDG " + v.ToString("000", CultureInfo.InvariantCulture);
+    private static readonly Func<int, string> PlainText = v => Math.Abs(v).ToString(CultureInfo.InvariantCulture);
+
+    private string Metres(int distance) => Cached(1, distance, MetresText);
+
+    private void DrawArrow(HudArrow a, float scale)
+    {
+        var col = a.Selected ? Amber : MarkerColor;
+        var dir = new Vector2(MathF.Sin(a.Angle), -MathF.Cos(a.Angle));
+        var side = new Vector2(-dir.Y, dir.X);
+        float len = 18 * scale;
+        var tip = a.Screen + dir * len;
+        Gui.Line(a.Screen - side * len * 0.6f, tip, 3, col);
+        Gui.Line(a.Screen + side * len * 0.6f, tip, 3, col);
+        var label = a.Screen - dir * 22 * scale;
+        Gui.Label(new RectF(label.X - 36, label.Y - 9, 72, 18), Metres(a.Distance), Style(_panelSmall, Color.White));
+    }
+
+    private void DrawRadar(FlightHudModel m, float scale)
+    {
+        float r = m.RadarRadius;
+        var c = m.RadarCentre;
+        var bg = new RectF(c.X - r, c.Y - r, 2 * r, 2 * r);
+        Gui.Box(bg, "", _radarStyle);
+        Gui.Frame(bg, 1, Hud with { A = 0.5f });
+        Gui.Line(c - new Vector2(0, r), c + new Vector2(0, r), 1, Hud with { A = 0.2f });
+        Gui.Line(c - new Vector2(r, 0), c + new Vector2(r, 0), 1, Hud with { A = 0.2f });
+        // Ourselves: a small wedge pointing up.
+        Gui.Line(c + new Vector2(-5, 5) * scale, c + new Vector2(0, -6) * scale, 2, Color.White);
+        Gui.Line(c + new Vector2(5, 5) * scale, c + new Vector2(0, -6) * scale, 2, Color.White);
+        foreach (var contact in m.Radar)
+        {
+            var p = contact.Screen;
+            if (contact.Objective)
+            {
+                Gui.Frame(new RectF(p.X - 3, p.Y - 3, 6, 6), 2, Cyan);
+                continue;
+            }
+            var col = contact.Selected ? Amber : MarkerColor;
+            float a = contact.Heading * MathF.PI / 180;
+            var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            Gui.Box(new RectF(p.X - 3, p.Y - 3, 6, 6), "", Fill(col));
+            Gui.Line(p, p + d * 9 * scale, 2, col);
+        }
+        Gui.Label(new RectF(bg.X, bg.Bottom + 2, bg.Width, 16), _radarLabel ??= "RADAR " + (m.RadarRange / 1000).ToString("0.#", CultureInfo.InvariantCulture) + " km", Style(_small, Hud));
+    }
+
+    private string? _radarLabel;
+
+    private readonly GuiStyle _radarStyle = new() { Background = new Color(0.02f, 0.06f, 0.04f, 0.55f) };
+    private readonly GuiStyle _fill = new();
+
+    private GuiStyle Fill(Color colour)
+    {
+        _fill.Background = colour;
+        return _fill;
+    }
+
+    private void DrawReadouts(FlightHudModel m, float scale)
+    {
+        float bw = 130 * scale, bh = 34 * scale, gap = 10 * scale;
+        float y = m.Height - bh - 24 * scale;
+        float x0 = m.Width / 2f - (3 * bw + 2 * gap) / 2;
+        _panel.FontSize = (int)(18 * scale);
+        _panel.TextColor = Hud;
+        Gui.Label(new RectF(x0, y, bw, bh), Cached(2, m.Speed, SpeedText), _panel);
+        _panel.TextColor = m.LowAltitude ? Amber : Hud;
+        Gui.Label(new RectF(x0 + bw + gap, y, bw, bh), Cached(3, m.Altitude, AltitudeText), _panel);
+        _panel.TextColor = Hud;
+        Gui.Label(new RectF(x0 + 2 * (bw + gap), y, bw, bh), Cached(4, m.Heading, HeadingText), _panel);
+    }
+
+    private void DrawWarnings(FlightHudModel m, float scale)
+    {
+        float y = m.Height * 0.30f;
+        _warning.FontSize = (int)(30 * scale);
+        if (m.PullUp || m.LowAltitude)
+        {
+            Gui.Label(new RectF(0, y, m.Width, 40 * scale), m.PullUp ? "PULL UP" : "LOW ALTITUDE", _warning);
+            y += 42 * scale;
+        }
+        if (m.MissileWarning)
+        {
+            Gui.Label(new RectF(0, y, m.Width, 40 * scale), "MISSILE", _warning);
+            y += 42 * scale;
+        }
+        if (m.TailWarning)
+        {
+            Gui.Label(new RectF(0, y, m.Width, 40 * scale), "ENEMY ON YOUR TAIL", _warning);
+        }
+        if (m.HitShown)
+        {
+            // A bar on the ring round the sight, on the side the hit came from.
+            var dir = new Vector2(MathF.Sin(m.HitAngle), -MathF.Cos(m.HitAngle));
+            var side = new Vector2(-dir.Y, dir.X);
+            var centre = new Vector2(m.Width / 2f, m.Height / 2f) + dir * 110 * scale;
+            Gui.Line(centre - side * 26 * scale, centre + side * 26 * scale, 6 * scale, new Color(1f, 0.5f, 0.2f, 0.9f));
+            Gui.Label(new RectF(centre.X - 30, centre.Y + dir.Y * 16 - 9, 60, 18), "HIT", Style(_small, new Color(1f, 0.6f, 0.3f)));
+        }
+    }
+
+    /// <summary>Screen pixel of a world point seen by the camera; false when it is behind (or, when clamped, off the screen).</summary>
+    public static bool Project(Camera camera, Vector3 world, int width, int height, out Vector2 screen, bool clampToScreen = true)
     {
         var local = camera.Transform.InverseTransformDirection(world - camera.Transform.Position);
         screen = default;
@@ -92,6 +737,10 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         }
         float focal = height / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360);
         screen = new Vector2(width / 2f + local.X * focal / local.Z, height / 2f - local.Y * focal / local.Z);
-        return screen.X >= 0 && screen.X <= width && screen.Y >= 0 && screen.Y <= height;
+        return !clampToScreen || (screen.X >= 0 && screen.X <= width && screen.Y >= 0 && screen.Y <= height);
     }
+
+    /// <summary>Screen pixel of a world point; false when behind the camera or off the screen.</summary>
+    public static bool Project(Camera camera, Vector3 world, int width, int height, out Vector2 screen) =>
+        Project(camera, world, width, height, out screen, clampToScreen: true);
 }

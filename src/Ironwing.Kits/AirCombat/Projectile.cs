@@ -72,6 +72,7 @@ public sealed class Projectile : Behaviour
         if (InsideEnemy(origin) is { } struck)
         {
             struck.ApplyDamage(Damage, Owner);
+            Runtime.FindComponent<AirCombatEvents>()?.NoteHit(Team);
             Splash(origin, struck);
             Spend(origin);
             return;
@@ -86,6 +87,10 @@ public sealed class Projectile : Behaviour
                 return;
             }
             victim?.ApplyDamage(Damage, Owner);
+            if (victim is not null)
+            {
+                Runtime.FindComponent<AirCombatEvents>()?.NoteHit(Team);
+            }
             Splash(hit.Point, victim);
             Spend(hit.Point);
             return;

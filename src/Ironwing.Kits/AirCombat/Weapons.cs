@@ -40,6 +40,17 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
 
     public AudioClip? Sound;
 
+    /// <summary>Gun assist: a round fired within <see cref="AssistAngle"/> degrees of where it must go to meet this target flies there.</summary>
+    public SceneObject? AssistTarget { get; set; }
+
+    public float AssistAngle = 5f;
+
+    /// <summary>Damage of the rounds fired, as a share of the projectile's own (the level's tuning).</summary>
+    public float DamageScale = 1;
+
+    /// <summary>The target the HUD has locked for this weapon; a homing shot takes it over its own pick while it is in sight.</summary>
+    public SceneObject? LockTarget { get; set; }
+
     /// <summary>Credited with hits; the aircraft carrying the launcher when empty.</summary>
     public SceneObject? Owner;
 
@@ -94,7 +105,7 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
         var ownDamage = OwnDamage;
         int team = ownDamage?.Team ?? 0;
         var inherited = owner.GetComponent<AircraftMotor>()?.Velocity ?? Vector3.Zero;
-        var target = Seeker ? FindLock(team) : null;
+        var target = Seeker ? (LockTarget.IsAlive() && HasLineOfSight(LockTarget!) ? LockTarget : FindLock(team)) : null;
         int count = Math.Max(1, NumBullet);
         for (int n = 0; n < count; n++)
         {
@@ -107,12 +118,21 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
             var shot = Instantiate(Missile, Transform.Position, rotation);
             if (shot.GetComponent<Projectile>() is { } p)
             {
+                if (!Seeker && AssistTarget.IsAlive())
+                {
+                    Assist(shot, p, inherited);
+                }
                 p.Owner = owner;
                 p.Team = team;
                 p.Inherited = inherited;
                 p.Target = target;
+                if (DamageScale != 1)
+                {
+                    p.Damage = Math.Max(1, (int)MathF.Round(p.Damage * DamageScale));
+                }
             }
         }
+        Runtime.FindComponent<AirCombatEvents>()?.NoteShots(team, count);
         if (Sound is not null)
         {
             GetComponent<AudioSource>()?.PlayOneShot(Sound);
@@ -134,8 +154,46 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
         return true;
     }
 
-    /// <summary>What a homing shot fired now would chase (null for a weapon that does not home, or nothing in reach).</summary>
-    public SceneObject? LockTarget() => Seeker ? FindLock(OwnDamage?.Team ?? 0) : null;
+    private void Assist(SceneObject shot, Projectile p, Vector3 inherited)
+    {
+        var target = AssistTarget!;
+        var to = target.Transform.Position - Transform.Position;
+        float distance = to.Length();
+        if (distance < 1e-3f || p.Speed <= 0)
+        {
+            return;
+        }
+        var targetVel = target.GetComponent<AircraftMotor>()?.Velocity ?? Vector3.Zero;
+        var lead = to + (targetVel - inherited) * (distance / p.Speed);
+        var dir = Vector3.Normalize(lead);
+        if (Vector3.Dot(dir, shot.Transform.Forward) >= MathF.Cos(AssistAngle * MathF.PI / 180))
+        {
+            shot.Transform.Rotation = Transform.LookRotation(dir, Vector3.UnitY);
+        }
+    }
+
+    /// <summary>Nothing solid between the launcher and the target: the first thing a ray meets is the target itself.</summary>
+    public bool HasLineOfSight(SceneObject target) => LineOfSight(Physics, Transform.Position, target, Owner ?? SceneObject);
+
+    internal static bool LineOfSight(PhysicsWorld physics, Vector3 from, SceneObject target, SceneObject self)
+    {
+        var to = target.Transform.Position - from;
+        float distance = to.Length();
+        if (distance < 1e-3f)
+        {
+            return true;
+        }
+        // Step past our own airframe first.
+        var dir = to / distance;
+        var origin = from + dir * 6;
+        if (!physics.Raycast(origin, dir, Math.Max(0, distance - 6), out var hit))
+        {
+            return true;
+        }
+        var struck = hit.Collider.SceneObject.GetComponentInParent<AircraftDamage>();
+        // Another aircraft in the way is no cover; the ground and anything else solid is.
+        return struck is not null || hit.Collider.SceneObject == self;
+    }
 
     private SceneObject? FindLock(int team)
     {
@@ -144,7 +202,7 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
         float cos = MathF.Cos(LockAngle * MathF.PI / 180);
         var origin = Transform.Position;
         var forward = Transform.Forward;
-        var all = Runtime.Components;
+        var all = Runtime.ComponentsOfType(typeof(AircraftDamage));
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i] is not AircraftDamage d || d.Team == team || d.IsDead || !d.IsActiveAndEnabled)
@@ -153,7 +211,7 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
             }
             var to = d.Transform.Position - origin;
             float distance = to.Length();
-            if (distance < bestDistance && distance > 1e-3f && Vector3.Dot(to / distance, forward) >= cos)
+            if (distance < bestDistance && distance > 1e-3f && Vector3.Dot(to / distance, forward) >= cos && HasLineOfSight(d.SceneObject))
             {
                 best = d.SceneObject;
                 bestDistance = distance;

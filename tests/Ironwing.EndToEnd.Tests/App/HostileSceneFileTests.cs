@@ -84,6 +84,22 @@ public sealed class HostileSceneFileTests : IDisposable
     }
 
     [Fact]
+    public void A_big_scene_written_out_without_aliases_still_validates()
+    {
+        // 40,000 objects of eight values each, more values than all aliases together may stand for.
+        var b = new StringBuilder("objects:\n");
+        for (int i = 0; i < 40_000; i++)
+        {
+            b.Append($"  - {{name: o{i}, position: [{i}, 1, 2], scale: [1, 1, 1]}}\n");
+        }
+        Write("scenes/build-order.yaml", "- Big\n");
+        Write("scenes/Big.yaml", b.ToString());
+
+        var (code, output, _) = Run("validate", _dir);
+        Assert.True(code == 0, output);
+    }
+
+    [Fact]
     public void A_build_order_of_only_a_comment_fails_validate()
     {
         Write("scenes/build-order.yaml", "# the scenes go here\n");

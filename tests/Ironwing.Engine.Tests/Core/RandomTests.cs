@@ -66,6 +66,41 @@ public sealed class RandomTests
         Assert.Equal(first, Enumerable.Range(0, 20).Select(_ => random.Range(0, 100)));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1234)]
+    [InlineData(-77)]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    public void Numbers_are_those_of_a_seeded_system_generator_so_old_seeds_play_as_before(int seed)
+    {
+        var reference = new System.Random(seed);
+        var random = new GameRandom(seed);
+        (int Min, int Max)[] ranges = [(0, 10), (-5, 5), (0, (1 << 24) + 1), (int.MinValue, int.MaxValue), (-1, 2_000_000_000)];
+        for (int i = 0; i < 4000; i++)
+        {
+            var (min, max) = ranges[i % ranges.Length];
+            Assert.Equal(reference.Next(min, max), random.Range(min, max));
+        }
+    }
+
+    [Fact]
+    public void A_saved_state_put_back_repeats_the_numbers_that_followed_it()
+    {
+        var random = new GameRandom(5);
+        for (int i = 0; i < 100; i++)
+        {
+            random.Range(0, 100);
+        }
+        var saved = random.Save();
+        var after = Enumerable.Range(0, 50).Select(_ => random.Range(0f, 1f)).ToList();
+        var other = new GameRandom(999);
+        other.Restore(saved);
+        Assert.Equal(after, Enumerable.Range(0, 50).Select(_ => other.Range(0f, 1f)));
+        Assert.Throws<ArgumentException>(() => other.Restore(saved with { Table = new int[3] }));
+        Assert.Throws<ArgumentException>(() => other.Restore(saved with { Next = 56 }));
+    }
+
     private sealed class FixedSource(double value) : System.Random
     {
         public override double NextDouble() => value;

@@ -169,6 +169,8 @@ public sealed class AirCombatKitTests
         var player = Jets.Jet("Player", 0, new Vector3(0, 100, 0), player: true);
         var world = Fly(player);
         var motor = player.Part<AircraftMotor>();
+        // Full manual: the stick goes straight to the rates.
+        player.Part<FlightPlayerController>().Mode = ControlMode.Manual;
         world.Input.SetAxis("Horizontal", 1);
         world.Input.SetAxis("Vertical", 1);
         world.Input.SetAxis("Throttle", 1);

@@ -1,0 +1,97 @@
+using System.Globalization;
+using Ironwing.Engine;
+
+namespace Ironwing.Game;
+
+/// <summary>
+/// Fills in the result dialogs as they open: why a level was lost; on a win, kills, time left,
+/// hull left, hits per shot and one to three stars. The best stars of each level are kept in
+/// the preference store (see <see cref="StarsKey"/>) and shown on the level tiles.
+/// <para>Stars: one for the win, one more for finishing with at least half the hull, one more
+/// for finishing with at least a third of the time limit left.</para>
+/// </summary>
+public sealed class ResultDetails : Behaviour
+{
+    public Text? failReasonText;
+    public Text? statsText;
+    public Text? starsText;
+
+    private bool _done;
+
+    /// <summary>Stars earned on a level (its global index), 0 until it is won.</summary>
+    public static string StarsKey(int levelIndex) => "flight.stars." + levelIndex.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The stored best stars of a level; a damaged value reads as none.</summary>
+    public static int StoredStars(PreferenceStore prefs, int levelIndex)
+    {
+        int v = prefs.GetInt(StarsKey(levelIndex), 0);
+        return v is >= 0 and <= 3 ? v : 0;
+    }
+
+    /// <summary>The stars of a win by what was left of the hull and the clock.</summary>
+    public static int Stars(float hullShare, float timeShare) => 1 + (hullShare >= 0.5f ? 1 : 0) + (timeShare >= 1f / 3f ? 1 : 0);
+
+    public static string StarText(int stars) => new string('\u2605', stars) + new string('\u2606', 3 - stars);
+
+    /// <summary>The last win's numbers, for tests and the log.</summary>
+    public int LastStars { get; private set; }
+
+    protected override void OnLateUpdate()
+    {
+        var dialogs = TQGame_Dialogs.instance;
+        if (_done || dialogs is null || !dialogs.IsAlive() || dialogs.SceneObject.Runtime != Runtime || !dialogs.diaCalled)
+        {
+            return;
+        }
+        _done = true;
+        if (dialogs.successPanel.ActiveSelf)
+        {
+            Success();
+        }
+        else if (dialogs.failedPanel.ActiveSelf && failReasonText is not null)
+        {
+            failReasonText.Content = dialogs.FailReason ?? FailReasons.Unknown;
+        }
+    }
+
+    private void Success()
+    {
+        var levels = TQLevel_Manager.Inatance;
+        int kills = levels?.killEnemies ?? 0;
+        int total = levels?.totalenemies ?? 0;
+        var timer = Runtime.FindComponent<Time_Controller>();
+        float left = Math.Max(0, timer?.timeToCompleteLevel ?? 0);
+        int index = TQGlobal_Script.CurrLevelIndex;
+        float limit = timer is not null && timer.timeToCompleteLevels.Count > 0
+            ? timer.timeToCompleteLevels[Math.Abs(index) % timer.timeToCompleteLevels.Count]
+            : 0;
+        var player = Runtime.FindComponent<IFlightPlayerControl>();
+        var hull = player?.SceneObject.GetComponent<IFlightDamage>();
+        int hp = Math.Max(0, hull?.HP ?? 0);
+        int hpMax = Math.Max(1, hull?.HPmax ?? 1);
+        var stats = Runtime.FindComponent<IFlightStats>();
+        int shots = stats?.PlayerShots ?? 0;
+        int hits = stats?.PlayerHits ?? 0;
+
+        int stars = Stars(hp / (float)hpMax, limit > 0 ? left / limit : 0);
+        LastStars = stars;
+        if (stars > StoredStars(Prefs, index))
+        {
+            Prefs.SetInt(StarsKey(index), stars);
+        }
+        var c = CultureInfo.InvariantCulture;
+        if (statsText is not null)
+        {
+            string accuracy = shots > 0 ? (hits / (float)shots).ToString("0.00", c) + " (" + hits.ToString(c) + "/" + shots.ToString(c) + ")" : "-";
+            statsText.Content =
+                "Kills " + kills.ToString(c) + "/" + total.ToString(c)
+                + "    Time left " + Time_Controller.Display((int)(left / 60), (int)left % 60)
+                + "\nHull left " + (100 * hp / hpMax).ToString(c) + "%"
+                + "    Hits per shot " + accuracy;
+        }
+        if (starsText is not null)
+        {
+            starsText.Content = StarText(stars);
+        }
+    }
+}

@@ -1,0 +1,18 @@
+using Ironwing.Engine;
+
+namespace Ironwing.Game;
+
+/// <summary>
+/// Watch on the result dialogs: plays back the level that just ended. When watching is over
+/// the player lands in level selection, to go on from there.
+/// </summary>
+public sealed class ReplayWatch : Behaviour
+{
+    public AudioClip? buttonSound;
+
+    public void Watch()
+    {
+        this.Click(buttonSound);
+        ReplayLibrary.Current?.WatchLatest(Scenes.NameOf(SceneIndex.LevelSelection));
+    }
+}

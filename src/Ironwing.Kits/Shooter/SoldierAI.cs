@@ -1,0 +1,666 @@
+using System.Numerics;
+using Ironwing.Engine;
+using Ironwing.Game;
+
+namespace Ironwing.Kits.Shooter;
+
+/// <summary>
+/// An enemy soldier on foot. It patrols its waypoint group (or stands watch, or hunts the
+/// player), looks for the player within its view, and when it sees the player stops and fires
+/// in bursts, with an aim that difficulty sharpens or blunts. Hit, it runs for the nearest cover,
+/// kneels there a moment and comes up firing. A player it lost sight of is searched for where
+/// last seen. A spawner can send it anywhere, walking or running.
+/// </summary>
+public sealed class SoldierAI : Behaviour, INpcAI
+{
+    public enum Mode
+    {
+        Idle,
+        Patrol,
+        Watch,
+        GoTo,
+        Hunt,
+        Attack,
+        Cover,
+        Dead,
+    }
+
+    /// <summary>Preference key of the difficulty: 0 easy, 1 normal (when absent), 2 hard.</summary>
+    public const string DifficultyKey = "Difficulty";
+
+    /// <summary>Aim at each difficulty, as a share of <see cref="Accuracy"/>.</summary>
+    public static readonly float[] DifficultyAccuracy = [0.6f, 1f, 1.35f];
+
+    // Settings a spawner writes.
+    public INpcSpawner? spawner;
+    public bool huntPlayer;
+    public bool spawned;
+    public WaypointGroup? waypointGroup;
+    public bool walkOnPatrol = true;
+    public bool standWatch;
+    public int firstWaypoint;
+    public SceneObject? playerObj;
+
+    public float WalkSpeed = 1.8f;
+    public float RunSpeed = 4.2f;
+
+    /// <summary>Degrees per second the body turns.</summary>
+    public float TurnSpeed = 300f;
+
+    public float ViewDistance = 60f;
+
+    /// <summary>Width of the view, degrees; closer than <see cref="HearDistance"/> it notices the player anywhere.</summary>
+    public float ViewAngle = 130f;
+
+    public float HearDistance = 6f;
+
+    /// <summary>0..1: how well it aims at normal difficulty (1 never misses by more than a hair).</summary>
+    public float Accuracy = 0.5f;
+
+    /// <summary>The worst aim error, degrees, at accuracy 0.</summary>
+    public float MaxAimError = 12f;
+
+    public float Damage = 5f;
+
+    public float FireRate = 0.14f;
+
+    public int BurstLength = 4;
+
+    public float BurstPause = 1.4f;
+
+    public float FireRange = 40f;
+
+    /// <summary>Cover within this distance is run to when hit.</summary>
+    public float CoverSearchRadius = 14f;
+
+    public float CoverTime = 2.2f;
+
+    /// <summary>Seconds it searches where the player was last seen.</summary>
+    public float SearchTime = 8f;
+
+    public AudioClip? ShotSound;
+
+    /// <summary>The difficulty's share of the aim, set when it starts.</summary>
+    public float DifficultyScale { get; private set; } = 1;
+
+    private FpsPlayer? _player;
+    private Mode _mode = Mode.Idle;
+    private Mode _resume = Mode.Idle;
+    private Vector3 _goal;
+    private bool _run;
+    private int _waypoint;
+    private bool _begun;
+    private float _thinkLeft;
+    private bool _seesPlayer;
+    private Vector3 _lastSeen;
+    private double _lastSeenTime = double.NegativeInfinity;
+    private float _fireLeft;
+    private int _burstLeft;
+    private float _coverLeft;
+    private bool _hitSinceCover;
+    private float _stepPhase;
+    private float _speedNow;
+    private float _flashLeft;
+    private float _watchTurn;
+    private int _blockCheckLeft;
+    private Vector3 _sidestep;
+    private CoverPoint? _cover;
+    private readonly List<CoverPoint> _covers = new();
+    private SceneObject? _body;
+    private SceneObject? _armL, _armR, _legL, _legR;
+    private SceneObject? _muzzle;
+    private SceneObject? _tracer;
+    private Shape? _tracerShape;
+
+    public Mode State => _mode;
+
+    public bool SeesPlayer => _seesPlayer;
+
+    public int ShotsFired { get; private set; }
+
+    public int ShotsHit { get; private set; }
+
+    public INpcSpawner? Spawner { get => spawner; set => spawner = value; }
+
+    public bool HuntPlayer { get => huntPlayer; set => huntPlayer = value; }
+
+    public bool Spawned { get => spawned; set => spawned = value; }
+
+    public IWaypointGroup? WaypointGroup { get => waypointGroup; set => waypointGroup = value as WaypointGroup; }
+
+    public bool WalkOnPatrol { get => walkOnPatrol; set => walkOnPatrol = value; }
+
+    public bool StandWatch { get => standWatch; set => standWatch = value; }
+
+    public int FirstWaypoint { get => firstWaypoint; set => firstWaypoint = value; }
+
+    public SceneObject? PlayerObject => playerObj;
+
+    protected override void OnCreate()
+    {
+        _body = SceneObject.Find("Body") ?? SceneObject;
+        _armL = Part("ArmL");
+        _armR = Part("ArmR");
+        _legL = Part("LegL");
+        _legR = Part("LegR");
+        _muzzle = Part("Muzzle");
+        _tracer = SceneObject.Find("Tracer");
+        _tracerShape = _tracer?.GetComponent<Shape>();
+        _tracer?.SetActive(false);
+        FindPlayer();
+        // Soldiers spread their thinking over the frames.
+        _thinkLeft = (SceneObject.GetHashCode() & 15) / 60f;
+    }
+
+    private SceneObject? Part(string name) => FindDeep(SceneObject, name);
+
+    private static SceneObject? FindDeep(SceneObject root, string name)
+    {
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var c = root.GetChild(i);
+            if (c.Name == name)
+            {
+                return c;
+            }
+            if (FindDeep(c, name) is { } deeper)
+            {
+                return deeper;
+            }
+        }
+        return null;
+    }
+
+    private void FindPlayer()
+    {
+        if (playerObj is null && SceneObject.Runtime is { } rt)
+        {
+            playerObj = rt.FindWithTag("Player");
+        }
+        _player = playerObj?.GetComponent<FpsPlayer>();
+    }
+
+    protected override void OnStart()
+    {
+        FindPlayer();
+        int level = Math.Clamp(Prefs.GetInt(DifficultyKey, 1), 0, DifficultyAccuracy.Length - 1);
+        DifficultyScale = DifficultyAccuracy[level];
+        _covers.AddRange(Runtime.FindComponents<CoverPoint>());
+        if (!_begun)
+        {
+            SpawnNpc();
+        }
+    }
+
+    /// <summary>Starts from the settings: hunting, patrolling from the first waypoint, or standing watch.</summary>
+    public void SpawnNpc()
+    {
+        _begun = true;
+        if (_mode == Mode.Dead)
+        {
+            return;
+        }
+        if (huntPlayer && playerObj is not null)
+        {
+            _mode = Mode.Hunt;
+            _goal = playerObj.Transform.Position;
+            _run = true;
+        }
+        else if (waypointGroup is { Count: > 0 } group)
+        {
+            _waypoint = ((firstWaypoint % group.Count) + group.Count) % group.Count;
+            _mode = Mode.Patrol;
+        }
+        else
+        {
+            _mode = standWatch ? Mode.Watch : Mode.Idle;
+        }
+        _resume = _mode;
+    }
+
+    public void GoToPosition(Vector3 position, bool run)
+    {
+        if (_mode == Mode.Dead)
+        {
+            return;
+        }
+        if (_mode is not Mode.GoTo)
+        {
+            _resume = _mode is Mode.Attack or Mode.Cover ? _resume : _mode;
+        }
+        _goal = position;
+        _run = run;
+        _mode = Mode.GoTo;
+    }
+
+    internal void OnHit(Vector3 towardShooter)
+    {
+        if (_mode == Mode.Dead)
+        {
+            return;
+        }
+        _hitSinceCover = true;
+        if (_player is not null)
+        {
+            // A hit gives the shooter away.
+            _lastSeen = _player.Transform.Position;
+            _lastSeenTime = Time.Now;
+        }
+        if (_mode != Mode.Cover && FindCover() is { } cover)
+        {
+            _cover = cover;
+            _goal = cover.Transform.Position;
+            _run = true;
+            _coverLeft = CoverTime;
+            _mode = Mode.Cover;
+        }
+    }
+
+    internal void OnKilled()
+    {
+        if (_mode == Mode.Dead)
+        {
+            return;
+        }
+        _mode = Mode.Dead;
+        // One more of the wave down: the wave spawner that made it takes it off its list.
+        if (spawned)
+        {
+            foreach (var waveSpawner in Runtime.FindComponents<NPCSpawner1>())
+            {
+                if (waveSpawner.SpawnedNpcs.Contains(this))
+                {
+                    waveSpawner.UnregisterSpawnedNPC(this);
+                    break;
+                }
+            }
+        }
+        _tracer?.SetActive(false);
+        if (_cover is not null)
+        {
+            _cover.Taken = null;
+            _cover = null;
+        }
+    }
+
+    private CoverPoint? FindCover()
+    {
+        CoverPoint? best = null;
+        float bestDistance = CoverSearchRadius * CoverSearchRadius;
+        var here = Transform.Position;
+        for (int i = 0; i < _covers.Count; i++)
+        {
+            var c = _covers[i];
+            if (!c.IsAlive() || !c.IsActiveAndEnabled || (c.Taken is not null && c.Taken != this))
+            {
+                continue;
+            }
+            float d = Vector3.DistanceSquared(here, c.Transform.Position);
+            if (d < bestDistance)
+            {
+                best = c;
+                bestDistance = d;
+            }
+        }
+        if (best is not null)
+        {
+            if (_cover is not null && _cover != best)
+            {
+                _cover.Taken = null;
+            }
+            best.Taken = this;
+        }
+        return best;
+    }
+
+    protected override void OnUpdate()
+    {
+        float dt = Time.DeltaF;
+        if (dt <= 0 || _mode == Mode.Dead)
+        {
+            return;
+        }
+        if (_flashLeft > 0)
+        {
+            _flashLeft -= dt;
+            if (_flashLeft <= 0)
+            {
+                _tracer?.SetActive(false);
+            }
+        }
+        _thinkLeft -= dt;
+        if (_thinkLeft <= 0)
+        {
+            _thinkLeft = 0.2f;
+            Think();
+        }
+        _speedNow = 0;
+        switch (_mode)
+        {
+            case Mode.Patrol:
+                Patrol(dt);
+                break;
+            case Mode.Watch:
+                _watchTurn += dt;
+                TurnToward(Transform.Position + Vector3.Transform(Vector3.UnitZ, Transform.FromEuler(new Vector3(0, MathF.Sin(_watchTurn * 0.4f) * 60, 0))), dt * 0.2f);
+                break;
+            case Mode.GoTo:
+                if (MoveTo(_goal, _run, dt))
+                {
+                    _mode = _resume == Mode.GoTo ? Mode.Idle : _resume;
+                }
+                break;
+            case Mode.Hunt:
+                if (playerObj is not null && _player is { IsDead: false })
+                {
+                    _goal = playerObj.Transform.Position;
+                }
+                MoveTo(_goal, true, dt, stopAt: 6f);
+                break;
+            case Mode.Attack:
+                Attack(dt);
+                break;
+            case Mode.Cover:
+                InCover(dt);
+                break;
+        }
+        Animate(dt);
+    }
+
+    private void Think()
+    {
+        _seesPlayer = CanSeePlayer();
+        if (_seesPlayer)
+        {
+            _lastSeen = _player!.Transform.Position;
+            _lastSeenTime = Time.Now;
+            if (_mode is Mode.Patrol or Mode.Watch or Mode.Idle or Mode.Hunt or Mode.GoTo)
+            {
+                if (_mode != Mode.GoTo)
+                {
+                    _resume = _mode;
+                }
+                _mode = Mode.Attack;
+                _burstLeft = BurstLength;
+                // The first shot waits a moment: it has only just seen the player.
+                _fireLeft = 0.8f;
+            }
+        }
+        else if (_mode == Mode.Attack && Time.Now - _lastSeenTime > 1.5)
+        {
+            // Lost: go and look where the player was.
+            _goal = _lastSeen;
+            _run = true;
+            _mode = Mode.GoTo;
+        }
+    }
+
+    private bool CanSeePlayer()
+    {
+        if (_player is null || _player.IsDead || !_player.SceneObject.ActiveInHierarchy)
+        {
+            return false;
+        }
+        var eye = Transform.Position + new Vector3(0, 1.6f, 0);
+        var target = _player.Transform.Position + new Vector3(0, _player.EyeHeight * 0.8f, 0);
+        var to = target - eye;
+        float distance = to.Length();
+        if (distance > ViewDistance || distance < 1e-3f)
+        {
+            return false;
+        }
+        var dir = to / distance;
+        bool recentlyHit = Time.Now - _lastSeenTime < 2 && _hitSinceCover;
+        if (distance > HearDistance && !recentlyHit)
+        {
+            var forward = Transform.Forward;
+            float cos = MathF.Cos(ViewAngle * 0.5f * MathF.PI / 180);
+            if (Vector3.Dot(new Vector3(forward.X, 0, forward.Z), new Vector3(dir.X, 0, dir.Z)) < cos * new Vector2(dir.X, dir.Z).Length())
+            {
+                return false;
+            }
+        }
+        return !Physics.Raycast(eye, dir, distance, out var hit) || IsPlayer(hit.SceneObject);
+    }
+
+    private bool IsPlayer(SceneObject obj) => _player is not null && (obj == _player.SceneObject || obj.GetComponentInParent<FpsPlayer>() == _player);
+
+    private void Patrol(float dt)
+    {
+        if (waypointGroup is not { Count: > 0 } group)
+        {
+            _mode = Mode.Idle;
+            return;
+        }
+        if (MoveTo(group.Point(_waypoint), !walkOnPatrol, dt))
+        {
+            _waypoint = (_waypoint + 1) % group.Count;
+        }
+    }
+
+    private void Attack(float dt)
+    {
+        if (_player is null || _player.IsDead)
+        {
+            _mode = _resume is Mode.Attack or Mode.Cover ? Mode.Idle : _resume;
+            return;
+        }
+        var target = _player.Transform.Position;
+        TurnToward(target, dt);
+        float distance = Vector3.Distance(Transform.Position, target);
+        if (distance > FireRange)
+        {
+            MoveTo(target, true, dt, stopAt: FireRange * 0.8f);
+            return;
+        }
+        if (!_seesPlayer)
+        {
+            return;
+        }
+        _fireLeft -= dt;
+        if (_fireLeft > 0 || !Facing(target, 20))
+        {
+            return;
+        }
+        Shoot();
+        _burstLeft--;
+        if (_burstLeft <= 0)
+        {
+            _burstLeft = BurstLength;
+            _fireLeft = BurstPause * Random.Range(0.7f, 1.3f);
+        }
+        else
+        {
+            _fireLeft = FireRate;
+        }
+    }
+
+    private void InCover(float dt)
+    {
+        if (_cover is null)
+        {
+            _mode = Mode.Attack;
+            return;
+        }
+        if (!MoveTo(_goal, true, dt, stopAt: 0.3f))
+        {
+            return;
+        }
+        if (_player is not null)
+        {
+            TurnToward(_player.Transform.Position, dt);
+        }
+        _coverLeft -= dt;
+        if (_coverLeft <= 0)
+        {
+            // Up again: fire from the cover, until the next hit sends it down.
+            _hitSinceCover = false;
+            _mode = Mode.Attack;
+            _burstLeft = BurstLength;
+            _fireLeft = 0.3f;
+        }
+    }
+
+    private void Shoot()
+    {
+        if (_player is null)
+        {
+            return;
+        }
+        ShotsFired++;
+        var from = _muzzle?.Transform.Position ?? Transform.Position + new Vector3(0, 1.4f, 0);
+        var chest = _player.Transform.Position + new Vector3(0, _player.EyeHeight * 0.75f, 0);
+        var to = chest - from;
+        float distance = to.Length();
+        if (distance < 1e-3f)
+        {
+            return;
+        }
+        float accuracy = Math.Clamp(Accuracy * DifficultyScale, 0, 1);
+        float error = (1 - accuracy) * MaxAimError;
+        // Roughly normal error around the aim point: two uniform draws added.
+        float ex = (Random.Range(-1f, 1f) + Random.Range(-1f, 1f)) * 0.5f * error;
+        float ey = (Random.Range(-1f, 1f) + Random.Range(-1f, 1f)) * 0.5f * error;
+        var aim = Transform.LookRotation(to / distance, Vector3.UnitY);
+        var dir = Vector3.Transform(Vector3.UnitZ, aim * Transform.FromEuler(new Vector3(ey, ex, 0)));
+        GetComponent<AudioSource>()?.PlayOneShot(ShotSound);
+        Vector3 end = from + dir * FireRange;
+        if (Physics.Raycast(from, dir, FireRange, out var hit) && !Own(hit.SceneObject))
+        {
+            end = hit.Point;
+            if (IsPlayer(hit.SceneObject))
+            {
+                ShotsHit++;
+                _player.ApplyDamage(Damage, Transform.Position);
+            }
+        }
+        ShowTracer(from, end);
+    }
+
+    private bool Own(SceneObject obj) => obj.GetComponentInParent<SoldierAI>() == this;
+
+    private void ShowTracer(Vector3 from, Vector3 to)
+    {
+        if (_tracer is null || _tracerShape is null)
+        {
+            return;
+        }
+        var d = to - from;
+        float length = d.Length();
+        if (length < 4f)
+        {
+            return;
+        }
+        // A streak of a few metres a little way out of the muzzle, never in the target's face.
+        var dir = d / length;
+        float streak = Math.Min(3f, length * 0.3f);
+        _tracer.SetActive(true);
+        _tracer.Transform.Position = from + dir * (length * 0.35f);
+        _tracer.Transform.Rotation = Transform.LookRotation(dir, Vector3.UnitY);
+        _tracerShape.Size = new Vector3(0.02f, 0.02f, streak);
+        _flashLeft = 0.06f;
+    }
+
+    /// <summary>Walks or runs toward a point; true once there.</summary>
+    private bool MoveTo(Vector3 goal, bool run, float dt, float stopAt = 0.6f)
+    {
+        var here = Transform.Position;
+        var flat = new Vector3(goal.X - here.X, 0, goal.Z - here.Z);
+        float distance = flat.Length();
+        if (distance <= stopAt)
+        {
+            return true;
+        }
+        var dir = flat / distance;
+        // Around what is in the way, looked for a few times a second: step to the side it opens to.
+        if (--_blockCheckLeft <= 0)
+        {
+            _blockCheckLeft = 6;
+            _sidestep = Vector3.Zero;
+            var eye = here + new Vector3(0, 0.8f, 0);
+            if (Physics.Raycast(eye, dir, 1.4f, out var block) && !Own(block.SceneObject) && !IsPlayer(block.SceneObject))
+            {
+                var side = new Vector3(dir.Z, 0, -dir.X);
+                _sidestep = Vector3.Dot(side, block.Normal) < 0 ? -side : side;
+            }
+        }
+        if (_sidestep != Vector3.Zero)
+        {
+            dir = Vector3.Normalize(dir * 0.3f + _sidestep);
+        }
+        float speed = run ? RunSpeed : WalkSpeed;
+        float step = Math.Min(distance, speed * dt);
+        TurnToward(here + dir, dt);
+        Transform.Position = here + dir * step;
+        _speedNow = speed;
+        return false;
+    }
+
+    private void TurnToward(Vector3 point, float dt)
+    {
+        var to = point - Transform.Position;
+        to.Y = 0;
+        if (to.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+        float want = MathF.Atan2(to.X, to.Z) * 180 / MathF.PI;
+        float have = Transform.ToEuler(Transform.Rotation).Y;
+        float delta = ((want - have) % 360 + 540) % 360 - 180;
+        float step = TurnSpeed * dt;
+        have += Math.Clamp(delta, -step, step);
+        Transform.Rotation = Transform.FromEuler(new Vector3(0, have, 0));
+    }
+
+    private bool Facing(Vector3 point, float degrees)
+    {
+        var to = point - Transform.Position;
+        to.Y = 0;
+        if (to.LengthSquared() < 1e-6f)
+        {
+            return true;
+        }
+        var forward = Transform.Forward;
+        forward.Y = 0;
+        return Vector3.Dot(Vector3.Normalize(forward), Vector3.Normalize(to)) >= MathF.Cos(degrees * MathF.PI / 180);
+    }
+
+    // The limbs swing with the pace; in cover it kneels; aiming, the arms come up.
+    private void Animate(float dt)
+    {
+        _stepPhase += dt * _speedNow * 3.2f;
+        float swing = _speedNow > 0 ? MathF.Sin(_stepPhase) * (_speedNow > WalkSpeed ? 40 : 25) : 0;
+        bool aiming = _mode == Mode.Attack || (_mode == Mode.Cover && _speedNow == 0);
+        bool kneel = _mode == Mode.Cover && _speedNow == 0 && _coverLeft > 0;
+        SetPitch(_legL, kneel ? -80 : swing);
+        SetPitch(_legR, kneel ? 10 : -swing);
+        SetPitch(_armL, aiming ? -75 : -swing * 0.8f);
+        SetPitch(_armR, aiming ? -85 : swing * 0.8f);
+        if (_body is not null && _body != SceneObject)
+        {
+            _body.Transform.LocalPosition = new Vector3(0, kneel ? -0.4f : 0, 0);
+        }
+    }
+
+    private static void SetPitch(SceneObject? limb, float degrees)
+    {
+        if (limb is not null && limb.Parent is not null && !limb.IsRemoved && limb.GetComponent<RagdollPart>() is not { Loose: true })
+        {
+            limb.Transform.LocalRotation = Transform.FromEuler(new Vector3(degrees, 0, 0));
+        }
+    }
+}
+
+/// <summary>A patrol route: its points are its children, walked in order.</summary>
+public sealed class WaypointGroup : Behaviour, IWaypointGroup
+{
+    public int Count => SceneObject.ChildCount;
+
+    public Vector3 Point(int index) => SceneObject.GetChild(index).Transform.Position;
+}
+
+/// <summary>A place behind cover a soldier runs to when hit; one soldier at a time.</summary>
+public sealed class CoverPoint : Behaviour
+{
+    public SoldierAI? Taken { get; internal set; }
+}

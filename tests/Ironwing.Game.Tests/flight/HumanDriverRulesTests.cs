@@ -1,0 +1,118 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using Ironwing.Engine;
+using Ironwing.Game.Tests.gameplay;
+using Ironwing.Kits.AirCombat;
+using Ironwing.Kits.Autoplay;
+
+namespace Ironwing.Game.Tests.flight;
+
+/// <summary>The human-model driver sees only the HUD and the menus, and acts no faster than a person.</summary>
+public sealed class HumanDriverRulesTests
+{
+    // What it may touch: the HUD model, the menu navigator and the widgets it names, the input
+    // path, the clocks, the screen size and the pointer's capture, its own random numbers.
+    private static readonly HashSet<Type> Allowed =
+    [
+        typeof(HumanDriver), typeof(FlightHudModel), typeof(HudMarker), typeof(HudArrow), typeof(HudContact), typeof(HudRung), typeof(HudLock),
+        typeof(MenuNavigator), typeof(Button), typeof(Widget), typeof(RectF), typeof(InputState), typeof(GameTime), typeof(AppServices),
+        typeof(UiSystem), typeof(GameRandom), typeof(GameRuntime), typeof(Ironwing.Kits.Autoplay.AutoplayRoute),
+    ];
+
+    // Of the runtime, only these.
+    private static readonly HashSet<string> RuntimeMembers = ["get_Input", "get_Time", "get_App", "get_Ui"];
+
+    private static IEnumerable<MemberInfo> Referenced(Type type)
+    {
+        var module = type.Module;
+        var ops = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (OpCode)f.GetValue(null)!)
+            .ToDictionary(o => o.Value);
+        var types = new[] { type }.Concat(type.GetNestedTypes(BindingFlags.NonPublic | BindingFlags.Public));
+        foreach (var t in types)
+        {
+            foreach (var method in t.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                         .Cast<MethodBase>().Concat(t.GetConstructors(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)))
+            {
+                var il = method.GetMethodBody()?.GetILAsByteArray();
+                if (il is null)
+                {
+                    continue;
+                }
+                for (int i = 0; i < il.Length;)
+                {
+                    short code = il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i];
+                    var op = ops[code];
+                    i += op.Size;
+                    int size = op.OperandType switch
+                    {
+                        OperandType.InlineNone => 0,
+                        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+                        OperandType.InlineVar => 2,
+                        OperandType.InlineI8 or OperandType.InlineR => 8,
+                        OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
+                        _ => 4,
+                    };
+                    if (op.OperandType is OperandType.InlineMethod or OperandType.InlineField or OperandType.InlineType or OperandType.InlineTok)
+                    {
+                        int token = BitConverter.ToInt32(il, i);
+                        var member = module.ResolveMember(token, t.IsGenericType ? t.GetGenericArguments() : null,
+                            method.IsGenericMethod ? method.GetGenericArguments() : null);
+                        if (member is not null)
+                        {
+                            yield return member;
+                        }
+                    }
+                    i += size;
+                }
+            }
+        }
+    }
+
+    private static bool Fine(Type t) =>
+        t.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.Collections", StringComparison.Ordinal) || ns == "System.Numerics"
+                                  || ns == "System.Runtime.CompilerServices" || ns == "System.Text")
+        || Allowed.Contains(t) || (t.DeclaringType is { } d && d == typeof(HumanDriver))
+        || (t.IsGenericType && Fine(t.GetGenericTypeDefinition()) && t.GetGenericArguments().All(Fine));
+
+    [Fact]
+    public void The_driver_references_nothing_of_the_scene_only_the_hud_model_the_menus_and_the_input_path()
+    {
+        var wrong = new List<string>();
+        foreach (var member in Referenced(typeof(HumanDriver)))
+        {
+            var owner = member as Type ?? member.DeclaringType!;
+            if (!Fine(owner))
+            {
+                wrong.Add(owner.FullName + "::" + member.Name);
+            }
+            else if (owner == typeof(GameRuntime) && !RuntimeMembers.Contains(member.Name) && member is not Type)
+            {
+                wrong.Add("GameRuntime::" + member.Name);
+            }
+        }
+        Assert.True(wrong.Count == 0, "the driver reaches past the screen: " + string.Join(", ", wrong.Distinct()));
+        // The check sees what it should: the HUD model is among what the driver reads.
+        Assert.Contains(Referenced(typeof(HumanDriver)), m => m.DeclaringType == typeof(FlightHudModel));
+    }
+
+    [Fact]
+    public void Over_a_fight_its_reactions_taps_and_presses_stay_within_a_persons_limits()
+    {
+        using var run = FlightControlTests.Level(ControlMode.MouseAim);
+        var driver = new HumanDriver(run.Runtime, 3);
+        run.Host.BeforeFrame = driver.BeforeFrame;
+        for (int i = 0; i < 1800; i++)
+        {
+            run.Host.Step();
+        }
+        Assert.NotEmpty(driver.Presses);
+        Assert.All(driver.Reactions, r => Assert.InRange(r, HumanDriver.MinReaction, HumanDriver.MaxReaction));
+        var times = driver.Presses.Select(p => p.Time).ToList();
+        for (int i = 1; i < times.Count; i++)
+        {
+            Assert.True(times[i] - times[i - 1] >= HumanDriver.MinPressGap - 1e-9, $"two presses {times[i] - times[i - 1]:0.000} s apart");
+        }
+        // No more than eight presses in any second.
+        Assert.All(times, t => Assert.True(times.Count(u => u >= t && u < t + 1) <= 8));
+    }
+}
