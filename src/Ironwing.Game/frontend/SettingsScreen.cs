@@ -64,6 +64,15 @@ public sealed class SettingsScreen : Behaviour
 
     public bool IsOpen => _screen is { ActiveInHierarchy: true };
 
+    private long _closedFrame = -1;
+
+    /// <summary>
+    /// Whether the screen has the keys this frame (open, or closed by this frame's Escape), so
+    /// the screen under it leaves Escape alone.
+    /// </summary>
+    public static bool HasKeys(GameRuntime runtime) =>
+        runtime.FindComponent<SettingsScreen>() is { } s && (s.IsOpen || s._closedFrame == runtime.Time.FrameCount);
+
     /// <summary>The page showing: "SOUND", "DISPLAY", "CONTROLS"...</summary>
     public string Page => _pages.Count > 0 ? _pages[_page].Name : "";
 
@@ -140,6 +149,7 @@ public sealed class SettingsScreen : Behaviour
         }
         Click();
         EndCapture(null);
+        _closedFrame = Time.FrameCount;
         _screen?.SetActive(false);
         Log.Info("settings: closed");
     }

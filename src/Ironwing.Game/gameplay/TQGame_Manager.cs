@@ -189,7 +189,8 @@ public sealed class TQGame_Manager : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Input.GetButtonDown(PauseInput))
+        // Over the settings screen, Escape belongs to it.
+        if (Input.GetButtonDown(PauseInput) && !SettingsScreen.HasKeys(Runtime))
         {
             TogglePause();
         }
