@@ -295,6 +295,10 @@ public sealed class KeyBindings
         var keys = new List<string>(b.Keys);
         var neg = new List<string>(b.NegativeKeys);
         var target = negative ? neg : keys;
+        if (slot < target.Count && target[slot] == key)
+        {
+            return With(b, keys, neg, b.Gamepad);
+        }
         // The key leaves any other slot of this input, so one press never counts twice.
         keys.Remove(key);
         neg.Remove(key);

@@ -93,8 +93,8 @@ public sealed class KeyBindingTests : IDisposable
             Assert.Null(keys.RebindGamepad("Switch camera", "dpad left"));
             Assert.Equal("Fire1", keys.RebindGamepad("Switch weapon", "right trigger"));
             // Throttle and its buttons share left shift in the map, and may go on sharing keys.
-            Assert.Null(keys.RebindKey("xbox y button", negative: false, slot: 0, "t"));
-            Assert.Null(keys.RebindKey("Throttle", negative: false, slot: 0, "t"));
+            Assert.Null(keys.RebindKey("xbox y button", negative: false, slot: 0, "u"));
+            Assert.Null(keys.RebindKey("Throttle", negative: false, slot: 0, "u"));
             Assert.Empty(keys.Conflicts());
             Assert.Equal(["n", "mouse 0"], session.Runtime.Input.Bindings["Fire1"].Keys);
         }
@@ -106,7 +106,7 @@ public sealed class KeyBindingTests : IDisposable
             Assert.Equal(["n", "mouse 0"], b["Fire1"].Keys);
             Assert.Equal(["h", "left"], b["Horizontal"].NegativeKeys);
             Assert.Equal("dpad left", b["Switch camera"].Gamepad);
-            Assert.Equal(["t", "r"], b["Throttle"].Keys);
+            Assert.Equal(["u", "r"], b["Throttle"].Keys);
             Assert.Empty(warnings);
 
             again.Runtime.Input.KeyBindings!.Reset();

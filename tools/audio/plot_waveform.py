@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Draws the waveform of a WAV written by --audio-out as a PNG, with labelled markers.
 
-    python3 tools/plot_waveform.py RUN.wav OUT.png [--from S] [--to S] [--mark SECONDS=LABEL ...]
+    python3 tools/audio/plot_waveform.py RUN.wav OUT.png [--from S] [--to S] [--mark SECONDS=LABEL ...]
 
 Each column shows the loudest sample (light) and the loudness (dark) of its slice of time;
 the top half is the left channel, the bottom half the right. Only the standard library is used:
