@@ -234,7 +234,7 @@ public sealed class SettingsScreen : Behaviour
     private void ToggleMute(AudioBus bus)
     {
         MixerSettings.SetMuted(Runtime, bus, !MixerSettings.Muted(Prefs, bus));
-        Click();
+        Toggle();
         RefreshSound();
     }
 
@@ -286,7 +286,7 @@ public sealed class SettingsScreen : Behaviour
 
     private void ChangeFlight(Func<FlightSettings, FlightSettings> change)
     {
-        Click();
+        Toggle();
         change(FlightSettings.Load(Prefs)).Save(Prefs);
         RefreshFlight();
     }
@@ -340,7 +340,7 @@ public sealed class SettingsScreen : Behaviour
         int i = Array.IndexOf(DisplaySettings.Sizes, (d.Width, d.Height));
         i = Math.Clamp((i < 0 ? 1 : i) + step, 0, DisplaySettings.Sizes.Length - 1);
         var (w, h) = DisplaySettings.Sizes[i];
-        Click();
+        Toggle();
         DisplaySettings.Save(Runtime, w, h, d.Fullscreen, d.VSync);
         RefreshDisplay();
     }
@@ -348,7 +348,7 @@ public sealed class SettingsScreen : Behaviour
     private void ToggleFullscreen()
     {
         var d = App.Display;
-        Click();
+        Toggle();
         DisplaySettings.Save(Runtime, d.Width, d.Height, !d.Fullscreen, d.VSync);
         RefreshDisplay();
     }
@@ -356,7 +356,7 @@ public sealed class SettingsScreen : Behaviour
     private void ToggleVSync()
     {
         var d = App.Display;
-        Click();
+        Toggle();
         DisplaySettings.Save(Runtime, d.Width, d.Height, d.Fullscreen, !d.VSync);
         RefreshDisplay();
     }
@@ -622,6 +622,9 @@ public sealed class SettingsScreen : Behaviour
     };
 
     private void Click() => GetComponent<AudioSource>()?.PlayOneShot(AudioClip.Named("click"));
+
+    // Switches and steppers click over with a lighter sound than the buttons.
+    private void Toggle() => GetComponent<AudioSource>()?.PlayOneShot(AudioClip.Named("toggle"));
 }
 
 /// <summary>Opens the settings screen from a button of the scene (main menu, pause dialog).</summary>
