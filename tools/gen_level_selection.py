@@ -152,6 +152,10 @@ objects:
         shawdows:
 {paths('/Canvas/Selection/Tab', [f'{m}/Highlight' for m in range(1, MODES + 1)])}
 {levels}
+  # The level selection's own music; it fades in over the menu's and out into the level's.
+  - name: Music
+    components:
+      - {{type: AudioSource, Clip: clip:select_music, Loop: true, PlayOnStart: true, Volume: 0.7}}
   # Nothing 3D here: the camera only clears the screen behind the widgets.
   - name: Main Camera
     tag: MainCamera

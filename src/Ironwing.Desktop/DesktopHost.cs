@@ -197,6 +197,11 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.ToggleBorderlessWindowed();
         }
+        // The player's window settings, when the game has any, win over the defaults above.
+        if (Runtime.App.Display.Version > 0)
+        {
+            ApplyDisplay();
+        }
 
         _fonts = new FontBank(Runtime.Log.Warning, Options.FontFolder);
         Runtime.Log.Info($"text font: {_fonts.RegularPath ?? "built-in"}");
@@ -225,18 +230,53 @@ public sealed class DesktopHost : IDisposable
         if (Options.Audio)
         {
             AudioDevice = RaylibAudioDevice.Open(Runtime.Log);
-            Runtime.Audio.Device = AudioDevice;
+            if (AudioDevice is not null)
+            {
+                Runtime.Audio.AddSink(AudioDevice);
+            }
         }
         if (Options.OpenUrlsInBrowser)
         {
-            Runtime.App.UrlOpener = new ProcessUrlOpener(Runtime.Log);
+            Runtime.App.UrlOpener = new ProcessUrlOpener(Runtime.Log, Runtime.App.ReportUnopened);
         }
+        Runtime.App.Clipboard = text => Raylib.SetClipboardText(text);
         Runtime.App.Platform = PlatformKind.Desktop;
         Runtime.App.ScreenWidth = Raylib.GetScreenWidth();
         Runtime.App.ScreenHeight = Raylib.GetScreenHeight();
         _focused = true;
         _elapsed = 0;
         _captured = false;
+    }
+
+    private int _displayApplied;
+
+    /// <summary>Puts the window in the state the game asks for (size, fullscreen, vertical sync), once per change.</summary>
+    private void ApplyDisplay()
+    {
+        var wish = Runtime.App.Display;
+        if (wish.Version == _displayApplied)
+        {
+            return;
+        }
+        _displayApplied = wish.Version;
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (full != wish.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (!wish.Fullscreen && (Raylib.GetScreenWidth() != wish.Width || Raylib.GetScreenHeight() != wish.Height))
+        {
+            Raylib.SetWindowSize(wish.Width, wish.Height);
+        }
+        if (wish.VSync)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        Runtime.Log.Info($"window: {wish.Width}x{wish.Height}{(wish.Fullscreen ? ", fullscreen" : "")}, vertical sync {(wish.VSync ? "on" : "off")}");
     }
 
     /// <summary>Runs one frame in the window. False once the run should end.</summary>
@@ -251,10 +291,12 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         Stats?.BeginFrame();
+        var wish = Runtime.App.Display;
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
-            Raylib.ToggleBorderlessWindowed();
+            wish.Set(wish.Width, wish.Height, !wish.Fullscreen, wish.VSync);
         }
+        ApplyDisplay();
         bool focused = Raylib.IsWindowFocused();
         if (focused != _focused)
         {
@@ -435,10 +477,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (AudioDevice is not null)
         {
-            if (Runtime.Audio.Device == AudioDevice)
-            {
-                Runtime.Audio.Device = null;
-            }
+            Runtime.Audio.RemoveSink(AudioDevice);
             AudioDevice.Dispose();
             AudioDevice = null;
         }

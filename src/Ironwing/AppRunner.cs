@@ -165,7 +165,8 @@ public static class AppRunner
             ScreenshotPath = options.ScreenshotPath,
             // A replay names frames, so it needs the same frame time every frame to repeat.
             FixedFrameTime = replay is null ? null : 1.0 / 60.0,
-            InputMapPath = session.InputMapPath,
+            // The session has read the map already, with the player's own keys over it.
+            InputMapPath = null,
             // Texture names in scene data are looked up inside the content folder's textures only.
             TextureRoots = [Path.Combine(session.ContentDir, Ironwing.Kits.GameContent.TexturesFolder)],
             FontFolder = Path.Combine(content, "fonts"),

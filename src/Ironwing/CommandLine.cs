@@ -12,6 +12,7 @@ public sealed class Options
     public string? PrefsPath;
     public int Seed;
     public string? LogPath;
+    public string? AudioOutPath;
     public string? ReplayPath;
     public string? ScreenshotPath;
     public string? ContentDir;
@@ -52,6 +53,8 @@ public static class CommandLine
           --prefs PATH         preference file (default: $XDG_CONFIG_HOME/ironwing/prefs.json)
           --seed N             seed of the game's random numbers (default 0)
           --log FILE           also write every log line to FILE as "<frame> <level> <text>"
+          --audio-out FILE     write the mixed sound of the run to FILE as a WAV (16-bit
+                               stereo, 44.1 kHz), frame by frame with the game's clock
           --replay FILE        scripted input, one action a line:
                                  <frame> press|release <input name or key>
                                  <frame> axis <name> <value>
@@ -150,6 +153,9 @@ public static class CommandLine
                     break;
                 case "--log":
                     o.LogPath = Value(args, ref i);
+                    break;
+                case "--audio-out":
+                    o.AudioOutPath = Value(args, ref i);
                     break;
                 case "--replay":
                     o.ReplayPath = Value(args, ref i);

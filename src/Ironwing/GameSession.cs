@@ -7,6 +7,7 @@ namespace Ironwing;
 public sealed class GameSession : IDisposable
 {
     private readonly StreamWriter? _logFile;
+    private WavFileSink? _audioOut;
     private readonly Options _options;
 
     private GameSession(GameRuntime runtime, Options options, StreamWriter? logFile)
@@ -57,10 +58,26 @@ public sealed class GameSession : IDisposable
             }
         });
         GameSetup.Configure(runtime, contentDir, options.PrefsPath);
+        WavFileSink? audioOut = null;
+        if (options.AudioOutPath is not null)
+        {
+            try
+            {
+                audioOut = new WavFileSink(options.AudioOutPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                logFile?.Dispose();
+                throw new UsageException($"cannot write sound file '{options.AudioOutPath}': {e.Message}");
+            }
+            // The mix of every frame goes to the file, window or not, sound device or not.
+            runtime.Audio.AddSink(audioOut);
+        }
         Ironwing.Game.TouchOnly.Shown = options.Touch;
         var replays = GameSetup.SetUpReplays(runtime, options.PrefsPath);
         return new GameSession(runtime, options, logFile)
         {
+            _audioOut = audioOut,
             Replays = replays,
             ContentDir = contentDir,
             InputMapPath = GameSetup.InputMapPath(contentDir),
@@ -122,6 +139,10 @@ public sealed class GameSession : IDisposable
         }
         // F3 shows the frame-rate readout over every scene, so it lives outside them.
         Ironwing.Game.FrameRateKey.Install(Runtime);
+        // A link no browser could open shows its address over whatever screen is up.
+        Ironwing.Game.LinkAddressDialog.Install(Runtime);
+        // The settings screen is one for the run, opened over the menu or the pause dialog.
+        Ironwing.Game.SettingsScreen.Install(Runtime);
         var scenes = Runtime.Scenes;
         if (_options.Scene is { } s)
         {
@@ -153,5 +174,13 @@ public sealed class GameSession : IDisposable
     /// <summary>The run is over: a level still being recorded is kept as left.</summary>
     public void Finish() => Replays.Quit();
 
-    public void Dispose() => _logFile?.Dispose();
+    public void Dispose()
+    {
+        if (_audioOut is not null)
+        {
+            Runtime.Audio.RemoveSink(_audioOut);
+            _audioOut.Dispose();
+        }
+        _logFile?.Dispose();
+    }
 }

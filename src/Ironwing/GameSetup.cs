@@ -10,7 +10,8 @@ public static class GameSetup
 
     public static void Configure(GameRuntime runtime, string contentDir, string? prefsPath)
     {
-        runtime.Prefs = PreferenceStore.Open(prefsPath ?? PreferenceStore.DefaultPath(), runtime.Log);
+        prefsPath ??= PreferenceStore.DefaultPath();
+        runtime.Prefs = PreferenceStore.Open(prefsPath, runtime.Log);
         var source = CreateSceneSource(contentDir);
         // Next and Restart reload the gameplay scene from what was read the first time.
         source.KeepPrepared = true;
@@ -19,9 +20,18 @@ public static class GameSetup
         // Headless runs read the same input names and sound lengths as the window does.
         if (InputMapPath(contentDir) is { } map)
         {
-            runtime.Input.SetBindings(InputMap.Load(map));
+            // The player's own keys sit beside the preference file, over the map's.
+            var keys = new KeyBindings(InputMap.Load(map), KeyBindings.PathBeside(prefsPath), runtime.Log);
+            // Keys the game reads itself: no input may have them.
+            keys.Reserved["p"] = "Pause";
+            keys.Reserved["left alt"] = "Start screen";
+            keys.Reserved["f11"] = "Fullscreen";
+            keys.Load();
+            keys.Attach(runtime.Input);
         }
-        Ironwing.Desktop.SoundSynth.RegisterClipLengths();
+        SoundSynth.RegisterClipLengths();
+        Ironwing.Game.MixerSettings.Apply(runtime);
+        Ironwing.Game.DisplaySettings.Apply(runtime);
     }
 
     /// <summary>

@@ -158,7 +158,9 @@ public sealed class Replay
                     Click(runtime, a);
                     break;
                 case ReplayKind.ClickAt:
-                    runtime.Input.MousePosition = new System.Numerics.Vector2(a.X, a.Y);
+                    // The release comes next frame at the same place, not where an earlier click was.
+                    _clickPoint = new System.Numerics.Vector2(a.X, a.Y);
+                    runtime.Input.MousePosition = _clickPoint;
                     runtime.Input.Press("mouse 0");
                     _releaseMouse = true;
                     break;

@@ -12,8 +12,14 @@ namespace Ironwing.Desktop;
 public sealed class ProcessUrlOpener : IUrlOpener
 {
     private readonly EngineLog? _log;
+    private readonly Action<Uri>? _failed;
 
-    public ProcessUrlOpener(EngineLog? log = null) => _log = log;
+    /// <param name="failed">Told when no browser took the address (may be called from another thread).</param>
+    public ProcessUrlOpener(EngineLog? log = null, Action<Uri>? failed = null)
+    {
+        _log = log;
+        _failed = failed;
+    }
 
     public static ProcessStartInfo StartInfoFor(Uri address)
     {
@@ -33,11 +39,33 @@ public sealed class ProcessUrlOpener : IUrlOpener
     {
         try
         {
-            using var process = Process.Start(StartInfoFor(address));
+            var process = Process.Start(StartInfoFor(address));
+            if (process is null)
+            {
+                _failed?.Invoke(address);
+                return;
+            }
+            // The opener says so in its exit code when it found no browser to hand the address to.
+            process.EnableRaisingEvents = true;
+            process.Exited += (_, _) =>
+            {
+                try
+                {
+                    if (process.ExitCode != 0)
+                    {
+                        _failed?.Invoke(address);
+                    }
+                }
+                finally
+                {
+                    process.Dispose();
+                }
+            };
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             _log?.Warning($"could not open {address.AbsoluteUri}: {e.Message}");
+            _failed?.Invoke(address);
         }
     }
 }

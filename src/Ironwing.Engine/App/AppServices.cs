@@ -37,6 +37,38 @@ public sealed class AppServices
 
     public bool QuitRequested { get; private set; }
 
+    private readonly object _unopenedGate = new();
+    private Uri? _unopened;
+
+    /// <summary>
+    /// The opener could not hand an address to a browser (none installed, none starts). Safe
+    /// from any thread: the game picks it up on its own frame with <see cref="TakeUnopened"/>.
+    /// </summary>
+    public void ReportUnopened(Uri address)
+    {
+        lock (_unopenedGate)
+        {
+            _unopened = address;
+        }
+    }
+
+    /// <summary>The last address no browser could open, once; null when there is none.</summary>
+    public Uri? TakeUnopened()
+    {
+        lock (_unopenedGate)
+        {
+            var u = _unopened;
+            _unopened = null;
+            return u;
+        }
+    }
+
+    /// <summary>The window the game wants (size, fullscreen, vertical sync); the desktop host follows it live.</summary>
+    public DisplayWish Display { get; } = new();
+
+    /// <summary>Puts text on the system clipboard, where the host has one.</summary>
+    public Action<string>? Clipboard { get; set; }
+
     /// <summary>The pointer is held by the game (hidden, moves read as turns) rather than free over the window; the window host applies it.</summary>
     public bool CursorCaptured { get; set; }
     /// <summary>
@@ -78,5 +110,34 @@ public sealed class AppServices
         }
         uri = parsed;
         return true;
+    }
+}
+
+/// <summary>
+/// What the window should be. Each change bumps <see cref="Version"/>, and the host applies the
+/// new state on its next frame; the host also writes back what the player changed outside the
+/// game (F11).
+/// </summary>
+public sealed class DisplayWish
+{
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool Fullscreen { get; private set; }
+    public bool VSync { get; private set; } = true;
+
+    /// <summary>0 until anything was asked for.</summary>
+    public int Version { get; private set; }
+
+    public void Set(int width, int height, bool fullscreen, bool vsync)
+    {
+        if (width == Width && height == Height && fullscreen == Fullscreen && vsync == VSync && Version > 0)
+        {
+            return;
+        }
+        Width = Math.Clamp(width, 320, 7680);
+        Height = Math.Clamp(height, 180, 4320);
+        Fullscreen = fullscreen;
+        VSync = vsync;
+        Version++;
     }
 }

@@ -37,10 +37,21 @@ public sealed class AudioClip
     public override string ToString() => "clip:" + Name;
 }
 
+/// <summary>The mixer's buses: each has a volume and a mute, under the master volume and the global pause.</summary>
+public enum AudioBus
+{
+    /// <summary>The clip's own bus (music clips on music, clicks on interface...).</summary>
+    Auto,
+    Music,
+    Effects,
+    Interface,
+    Alerts,
+}
+
 /// <summary>One sound playing: a source's clip or a one-shot.</summary>
 public sealed class AudioVoice
 {
-    internal AudioVoice(AudioClip clip, AudioSource source, float volume, float pitch, bool loop, bool oneShot)
+    internal AudioVoice(AudioClip clip, AudioSource source, float volume, float pitch, bool loop, bool oneShot, AudioBus bus)
     {
         Clip = clip;
         Source = source;
@@ -48,7 +59,30 @@ public sealed class AudioVoice
         Pitch = pitch;
         Loop = loop;
         IsOneShot = oneShot;
+        Bus = bus;
+        Spatial = SoundSynth.IsSpatial(clip.Name);
+        if (!source.IsRemoved && source.SceneObjectOrNull is not null)
+        {
+            WorldPosition = source.Transform.Position;
+        }
     }
+
+    public AudioBus Bus { get; }
+
+    /// <summary>Heard from <see cref="WorldPosition"/>: quieter with distance, panned by the camera.</summary>
+    public bool Spatial { get; }
+
+    /// <summary>Where the sound is (its source's position while the source lives, then where it was last).</summary>
+    public System.Numerics.Vector3 WorldPosition { get; internal set; }
+
+    /// <summary>Fade level 0..1 (music fades in when it starts and out when its source goes).</summary>
+    public float Fade { get; internal set; } = 1f;
+
+    /// <summary>Fading out: the voice ends once <see cref="Fade"/> reaches 0.</summary>
+    public bool Stopping { get; internal set; }
+
+    /// <summary>The gains the mixer used last, left and right, for smooth changes between frames.</summary>
+    internal float LastLeft = -1, LastRight = -1;
 
     public AudioClip Clip { get; }
     public AudioSource Source { get; }
@@ -66,9 +100,11 @@ public sealed class AudioVoice
     public object? DeviceHandle { get; set; }
 }
 
-/// <summary>What the engine needs of a sound device: mirror the voices that are playing.</summary>
-public interface IAudioDevice
+/// <summary>
+/// Takes the mixed output: a sound device's stream, a WAV file. Each frame it gets exactly the
+/// samples of that frame's time, stereo interleaved (left, right), −1..1.
+/// </summary>
+public interface IAudioSink
 {
-    /// <summary>Called once a frame with every live voice; finished voices have Finished set once before they go.</summary>
-    void Sync(IReadOnlyList<AudioVoice> voices, bool paused, float masterVolume);
+    void Write(ReadOnlySpan<float> stereo);
 }

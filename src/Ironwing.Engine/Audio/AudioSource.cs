@@ -10,6 +10,9 @@ public sealed class AudioSource : Behaviour
     public bool PlayOnStart;
     public bool Mute;
 
+    /// <summary>The mixer bus; Auto takes the clip's own (music, effects, interface or alerts).</summary>
+    public AudioBus Bus = AudioBus.Auto;
+
     private AudioVoice? _voice;
 
     public bool IsPlaying => _voice is { Finished: false };

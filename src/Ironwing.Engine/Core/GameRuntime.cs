@@ -122,7 +122,12 @@ public sealed class GameRuntime
         Ui.Update();
         Presses.Update();
         Gui.RunPasses(_guiUsers);
-        Audio.Update(Time.RealDelta);
+        if (Audio.HasSinks)
+        {
+            // Sounds in the world are heard from the camera that draws the frame.
+            Audio.Listener = Camera.Active(this) is { } ear ? (ear.Transform.Position, ear.Transform.Right) : null;
+        }
+        Audio.Update(Time.RealDelta, Time.TimeScale <= 0);
     }
 
     // Components made one by one in code lie between their objects, lists and transforms; the

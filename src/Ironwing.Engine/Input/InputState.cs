@@ -47,6 +47,9 @@ public sealed class InputState
 
     public IReadOnlyDictionary<string, InputBinding> Bindings => _bindings;
 
+    /// <summary>The player's rebinding of the map, when the app set one up.</summary>
+    public KeyBindings? KeyBindings { get; set; }
+
     /// <summary>
     /// Sees every change fed between frames (the devices, scripts, the menu bot), and may drop
     /// it: recordings are taken here, and playback shuts the devices out here, so every input

@@ -82,6 +82,11 @@ public sealed class TQGame_Manager : Behaviour
     {
         GetComponent<AudioSource>()?.PlayOneShot(buttonSound);
         Time.TimeScale = 1;
+        // The fight music comes in with the fight.
+        if (Runtime.FindWithTag("MainCamera")?.GetComponent<AudioSource>() is { IsPlaying: false } music)
+        {
+            music.Play();
+        }
         Dialogs.ShowUI();
         Dialogs.RccCanvas.SetActive(true);
         TQLevel_Manager.Inatance!.levelStart();
@@ -184,7 +189,8 @@ public sealed class TQGame_Manager : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Input.GetButtonDown(PauseInput))
+        // Over the settings screen, Escape belongs to it.
+        if (Input.GetButtonDown(PauseInput) && !SettingsScreen.HasKeys(Runtime))
         {
             TogglePause();
         }

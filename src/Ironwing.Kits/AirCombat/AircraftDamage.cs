@@ -80,6 +80,10 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
         {
             Die(killer);
         }
+        else
+        {
+            WorldSound.Play(Runtime, "hit", Transform.Position, 0.7f);
+        }
     }
 
     private void Die(SceneObject? killer)
@@ -97,6 +101,8 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
         {
             Instantiate(Effect, Transform.Position, Quaternion.Identity);
         }
+        // The airframe breaking up under the blast.
+        WorldSound.Play(Runtime, "wreck", Transform.Position, 0.8f);
         Remove(SceneObject);
     }
 

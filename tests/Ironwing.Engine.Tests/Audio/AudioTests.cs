@@ -8,24 +8,26 @@ public sealed class AudioTests
     public void Voices_keep_real_time_loop_and_stand_still_under_the_global_pause()
     {
         var clip = AudioClip.Named("test-hum", length: 0.5);
-        var music = new AudioSource { Clip = clip, Loop = true, PlayOnStart = true };
-        var clicks = new AudioSource();
-        var world = TestWorld.Start(TestWorld.Obj("Camera", music), TestWorld.Obj("Button", clicks));
-        world.Runtime.Time.TimeScale = 0; // sound goes on while the game is frozen
+        var music = new AudioSource { Clip = clip, Loop = true, PlayOnStart = true, Bus = AudioBus.Music };
+        var clicks = new AudioSource { Bus = AudioBus.Interface };
+        var engine = new AudioSource { Clip = AudioClip.Named("test-engine", 10), Loop = true, PlayOnStart = true, Bus = AudioBus.Effects };
+        var world = TestWorld.Start(TestWorld.Obj("Camera", music), TestWorld.Obj("Button", clicks), TestWorld.Obj("Jet", engine));
+        world.Runtime.Time.TimeScale = 0; // music and the interface go on while the game is frozen...
         world.RunFrames(45);
         Assert.True(music.IsPlaying);
         Assert.InRange(music.PlaybackTime, 0.24, 0.26); // 0.75 s into a 0.5 s loop
+        Assert.InRange(engine.PlaybackTime, 0, 0.02); // ...the world's sounds hold where they were
 
         clicks.PlayOneShot(AudioClip.Named("test-click", length: 0.1));
         world.Runtime.Audio.Paused = true;
         world.RunFrames(30);
         Assert.InRange(music.PlaybackTime, 0.24, 0.26);
-        Assert.Equal(2, world.Runtime.Audio.Voices.Count);
+        Assert.Equal(3, world.Runtime.Audio.Voices.Count);
 
         world.Runtime.Audio.Paused = false;
         world.RunFrames(12);
-        Assert.Single(world.Runtime.Audio.Voices); // the one-shot ran out
-        Assert.Equal(["test-hum", "test-click"], world.Runtime.Audio.History.Select(h => h.Clip.Name));
+        Assert.Equal(2, world.Runtime.Audio.Voices.Count); // the one-shot ran out
+        Assert.Equal(["test-hum", "test-engine", "test-click"], world.Runtime.Audio.History.Select(h => h.Clip.Name));
     }
 
     [Fact]
@@ -44,5 +46,72 @@ public sealed class AudioTests
         Assert.False(music.IsPlaying);
         world.Step();
         Assert.Empty(world.Runtime.Audio.Voices);
+    }
+
+    private sealed class Capture : IAudioSink
+    {
+        public List<float> Samples { get; } = new();
+
+        public void Write(ReadOnlySpan<float> stereo) => Samples.AddRange(stereo.ToArray());
+
+        public (double Left, double Right) Level(int fromFrame, int toFrame)
+        {
+            double l = 0, r = 0;
+            for (int i = fromFrame; i < toFrame; i++)
+            {
+                l += Math.Abs(Samples[2 * i]);
+                r += Math.Abs(Samples[2 * i + 1]);
+            }
+            return (l, r);
+        }
+    }
+
+    [Fact]
+    public void The_mix_pans_and_fades_world_sounds_from_the_camera_and_music_fades_out_when_its_source_goes()
+    {
+        var camera = TestWorld.Obj("Camera", new Camera());
+        var near = new AudioSource { Clip = AudioClip.Named("explosion"), PlayOnStart = true };
+        var far = new AudioSource { Clip = AudioClip.Named("explosion"), PlayOnStart = true };
+        var music = new AudioSource { Clip = AudioClip.Named("menu_music"), Loop = true, PlayOnStart = true, Enabled = false };
+        var musicObj = TestWorld.Obj("Music", music);
+        var right = TestWorld.Obj("Right", near);
+        right.Transform.Position = new System.Numerics.Vector3(20, 0, 5);
+        var away = TestWorld.Obj("Away", far);
+        away.Transform.Position = new System.Numerics.Vector3(-800, 0, 5);
+        var world = TestWorld.Start(camera, right, away, musicObj);
+        var sink = new Capture();
+        world.Runtime.Audio.AddSink(sink);
+        world.RunFrames(30);
+        Assert.Equal(30 * 735, sink.Samples.Count / 2); // exactly the frames' time
+        var (l, r) = sink.Level(0, 30 * 735);
+        Assert.True(r > 2 * l, $"a blast to the right: left {l:F0}, right {r:F0}");
+
+        // The far blast alone: far quieter than the near one, and from the left.
+        world.Runtime.Remove(right);
+        world.RunFrames(1);
+        int mark = sink.Samples.Count / 2;
+        world.RunFrames(30);
+        var (farL, farR) = sink.Level(mark, mark + 30 * 735);
+        Assert.True(farL > farR && farL + farR < (l + r) / 10, $"far blast: {farL:F0} / {farR:F0}, near {l + r:F0}");
+
+        world.Runtime.Audio.RemoveSink(sink);
+        var sink2 = new Capture();
+        world.Runtime.Audio.AddSink(sink2);
+        world.Runtime.Audio.SetBusMuted(AudioBus.Effects, true);
+        music.Enabled = true;
+        world.RunFrames(90);
+        // Music came in over a second: its first frames are quieter than after the fade.
+        var first = sink2.Level(0, 10 * 735);
+        var later = sink2.Level(70 * 735, 80 * 735);
+        Assert.True(first.Left * 3 < later.Left, $"fade in: {first.Left:F0} then {later.Left:F0}");
+
+        // Its source goes: the music fades out over a second instead of stopping dead.
+        world.Runtime.Remove(musicObj);
+        world.RunFrames(30);
+        Assert.Contains(world.Runtime.Audio.Voices, v => v.Clip.Name == "menu_music" && v.Stopping);
+        world.RunFrames(40);
+        Assert.DoesNotContain(world.Runtime.Audio.Voices, v => v.Clip.Name == "menu_music");
+        var tail = sink2.Level(sink2.Samples.Count / 2 - 5 * 735, sink2.Samples.Count / 2);
+        Assert.Equal(0, tail.Left + tail.Right);
     }
 }

@@ -3,7 +3,7 @@ using Ironwing.Game.Tests.gameplay;
 
 namespace Ironwing.Game.Tests.flight;
 
-/// <summary>The flight settings panel of the main menu, over the real file-backed preference store.</summary>
+/// <summary>The flight page of the settings screen, over the real file-backed preference store.</summary>
 public sealed class FlightSettingsTests
 {
     [Fact]
@@ -14,12 +14,13 @@ public sealed class FlightSettingsTests
         {
             menu.Host.RunFrames(2);
             menu.Click("SETTINGS");
-            Assert.True(menu.Shown("/Canvas/SettingsPanel"));
+            Assert.True(SettingsScreen.Of(menu.Runtime).IsOpen);
+            menu.Click("FLIGHT");
             menu.Click("MOUSE AIM");
             menu.Click("OFF"); // invert pitch
             menu.Click("NORMAL");
-            menu.Click("CLOSE");
-            Assert.False(menu.Shown("/Canvas/SettingsPanel"));
+            menu.Click("DONE");
+            Assert.False(SettingsScreen.Of(menu.Runtime).IsOpen);
             menu.Host.Step();
             saved = File.ReadAllText(menu.PrefsFile);
         }
@@ -38,6 +39,7 @@ public sealed class FlightSettingsTests
         var settings = FlightSettings.Load(again.Prefs);
         Assert.Equal(new FlightSettings(ControlMode.Assisted, true, FlightSettings.Default.MouseSensitivity, true, Difficulty.Hard), settings);
         again.Click("SETTINGS");
+        again.Click("FLIGHT");
         Assert.True(again.HasButton("ASSISTED"));
         Assert.True(again.HasButton("HARD"));
     }

@@ -1,12 +1,12 @@
-using Ironwing.Engine;
-
-namespace Ironwing.Desktop;
+namespace Ironwing.Engine;
 
 /// <summary>
-/// The game's sounds, made at start-up instead of shipped as files: a UI click, gunfire, a
-/// missile launch, an explosion, a loopable engine hum, a typing tick, success and failure
-/// jingles and a soft music loop. Mono, 44.1 kHz, −1..1. The lengths are fixed, so the engine
-/// keeps the same clip lengths whether or not a sound device is there.
+/// The game's sounds, made in code instead of shipped as files: interface clicks, gunfire,
+/// missile and rocket launches, hits, explosions and wrecks, a loopable engine hum and
+/// afterburner roar, the lock tone and the warning, a typing tick, success and failure stings
+/// and a music loop for each kind of screen. Mono, 44.1 kHz, −1..1. The lengths are fixed, so
+/// the engine keeps the same clip lengths whether or not anything is listening; each clip also
+/// says which mixer bus it plays on and whether it sounds from where it is in the world.
 /// </summary>
 public static class SoundSynth
 {
@@ -14,22 +14,63 @@ public static class SoundSynth
 
     private const double Tau = Math.PI * 2;
 
-    private static readonly (string Name, double Seconds, bool Loop)[] Table =
+    private static readonly (string Name, double Seconds, bool Loop, AudioBus Bus, bool Spatial)[] Table =
     [
-        ("click", 0.06, false),
-        ("gunfire", 0.18, false),
-        ("missile", 1.4, false),
-        ("explosion", 2.2, false),
-        ("engine", 2.0, true),
-        ("typing", 0.05, false),
-        ("success", 1.2, false),
-        ("failure", 1.4, false),
-        ("music", 20.0, true),
-        ("lock", 0.5, true),
-        ("warning", 0.6, true),
+        ("click", 0.06, false, AudioBus.Interface, false),
+        ("tab", 0.05, false, AudioBus.Interface, false),
+        ("toggle", 0.09, false, AudioBus.Interface, false),
+        ("typing", 0.05, false, AudioBus.Interface, false),
+        ("gunfire", 0.18, false, AudioBus.Effects, true),
+        ("missile", 1.4, false, AudioBus.Effects, true),
+        ("rocket", 0.8, false, AudioBus.Effects, true),
+        ("hit", 0.16, false, AudioBus.Effects, true),
+        ("explosion", 2.2, false, AudioBus.Effects, true),
+        ("wreck", 2.6, false, AudioBus.Effects, true),
+        ("engine", 2.0, true, AudioBus.Effects, false),
+        ("afterburner", 2.0, true, AudioBus.Effects, false),
+        ("lock", 0.5, true, AudioBus.Alerts, false),
+        ("warning", 1.0, true, AudioBus.Alerts, false),
+        ("success", 1.2, false, AudioBus.Music, false),
+        ("failure", 1.4, false, AudioBus.Music, false),
+        ("music", 20.0, true, AudioBus.Music, false),
+        ("menu_music", 20.0, true, AudioBus.Music, false),
+        ("select_music", 16.0, true, AudioBus.Music, false),
     ];
 
+    private static readonly Dictionary<string, float[]> Rendered = new(StringComparer.Ordinal);
+
     public static IEnumerable<string> ClipNames => Table.Select(t => t.Name);
+
+    /// <summary>The bus a clip plays on unless its source says otherwise (unknown clips: effects).</summary>
+    public static AudioBus BusOf(string name)
+    {
+        int i = Array.FindIndex(Table, t => t.Name == name);
+        return i < 0 ? AudioBus.Effects : Table[i].Bus;
+    }
+
+    /// <summary>Whether a clip is heard from where its source is (fades with distance, pans with the camera).</summary>
+    public static bool IsSpatial(string name)
+    {
+        int i = Array.FindIndex(Table, t => t.Name == name);
+        return i >= 0 && Table[i].Spatial;
+    }
+
+    /// <summary>
+    /// The clip's samples, made once and then shared (the mixer reads them); null for a name
+    /// the game has no sound for, which plays as silence.
+    /// </summary>
+    public static float[]? Cached(string name)
+    {
+        lock (Rendered)
+        {
+            if (!Rendered.TryGetValue(name, out var samples))
+            {
+                samples = Exists(name) ? Render(name) : [];
+                Rendered[name] = samples;
+            }
+            return samples.Length == 0 ? null : samples;
+        }
+    }
 
     public static bool Exists(string name) => Array.FindIndex(Table, t => t.Name == name) >= 0;
 
@@ -42,7 +83,7 @@ public static class SoundSynth
     /// <summary>Gives each known clip its real length, so voices end when their sound does.</summary>
     public static void RegisterClipLengths()
     {
-        foreach (var (name, _, _) in Table)
+        foreach (var (name, _, _, _, _) in Table)
         {
             AudioClip.Named(name).Length = LengthOf(name);
         }
@@ -65,6 +106,16 @@ public static class SoundSynth
         switch (name)
         {
             case "click": Click(buffer, noise); break;
+            case "tab": Tab(buffer, noise); break;
+            case "toggle": Toggle(buffer); break;
+            case "rocket": Rocket(buffer, noise); break;
+            case "hit": Hit(buffer, noise); break;
+            case "wreck": Wreck(buffer, noise); break;
+            case "afterburner": Afterburner(buffer, noise); break;
+            case "lock": LockTone(buffer); break;
+            case "warning": Warning(buffer); break;
+            case "menu_music": MenuMusic(buffer); break;
+            case "select_music": SelectMusic(buffer); break;
             case "gunfire": Gunfire(buffer, noise); break;
             case "missile": Missile(buffer, noise); break;
             case "explosion": Explosion(buffer, noise); break;
@@ -73,10 +124,14 @@ public static class SoundSynth
             case "success": Success(buffer); break;
             case "failure": Failure(buffer); break;
             case "music": Music(buffer); break;
-            case "lock": Tone(buffer, 1400, 0.5); break;
-            case "warning": Tone(buffer, 880, 0.25); break;
         }
-        Normalize(buffer, name == "music" ? 0.5f : name == "engine" ? 0.6f : 0.85f);
+        Normalize(buffer, name switch
+        {
+            "music" or "menu_music" or "select_music" => 0.5f,
+            "engine" or "afterburner" => 0.6f,
+            "lock" or "warning" => 0.55f,
+            _ => 0.85f,
+        });
         if (!IsLoopable(name))
         {
             FadeEdges(buffer);
@@ -93,6 +148,128 @@ public static class SoundSynth
             double t = i / (double)SampleRate;
             double tone = Math.Sin(Tau * 1850 * t) * Math.Exp(-t / 0.007) + 0.5 * Math.Sin(Tau * 1150 * t) * Math.Exp(-t / 0.012);
             b[i] = (float)(tone + 0.35 * noise.Next() * Math.Exp(-t / 0.0015));
+        }
+    }
+
+    private static void Tab(float[] b, Noise noise)
+    {
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)SampleRate;
+            b[i] = (float)(Math.Sin(Tau * 1300 * t) * Math.Exp(-t / 0.01) + 0.2 * noise.Next() * Math.Exp(-t / 0.002));
+        }
+    }
+
+    private static void Toggle(float[] b)
+    {
+        // Two quick rising blips: a switch clicking over.
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)SampleRate;
+            double f = t < 0.04 ? 900 : 1350;
+            double local = t < 0.04 ? t : t - 0.04;
+            b[i] = (float)(Math.Sin(Tau * f * t) * Math.Exp(-local / 0.012));
+        }
+    }
+
+    private static void Rocket(float[] b, Noise noise)
+    {
+        var whoosh = new OnePole(900);
+        double phase = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)SampleRate;
+            whoosh.SetCutoff(900 + 3500 * Math.Min(1, t / 0.25));
+            double n = noise.Next();
+            double env = Math.Min(1, t / 0.01) * Math.Exp(-t / 0.3);
+            phase += Tau * (300 + 500 * Math.Exp(-t / 0.1)) / SampleRate;
+            b[i] = (float)((whoosh.Run(n) * 1.6 + 0.25 * Math.Sin(phase) * Math.Exp(-t / 0.05)) * env);
+        }
+    }
+
+    private static void Hit(float[] b, Noise noise)
+    {
+        // A clank on metal: a few inharmonic partials and a scrape of noise.
+        double[] partials = [420, 1130, 1870, 2790];
+        var hp = new OnePole(1500);
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)SampleRate;
+            double ring = 0;
+            for (int k = 0; k < partials.Length; k++)
+            {
+                ring += Math.Sin(Tau * partials[k] * t + k) * Math.Exp(-t / (0.05 / (k + 1))) / (k + 1);
+            }
+            double n = noise.Next();
+            b[i] = (float)(ring + 0.8 * (n - hp.Run(n)) * Math.Exp(-t / 0.01));
+        }
+    }
+
+    private static void Wreck(float[] b, Noise noise)
+    {
+        // The airframe breaking up: a heavy crunch, metal groaning down in pitch, debris rattling.
+        var body = new OnePole(900);
+        double phase = 0;
+        double rattle = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)SampleRate;
+            double n = noise.Next();
+            double crunch = body.Run(n) * Math.Min(1, t / 0.003) * Math.Exp(-t / 0.35) * 2.2;
+            phase += Tau * (180 - 120 * Math.Min(1, t / 1.5)) / SampleRate;
+            double groan = (Math.Sin(phase) + 0.4 * Math.Sin(2.7 * phase)) * Math.Min(1, t / 0.2) * Math.Exp(-t / 0.9) * 0.35;
+            if (noise.Next() > 0.9985 - 0.001 * Math.Exp(-t / 0.6))
+            {
+                rattle = 0.5 * Math.Exp(-t / 1.2);
+            }
+            rattle *= 0.985;
+            b[i] = (float)(crunch + groan + rattle * n);
+        }
+    }
+
+    private static void Afterburner(float[] b, Noise noise)
+    {
+        // A roar brighter than the engine's hum; filtered round the loop twice so it has no seam.
+        var stage1 = new OnePole(1600);
+        var stage2 = new OnePole(1600);
+        var raw = new double[b.Length];
+        for (int i = 0; i < raw.Length; i++)
+        {
+            raw[i] = noise.Next();
+        }
+        for (int i = 0; i < raw.Length; i++)
+        {
+            stage2.Run(stage1.Run(raw[i]));
+        }
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)SampleRate;
+            double crackle = 1 + 0.25 * Math.Sin(Tau * 11 * t) * Math.Sin(Tau * 3 * t);
+            b[i] = (float)(stage2.Run(stage1.Run(raw[i])) * crackle);
+        }
+    }
+
+    private static void LockTone(float[] b)
+    {
+        // A steady high tone: a whole number of cycles in the half-second loop.
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)SampleRate;
+            b[i] = (float)(Math.Sin(Tau * 1600 * t) + 0.2 * Math.Sin(Tau * 3200 * t));
+        }
+    }
+
+    private static void Warning(float[] b)
+    {
+        // Two beeps a second, high then low: hard to miss under the engine and the guns.
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)SampleRate;
+            double local = t % 0.5;
+            double f = t < 0.5 ? 880 : 660;
+            double gate = local < 0.3 ? Math.Min(1, local / 0.005) * Math.Min(1, (0.3 - local) / 0.005) : 0;
+            double x = Tau * f * t;
+            b[i] = (float)(gate * (Math.Sin(x) + 0.3 * Math.Sign(Math.Sin(x))));
         }
     }
 
@@ -201,18 +378,6 @@ public static class SoundSynth
         }
     }
 
-    // A steady beep, on for the given share of the clip: the missile lock, the warning buzzer.
-    private static void Tone(float[] b, double frequency, double on)
-    {
-        int onSamples = (int)(b.Length * on);
-        for (int i = 0; i < b.Length; i++)
-        {
-            double t = i / (double)SampleRate;
-            double gate = i < onSamples ? Math.Min(1, Math.Min(i, onSamples - i) / (SampleRate * 0.005)) : 0;
-            b[i] = (float)(0.5 * gate * Math.Sin(Tau * frequency * t));
-        }
-    }
-
     private static void Success(float[] b)
     {
         double[] notes = [523.25, 659.25, 783.99, 1046.5];
@@ -273,6 +438,54 @@ public static class SoundSynth
                 // A quiet echo three eighths later.
                 Bell(b, start + e * beat / 2 + beat * 1.5, f, 0.16, 0.025, wrap: true);
             }
+        }
+    }
+
+    private static void MenuMusic(float[] b)
+    {
+        // Slow and wide for the main menu: ten bars at 60 beats a minute, C, A minor, F, G.
+        const double bar = 2.0;
+        double[][] chords =
+        [
+            [48, 55, 64], [45, 52, 60], [41, 48, 57], [43, 50, 59], [48, 55, 64],
+            [45, 52, 60], [41, 48, 57], [43, 50, 59], [41, 48, 57], [43, 50, 62],
+        ];
+        for (int c = 0; c < chords.Length; c++)
+        {
+            double start = c * bar;
+            foreach (var note in chords[c])
+            {
+                Pad(b, start, Midi(note), bar + 1.2, 0.06);
+            }
+            Pluck(b, start, Midi(chords[c][0] - 12), 0.14);
+            for (int e = 0; e < 4; e++)
+            {
+                Bell(b, start + e * 0.5, Midi(chords[c][e % 3] + 12 + (e == 3 ? 12 : 0)), 0.35, 0.05, wrap: true);
+            }
+        }
+    }
+
+    private static void SelectMusic(float[] b)
+    {
+        // Lighter and quicker for choosing a level: 120 beats a minute, D, B minor, G, A.
+        const double beat = 0.5;
+        const double bar = beat * 4;
+        double[][] chords = [[50, 54, 57], [47, 50, 54], [43, 47, 50], [45, 49, 52]];
+        int bars = (int)Math.Round(b.Length / (double)SampleRate / bar);
+        for (int c = 0; c < bars; c++)
+        {
+            var chord = chords[c % chords.Length];
+            double start = c * bar;
+            foreach (var note in chord)
+            {
+                Pad(b, start, Midi(note + 12), bar + 0.5, 0.035);
+            }
+            for (int e = 0; e < 8; e++)
+            {
+                Bell(b, start + e * beat / 2, Midi(chord[(e * 2) % 3] + 24), 0.12, 0.06, wrap: true);
+            }
+            Pluck(b, start, Midi(chord[0] - 12), 0.15);
+            Pluck(b, start + 2 * beat, Midi(chord[1] - 12), 0.1);
         }
     }
 
