@@ -13,7 +13,7 @@ public enum QualityLevel
 
 /// <summary>
 /// The three quality levels and what each draws: anti-aliasing, the terrain's draw distance,
-/// trees, the sky's cloud puffs and the particles (the scene has no shadows at any level). Without a choice on
+/// trees, the sky's cloud puffs, the particles and the aircraft's shadows on the ground (none at low). Without a choice on
 /// the command line or in the preference file, the renderer decides: software rendering gets
 /// low, a graphics card high. The level in use is kept in the preference file.
 /// </summary>
@@ -70,6 +70,7 @@ public static class GraphicsQuality
             QualityLevel.Medium => (2800f, true, 1100f, 36, 600),
             _ => (5200f, true, 2500f, 90, 1536),
         };
+        scene.Meshes.Shadows = level != QualityLevel.Low;
     }
 
     /// <summary>The name of the OpenGL renderer of the current context, if it can be asked.</summary>

@@ -18,15 +18,29 @@ internal sealed unsafe class MeshRenderer : IDisposable
     private readonly Dictionary<string, int> _locs = new();
     private Shader _shader;
     private Material _material;
+    private Shader _shadowShader;
+    private Material _shadowMaterial;
     private bool _loaded;
 
     public int MeshesDrawn { get; private set; }
+
+    /// <summary>Shadows drawn on the ground last frame.</summary>
+    public int ShadowsDrawn { get; private set; }
+
+    /// <summary>Whether aircraft cast their shadows on the terrain (the quality level sets it).</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>Height above the ground at which a shadow has faded out, metres.</summary>
+    public const float ShadowFadeHeight = 450;
 
     public void Load()
     {
         _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
+        _shadowShader = Raylib.LoadShaderFromMemory(ShadowVertex, ShadowFragment);
+        _shadowMaterial = Raylib.LoadMaterialDefault();
+        _shadowMaterial.Shader = _shadowShader;
         _loaded = true;
     }
 
@@ -49,6 +63,8 @@ internal sealed unsafe class MeshRenderer : IDisposable
         _own.Clear();
         Raylib.UnloadShader(_shader);
         Raylib.MemFree(_material.Maps);
+        Raylib.UnloadShader(_shadowShader);
+        Raylib.MemFree(_shadowMaterial.Maps);
     }
 
     public void Draw(GameRuntime runtime, in FrameLight light)
@@ -96,6 +112,115 @@ internal sealed unsafe class MeshRenderer : IDisposable
             _own.Remove(shape);
         }
         _gone.Clear();
+    }
+
+    /// <summary>
+    /// Each aircraft's silhouette flattened onto the ground along the sun's light: the body is
+    /// squashed onto the terrain's slope under where its shadow falls and drawn in one see-through
+    /// dark colour, over the terrain and under everything else. It fades as the aircraft climbs
+    /// (gone at <see cref="ShadowFadeHeight"/>), in the fog and as the sun weakens.
+    /// </summary>
+    public void DrawShadows(GameRuntime runtime, in FrameLight light)
+    {
+        ShadowsDrawn = 0;
+        if (!_loaded || !Shadows || TerrainField.Active(runtime) is not { IsActiveAndEnabled: true } field || field.Heights.Count == 0)
+        {
+            return;
+        }
+        var sun = RayConvert.Mirror(light.SunDir); // content space, the way the light travels
+        float strength = Math.Clamp(MathF.Max(light.SunColor.X, MathF.Max(light.SunColor.Y, light.SunColor.Z)), 0, 1);
+        if (sun.Y > -0.05f || strength < 0.05f)
+        {
+            return; // the sun on the horizon or below: no shadows to speak of
+        }
+        bool begun = false;
+        var components = runtime.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not MeshShape shape || shape.IsRemoved || !shape.IsActiveAndEnabled || shape.Mesh.Indices.Count == 0)
+            {
+                continue;
+            }
+            var world = shape.Transform.LocalToWorld;
+            var at = world.Translation;
+            if (!ShadowSpot(field, at, sun, out var ground, out var normal))
+            {
+                continue;
+            }
+            float height = at.Y - ground.Y;
+            float fog = 1 - MathF.Exp(-MathF.Pow(Vector3.Distance(RayConvert.Mirror(ground), light.Eye) * light.FogDensity, 2));
+            float alpha = 0.5f * strength * Math.Clamp(1 - height / ShadowFadeHeight, 0, 1) * (1 - fog);
+            if (alpha < 0.02f)
+            {
+                continue;
+            }
+            if (!begun)
+            {
+                // On the ground, seen over it: tested against its depth, writing none.
+                Rlgl.DisableDepthMask();
+                Rlgl.EnableBackfaceCulling();
+                begun = true;
+            }
+            var flatten = ShadowMatrix(RayConvert.Mirror(sun), RayConvert.Mirror(ground + normal * 0.35f), RayConvert.Mirror(normal));
+            var m = RayConvert.MirrorX * world * RayConvert.MirrorX * flatten;
+            _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(8, 10, 14, (int)(alpha * 255));
+            Raylib.DrawMesh(MeshFor(shape), _shadowMaterial, m.ToRay());
+            ShadowsDrawn++;
+        }
+        if (begun)
+        {
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    /// <summary>
+    /// Where the sun's ray through a point meets the terrain, and the ground's slope there: a few
+    /// steps along the ray, each to the height under the last guess. False off the map or when
+    /// the point is under the ground.
+    /// </summary>
+    internal static bool ShadowSpot(TerrainField field, Vector3 at, Vector3 sun, out Vector3 ground, out Vector3 normal)
+    {
+        ground = at;
+        normal = Vector3.UnitY;
+        float h = field.HeightAt(at.X, at.Z);
+        if (float.IsNegativeInfinity(h) || at.Y < h)
+        {
+            return false;
+        }
+        var p = at;
+        for (int step = 0; step < 4; step++)
+        {
+            float t = (at.Y - h) / -sun.Y;
+            p = at + sun * t;
+            h = field.HeightAt(p.X, p.Z);
+            if (float.IsNegativeInfinity(h))
+            {
+                return false;
+            }
+        }
+        ground = new Vector3(p.X, h, p.Z);
+        float e = Math.Max(1, field.Cell);
+        float hx = field.HeightAt(p.X + e, p.Z) - field.HeightAt(p.X - e, p.Z);
+        float hz = field.HeightAt(p.X, p.Z + e) - field.HeightAt(p.X, p.Z - e);
+        var n = new Vector3(-hx, 2 * e, -hz);
+        normal = float.IsFinite(n.X) && float.IsFinite(n.Z) ? Vector3.Normalize(n) : Vector3.UnitY;
+        return true;
+    }
+
+    /// <summary>Squashes points onto the plane through <paramref name="point"/> along the light (row vectors).</summary>
+    internal static Matrix4x4 ShadowMatrix(Vector3 light, Vector3 point, Vector3 normal)
+    {
+        float k = Vector3.Dot(normal, light);
+        if (MathF.Abs(k) < 1e-4f)
+        {
+            k = -1e-4f;
+        }
+        float d = Vector3.Dot(normal, point);
+        return new Matrix4x4(
+            1 - normal.X * light.X / k, -normal.X * light.Y / k, -normal.X * light.Z / k, 0,
+            -normal.Y * light.X / k, 1 - normal.Y * light.Y / k, -normal.Y * light.Z / k, 0,
+            -normal.Z * light.X / k, -normal.Z * light.Y / k, 1 - normal.Z * light.Z / k, 0,
+            d * light.X / k, d * light.Y / k, d * light.Z / k, 1);
     }
 
     private Mesh MeshFor(MeshShape shape)
@@ -150,6 +275,26 @@ internal sealed unsafe class MeshRenderer : IDisposable
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
+
+    private const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string ShadowFragment = """
+        #version 330
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colDiffuse;
+        }
+        """;
 
     private const string Vertex = """
         #version 330

@@ -53,6 +53,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The terrain's drawer (draw distance, trees).</summary>
     public TerrainRenderer Terrain => _terrain;
 
+    /// <summary>The aircraft bodies' drawer (their shadows).</summary>
+    public MeshRenderer Meshes => _meshes;
+
     /// <summary>The sky's drawer (cloud budget).</summary>
     public SkyRenderer Sky => _sky;
 
@@ -147,6 +150,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.BeginMode3D(view);
         _terrain.Draw(runtime, light);
+        _meshes.DrawShadows(runtime, light);
         _meshes.Draw(runtime, light);
         _transparent.Clear();
         // Only the shapes, by index.
