@@ -334,6 +334,34 @@ def step_name(kind: str, k: int) -> str:
     return f"{kind.capitalize()}{k}"
 
 
+# How the intro panel names each step before the fight.
+INTRO_STEPS = {
+    "ring": "fly the marked ring",
+    "reach": "reach the waypoint",
+    "escort": "cover the transport",
+    "target": "destroy the radar station",
+    "hold": "hold course",
+}
+
+
+def intro_text(index: int) -> str:
+    """The intro panel's line for a level: its steps in order, then the fight, against the clock."""
+    steps = []
+    for kind in plan(index):
+        if steps and steps[-1][0] == kind:
+            steps[-1] = (kind, steps[-1][1] + 1)
+        else:
+            steps.append((kind, 1))
+    words = []
+    for kind, count in steps:
+        if kind == "ring" and count > 1:
+            words.append(f"fly the {count} marked rings")
+        else:
+            words.append(INTRO_STEPS[kind])
+    first = ", ".join(words)
+    return f"{first[0].upper()}{first[1:]}, then shoot down every enemy before the time runs out"
+
+
 def mission_group(index: int) -> str:
     """The level's own markers, all off until their objective comes; under its slot."""
     parts = []
@@ -349,6 +377,7 @@ def mission_group(index: int) -> str:
           - name: Mission{index}
             components:
               - {{type: LevelWeather, Level: {index}, Kind: {weather(index)}, Label: /Briefings/Slot{s}/Weather, NightLights: /NightLights}}
+              - {{type: LevelIntroText, Level: {index}, Target: /Canvas/IntroPanel/Text, Content: "{intro_text(index)}"}}
             children:
 {indent(body.rstrip(chr(10)), 12)}
 """
