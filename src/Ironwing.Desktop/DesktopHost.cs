@@ -280,6 +280,25 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Runs one frame in the window. False once the run should end.</summary>
+    /// <summary>
+    /// Steps one frame as <see cref="Step"/> does and keeps every raylib call its drawing made, to
+    /// be drawn again on its own with <see cref="DrawList.Replay"/> (the benchmarks' bare frame).
+    /// </summary>
+    public DrawList RecordFrame()
+    {
+        var list = new DrawList();
+        RayDraw.Recording = list;
+        try
+        {
+            Step();
+        }
+        finally
+        {
+            RayDraw.Recording = null;
+        }
+        return list;
+    }
+
     public bool Step()
     {
         if (!IsOpen)
@@ -423,7 +442,7 @@ public sealed class DesktopHost : IDisposable
             return;
         }
         float alpha = (float)Math.Clamp(_fadeLeft / Options.FadeSeconds, 0, 1);
-        Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(alpha * 255)));
+        RayDraw.DrawRectangle(0, 0, w, h, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(alpha * 255)));
         _fadeLeft -= Math.Min(Runtime.Time.RealDelta, 1.0 / 30.0);
     }
 

@@ -16,12 +16,18 @@ namespace Ironwing.Benchmarks.Windowed;
 /// made in code, the HUD), flown by the autopilot until the fight is on, then held there (every
 /// aircraft made too tough to die) so each measured frame is a frame of dogfight, at each quality
 /// level. Needs a display (run under xvfb-run).
+/// <para>
+/// The baseline, <see cref="BareFrame"/>: one such frame's raylib calls recorded (every draw with
+/// the same shaders, meshes, textures, shader values and render states) and drawn again on their
+/// own, a bare raylib frame with no game behind it. The Ratio column is the game's frame over it.
+/// </para>
 /// </summary>
 [Config(typeof(FightConfig))]
 [MemoryDiagnoser]
 public class FightFrameBenchmarks
 {
     private DesktopHost? _host;
+    private DrawList? _frame;
     private string _dir = "";
 
     [Params(QualityLevel.Low, QualityLevel.Medium)]
@@ -81,6 +87,10 @@ public class FightFrameBenchmarks
         {
             timer.timeToCompleteLevel = 1e9f;
         }
+        _host.Step();
+        _frame = _host.RecordFrame();
+        Console.WriteLine($"// fight frame at {Quality}: {_frame.Count} raylib calls ("
+            + string.Join(", ", _frame.Counts.OrderByDescending(c => c.Value).Select(c => $"{c.Key} {c.Value}")) + ")");
     }
 
     [GlobalCleanup]
@@ -99,4 +109,8 @@ public class FightFrameBenchmarks
 
     [Benchmark]
     public bool FightFrame() => _host!.Step();
+
+    /// <summary>The same frame's draw list replayed in bare raylib.</summary>
+    [Benchmark(Baseline = true)]
+    public void BareFrame() => _frame!.Replay();
 }

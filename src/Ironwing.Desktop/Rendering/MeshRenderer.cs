@@ -86,17 +86,17 @@ internal sealed unsafe class MeshRenderer : IDisposable
             {
                 TerrainRenderer.SetLightOn(_shader, _locs, light);
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
-                Rlgl.DisableBackfaceCulling();
+                RayDraw.DisableBackfaceCulling();
                 lit = true;
             }
             var mesh = MeshFor(shape);
             var m = RayConvert.MirrorX * shape.Transform.LocalToWorld * RayConvert.MirrorX;
-            Raylib.DrawMesh(mesh, _material, m.ToRay());
+            RayDraw.DrawMesh(mesh, _material, m.ToRay());
             MeshesDrawn++;
         }
         if (lit)
         {
-            Rlgl.EnableBackfaceCulling();
+            RayDraw.EnableBackfaceCulling();
         }
         // Meshes of shapes gone from the scene (shared ones stay for the next jet of the kind).
         foreach (var shape in _own.Keys)
@@ -157,19 +157,19 @@ internal sealed unsafe class MeshRenderer : IDisposable
             if (!begun)
             {
                 // On the ground, seen over it: tested against its depth, writing none.
-                Rlgl.DisableDepthMask();
-                Rlgl.EnableBackfaceCulling();
+                RayDraw.DisableDepthMask();
+                RayDraw.EnableBackfaceCulling();
                 begun = true;
             }
             var flatten = ShadowMatrix(RayConvert.Mirror(sun), RayConvert.Mirror(ground + normal * 0.35f), RayConvert.Mirror(normal));
             var m = RayConvert.MirrorX * world * RayConvert.MirrorX * flatten;
             _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(8, 10, 14, (int)(alpha * 255));
-            Raylib.DrawMesh(MeshFor(shape), _shadowMaterial, m.ToRay());
+            RayDraw.DrawMesh(MeshFor(shape), _shadowMaterial, m.ToRay());
             ShadowsDrawn++;
         }
         if (begun)
         {
-            Rlgl.EnableDepthMask();
+            RayDraw.EnableDepthMask();
         }
     }
 

@@ -43,14 +43,14 @@ internal sealed class ParticleRenderer : IDisposable
             return;
         }
         var particles = pool.Particles;
-        Rlgl.DisableDepthMask();
+        RayDraw.DisableDepthMask();
         // Smoke first, blended; then the glowing ones, added.
         for (int pass = 0; pass < 2; pass++)
         {
             bool glow = pass == 1;
             if (glow)
             {
-                Raylib.BeginBlendMode(BlendMode.Additive);
+                RayDraw.BeginBlendMode(BlendMode.Additive);
             }
             for (int i = 0; i < particles.Length && Drawn < Budget; i++)
             {
@@ -61,14 +61,14 @@ internal sealed class ParticleRenderer : IDisposable
                 }
                 float fade = 1 - p.Progress;
                 var c = p.Color;
-                Raylib.DrawBillboard(view, _puff, RayConvert.Mirror(p.Position), p.Size, c.ToRay(c.A * fade));
+                RayDraw.DrawBillboard(view, _puff, RayConvert.Mirror(p.Position), p.Size, c.ToRay(c.A * fade));
                 Drawn++;
             }
             if (glow)
             {
-                Raylib.EndBlendMode();
+                RayDraw.EndBlendMode();
             }
         }
-        Rlgl.EnableDepthMask();
+        RayDraw.EnableDepthMask();
     }
 }

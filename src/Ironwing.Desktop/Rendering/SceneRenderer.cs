@@ -124,7 +124,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else
         {
-            Raylib.ClearBackground(sky.ToRay(1));
+            RayDraw.ClearBackground(sky.ToRay(1));
             DrawSkyGradient(sky, width, height);
         }
         if (camera is null || !_loaded)
@@ -144,11 +144,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         float near = Math.Max(0.01f, camera.NearPlane);
         float far = Math.Max(near + 0.01f, camera.FarPlane);
-        Rlgl.SetClipPlanes(near, far);
+        RayDraw.SetClipPlanes(near, far);
 
         var light = SetLighting(runtime, sky, RayConvert.Mirror(eye), far, atmosphere);
 
-        Raylib.BeginMode3D(view);
+        RayDraw.BeginMode3D(view);
         _terrain.Draw(runtime, light);
         _meshes.DrawShadows(runtime, light);
         _meshes.Draw(runtime, light);
@@ -173,19 +173,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // Far to near, without writing depth, so glass and smoke blend over what is behind.
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-            Rlgl.DisableDepthMask();
+            RayDraw.DisableDepthMask();
             foreach (var (shape, world, _) in _transparent)
             {
                 DrawShape(shape, world);
             }
-            Rlgl.EnableDepthMask();
+            RayDraw.EnableDepthMask();
         }
         if (atmosphere is not null)
         {
             _sky.Draw3D(atmosphere, view, RayConvert.Mirror(eye));
         }
         _particles.Draw(runtime, view);
-        Raylib.EndMode3D();
+        RayDraw.EndMode3D();
         if (atmosphere is not null)
         {
             _sky.DrawOverlay(atmosphere, width, height, (float)runtime.Time.RealDelta);
@@ -197,7 +197,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Darker overhead, paler toward the horizon: a sky rather than a flat fill.
         var top = sky.Scale(0.7f);
         var horizon = RayConvert.Mix(sky, new EngineColor(0.75f, 0.8f, 0.9f), 0.16f);
-        Raylib.DrawRectangleGradientV(0, 0, width, height, top.ToRay(1), horizon.ToRay(1));
+        RayDraw.DrawRectangleGradientV(0, 0, width, height, top.ToRay(1), horizon.ToRay(1));
     }
 
     private FrameLight SetLighting(GameRuntime runtime, EngineColor sky, Vector3 eyeRender, float far, Atmosphere? atmosphere)
@@ -236,16 +236,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
             }
         }
-        Raylib.SetShaderValue(_shader, _locPointCount, &points, ShaderUniformDataType.Int);
+        RayDraw.SetShaderValue(_shader, _locPointCount, &points, ShaderUniformDataType.Int);
         if (points > 0)
         {
             fixed (Vector3* pp = _pointPos)
             fixed (Vector3* pc = _pointColor)
             fixed (float* pr = _pointRange)
             {
-                Raylib.SetShaderValueV(_shader, _locPointPos, pp, ShaderUniformDataType.Vec3, points);
-                Raylib.SetShaderValueV(_shader, _locPointColor, pc, ShaderUniformDataType.Vec3, points);
-                Raylib.SetShaderValueV(_shader, _locPointRange, pr, ShaderUniformDataType.Float, points);
+                RayDraw.SetShaderValueV(_shader, _locPointPos, pp, ShaderUniformDataType.Vec3, points);
+                RayDraw.SetShaderValueV(_shader, _locPointColor, pc, ShaderUniformDataType.Vec3, points);
+                RayDraw.SetShaderValueV(_shader, _locPointRange, pr, ShaderUniformDataType.Float, points);
             }
         }
         var skyLight = RayConvert.Mix(sky, new EngineColor(0.62f, 0.72f, 0.92f), 0.6f).Scale(0.62f);
@@ -268,7 +268,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locGround, new Vector3(ground.R, ground.G, ground.B));
         SetVec3(_locFog, new Vector3(fog.R, fog.G, fog.B));
         SetVec3(_locViewPos, eyeRender);
-        Raylib.SetShaderValue(_shader, _locFogDensity, &density, ShaderUniformDataType.Float);
+        RayDraw.SetShaderValue(_shader, _locFogDensity, &density, ShaderUniformDataType.Float);
         _lastEmissive = -1;
         _lastUseTexture = -1;
         _lastGlow = -1;
@@ -276,14 +276,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             new Vector3(fog.R, fog.G, fog.B), density, eyeRender);
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
+    private void SetVec3(int loc, Vector3 v) => RayDraw.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
 
     private void DrawShape(Shape shape, Matrix4x4 world)
     {
         float emissive = shape.Emissive ? 1f : 0f;
         if (emissive != _lastEmissive)
         {
-            Raylib.SetShaderValue(_shader, _locEmissive, &emissive, ShaderUniformDataType.Float);
+            RayDraw.SetShaderValue(_shader, _locEmissive, &emissive, ShaderUniformDataType.Float);
             _lastEmissive = emissive;
         }
         var color = shape.Color;
@@ -310,12 +310,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo;
         if (useTexture != _lastUseTexture)
         {
-            Raylib.SetShaderValue(_shader, _locUseTexture, &useTexture, ShaderUniformDataType.Float);
+            RayDraw.SetShaderValue(_shader, _locUseTexture, &useTexture, ShaderUniformDataType.Float);
             _lastUseTexture = useTexture;
         }
         if (glow != _lastGlow)
         {
-            Raylib.SetShaderValue(_shader, _locGlow, &glow, ShaderUniformDataType.Float);
+            RayDraw.SetShaderValue(_shader, _locGlow, &glow, ShaderUniformDataType.Float);
             _lastGlow = glow;
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRay();
@@ -346,9 +346,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             case ShapeKind.Plane:
                 // Seen from below too: a ground plane must not vanish when the camera dips under it.
-                Rlgl.DisableBackfaceCulling();
+                RayDraw.DisableBackfaceCulling();
                 Submit(_plane, Matrix4x4.CreateScale(size.X, 1, size.Z) * place);
-                Rlgl.EnableBackfaceCulling();
+                RayDraw.EnableBackfaceCulling();
                 break;
         }
         ShapesDrawn++;
@@ -358,6 +358,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         // Into raylib's right-handed space: mirror X on both sides keeps the winding.
         var m = RayConvert.MirrorX * contentMatrix * RayConvert.MirrorX;
-        Raylib.DrawMesh(mesh, _material, m.ToRay());
+        RayDraw.DrawMesh(mesh, _material, m.ToRay());
     }
 }

@@ -57,8 +57,8 @@ internal sealed class SkyRenderer : IDisposable
     /// <summary>The gradient, in screen space, before the 3D pass.</summary>
     public static void DrawBackground(Atmosphere a, int width, int height)
     {
-        Raylib.ClearBackground(a.SkyHorizon.ToRay(1));
-        Raylib.DrawRectangleGradientV(0, 0, width, height * 3 / 5, a.SkyTop.ToRay(1), a.SkyHorizon.ToRay(1));
+        RayDraw.ClearBackground(a.SkyHorizon.ToRay(1));
+        RayDraw.DrawRectangleGradientV(0, 0, width, height * 3 / 5, a.SkyTop.ToRay(1), a.SkyHorizon.ToRay(1));
     }
 
     /// <summary>Sun or moon, stars and clouds; inside 3D mode, after the opaque scene.</summary>
@@ -72,7 +72,7 @@ internal sealed class SkyRenderer : IDisposable
         {
             PlaceClouds(a);
         }
-        Rlgl.DisableDepthMask();
+        RayDraw.DisableDepthMask();
         if (a.Stars > 0)
         {
             byte alpha = (byte)(255 * Math.Clamp(a.Stars, 0, 1));
@@ -80,7 +80,7 @@ internal sealed class SkyRenderer : IDisposable
             {
                 var s = _stars[i];
                 byte b = (byte)(150 + (i * 37) % 105);
-                Raylib.DrawCube(eyeRender + s * 3000, 5 + i % 3 * 2.5f, 5 + i % 3 * 2.5f, 5 + i % 3 * 2.5f, new Raylib_cs.Color(b, b, (byte)Math.Min(255, b + 20), alpha));
+                RayDraw.DrawCube(eyeRender + s * 3000, 5 + i % 3 * 2.5f, 5 + i % 3 * 2.5f, 5 + i % 3 * 2.5f, new Raylib_cs.Color(b, b, (byte)Math.Min(255, b + 20), alpha));
             }
         }
         // The disc opposite the way the light travels, far off, with a faint halo.
@@ -88,8 +88,8 @@ internal sealed class SkyRenderer : IDisposable
         float dist = 3200;
         float radius = dist * MathF.Tan(a.DiscSize * MathF.PI / 360);
         var disc = eyeRender + toSun * dist;
-        Raylib.DrawBillboard(view, _puff, disc, radius * 7, a.DiscColor.ToRay(0.35f));
-        Raylib.DrawSphere(disc, radius, a.DiscColor.ToRay(1));
+        RayDraw.DrawBillboard(view, _puff, disc, radius * 7, a.DiscColor.ToRay(0.35f));
+        RayDraw.DrawSphere(disc, radius, a.DiscColor.ToRay(1));
         int clouds = Math.Min(_cloudCount, CloudBudget);
         for (int i = 0; i < clouds; i++)
         {
@@ -99,10 +99,10 @@ internal sealed class SkyRenderer : IDisposable
             float fade = Math.Clamp((Vector3.Distance(at, eyeRender) - size * 0.7f) / (size * 0.6f), 0, 1);
             if (fade > 0)
             {
-                Raylib.DrawBillboard(view, _puff, at, size, c.ToRay(a.CloudColor.A * fade));
+                RayDraw.DrawBillboard(view, _puff, at, size, c.ToRay(a.CloudColor.A * fade));
             }
         }
-        Rlgl.EnableDepthMask();
+        RayDraw.EnableDepthMask();
     }
 
     /// <summary>Rain streaks over the view, after the 3D pass.</summary>
@@ -122,7 +122,7 @@ internal sealed class SkyRenderer : IDisposable
             float hy = MathF.Abs(MathF.Sin(i * 78.233f) * 24634.6345f) % 1f;
             float x = hx * (width + 200) - 100;
             float y0 = (hy + _rainPhase * (0.8f + 0.4f * hx)) % 1f * (height + 80) - 40;
-            Raylib.DrawLineEx(new Vector2(x, y0), new Vector2(x - 9, y0 + 34), 1.4f, colour);
+            RayDraw.DrawLineEx(new Vector2(x, y0), new Vector2(x - 9, y0 + 34), 1.4f, colour);
         }
     }
 

@@ -90,17 +90,17 @@ internal sealed unsafe class TerrainRenderer : IDisposable
         var eye = light.Eye;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
         // Seen from either side (a jet skimming a ridge); the normals come from the heights, not the winding.
-        Rlgl.DisableBackfaceCulling();
+        RayDraw.DisableBackfaceCulling();
         foreach (var (mesh, centre, radius) in _chunks)
         {
             if (Vector3.Distance(centre, eye) - radius > DrawDistance)
             {
                 continue;
             }
-            Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity.ToRay());
+            RayDraw.DrawMesh(mesh, _material, Matrix4x4.Identity.ToRay());
             ChunksDrawn++;
         }
-        Rlgl.EnableBackfaceCulling();
+        RayDraw.EnableBackfaceCulling();
         if (DrawTrees && _treeMatrices.Length > 0)
         {
             DrawForest(light);
@@ -131,12 +131,12 @@ internal sealed unsafe class TerrainRenderer : IDisposable
         _treeMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(38, 84, 40, 255);
         fixed (Matrix4x4* p = _visible)
         {
-            Raylib.DrawMeshInstanced(_crown, _treeMaterial, p, n);
+            RayDraw.DrawMeshInstanced(_crown, _treeMaterial, p, n);
         }
         _treeMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(92, 64, 40, 255);
         fixed (Matrix4x4* p = _visibleTrunks)
         {
-            Raylib.DrawMeshInstanced(_trunk, _treeMaterial, p, n);
+            RayDraw.DrawMeshInstanced(_trunk, _treeMaterial, p, n);
         }
     }
 
@@ -152,11 +152,11 @@ internal sealed unsafe class TerrainRenderer : IDisposable
         Set(shader, locs, "fogColor", light.Fog);
         Set(shader, locs, "viewPos", light.Eye);
         float density = light.FogDensity;
-        Raylib.SetShaderValue(shader, Loc(shader, locs, "fogDensity"), &density, ShaderUniformDataType.Float);
+        RayDraw.SetShaderValue(shader, Loc(shader, locs, "fogDensity"), &density, ShaderUniformDataType.Float);
     }
 
     private static void Set(Shader shader, Dictionary<string, int> locs, string name, Vector3 v) =>
-        Raylib.SetShaderValue(shader, Loc(shader, locs, name), &v, ShaderUniformDataType.Vec3);
+        RayDraw.SetShaderValue(shader, Loc(shader, locs, name), &v, ShaderUniformDataType.Vec3);
 
     private static int Loc(Shader shader, Dictionary<string, int> locs, string name)
     {

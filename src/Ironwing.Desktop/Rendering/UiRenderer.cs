@@ -42,7 +42,7 @@ internal sealed class UiRenderer
             bool clipped = !SameRect(clip, w.ScreenRect) && w is not ScrollView;
             if (clipped)
             {
-                Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                RayDraw.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
             }
             float scale = w.Canvas?.Scale ?? 1f;
             switch (w)
@@ -65,7 +65,7 @@ internal sealed class UiRenderer
             }
             if (clipped)
             {
-                Raylib.EndScissorMode();
+                RayDraw.EndScissorMode();
             }
             WidgetsDrawn++;
         }
@@ -99,7 +99,7 @@ internal sealed class UiRenderer
             if (fill >= 1 && MathF.Abs(turn) > 0.01f)
             {
                 var c = r.Center;
-                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
+                RayDraw.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
                     new Rectangle(c.X, c.Y, r.Width, r.Height), new Vector2(r.Width / 2, r.Height / 2), turn, image.Color.ToRay());
                 return;
             }
@@ -181,11 +181,11 @@ internal sealed class UiRenderer
         }
         float handleR = MathF.Max(6f, r.Height * 0.42f);
         var c = new Vector2(r.X + r.Width * t, r.Center.Y);
-        Raylib.DrawCircleV(c + new Vector2(0, MathF.Max(1, 2 * scale)), handleR, new EngineColor(0, 0, 0, 0.3f * alpha).ToRay());
-        Raylib.DrawCircleV(c, handleR, slider.HandleColor.ToRay(alpha));
+        RayDraw.DrawCircleV(c + new Vector2(0, MathF.Max(1, 2 * scale)), handleR, new EngineColor(0, 0, 0, 0.3f * alpha).ToRay());
+        RayDraw.DrawCircleV(c, handleR, slider.HandleColor.ToRay(alpha));
         if (slider.IsDragging)
         {
-            Raylib.DrawRing(c, handleR, handleR + MathF.Max(2, 3 * scale), 0, 360, 36, slider.FillColor.ToRay(0.6f * alpha));
+            RayDraw.DrawRing(c, handleR, handleR + MathF.Max(2, 3 * scale), 0, 360, 36, slider.FillColor.ToRay(0.6f * alpha));
         }
     }
 
@@ -249,7 +249,7 @@ internal sealed class UiRenderer
                     var col = c.Tint;
                     if (col.A > 0.001f)
                     {
-                        Raylib.DrawLineEx(new Vector2(c.Rect.X, c.Rect.Y), new Vector2(c.Rect.Right, c.Rect.Bottom), c.Thickness, col.ToRay());
+                        RayDraw.DrawLineEx(new Vector2(c.Rect.X, c.Rect.Y), new Vector2(c.Rect.Right, c.Rect.Bottom), c.Thickness, col.ToRay());
                     }
                     break;
                 }
@@ -312,10 +312,10 @@ internal sealed class UiRenderer
         float shortest = MathF.Min(r.Width, r.Height);
         if (radius <= 0.5f || shortest < 2)
         {
-            Raylib.DrawRectangleRec(rect, color.ToRay());
+            RayDraw.DrawRectangleRec(rect, color.ToRay());
             return;
         }
-        Raylib.DrawRectangleRounded(rect, Math.Min(1f, 2f * radius / shortest), 0, color.ToRay());
+        RayDraw.DrawRectangleRounded(rect, Math.Min(1f, 2f * radius / shortest), 0, color.ToRay());
     }
 
     internal static void OutlineRounded(RectF r, float radius, float thickness, EngineColor color)
@@ -326,7 +326,7 @@ internal sealed class UiRenderer
         }
         float shortest = MathF.Min(r.Width, r.Height);
         float roundness = radius <= 0.5f ? 0 : Math.Min(1f, 2f * radius / shortest);
-        Raylib.DrawRectangleRoundedLinesEx(r.ToRay(), roundness, 0, thickness, color.ToRay());
+        RayDraw.DrawRectangleRoundedLinesEx(r.ToRay(), roundness, 0, thickness, color.ToRay());
     }
 
     private static void DrawTextureIn(Texture2D texture, RectF full, RectF shown, EngineColor tint)
@@ -337,7 +337,7 @@ internal sealed class UiRenderer
         float u1 = full.Width > 0 ? (shown.Right - full.X) / full.Width : 1;
         float v1 = full.Height > 0 ? (shown.Bottom - full.Y) / full.Height : 1;
         var src = new Rectangle(u0 * texture.Width, v0 * texture.Height, (u1 - u0) * texture.Width, (v1 - v0) * texture.Height);
-        Raylib.DrawTexturePro(texture, src, shown.ToRay(), Vector2.Zero, 0, tint.ToRay());
+        RayDraw.DrawTexturePro(texture, src, shown.ToRay(), Vector2.Zero, 0, tint.ToRay());
     }
 
     private static void DrawPlaceholder(RectF r, EngineColor tint)
@@ -345,7 +345,7 @@ internal sealed class UiRenderer
         // No art for this picture: a calm wash in its tint instead of a hole.
         var a = new EngineColor(0.32f, 0.4f, 0.55f) * tint;
         var b = new EngineColor(0.16f, 0.2f, 0.3f) * tint;
-        Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, a.ToRay(), b.ToRay());
+        RayDraw.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, a.ToRay(), b.ToRay());
         OutlineRounded(r, 0, 1, new EngineColor(1, 1, 1, 0.2f * tint.A));
     }
 }

@@ -236,9 +236,9 @@ internal sealed unsafe class TextRenderer
                     if (shadow > 0)
                     {
                         float d = MathF.Max(1f, MathF.Round(seg.Size * shadow));
-                        Raylib.DrawTextCodepoints(seg.Face.Font, cps, seg.Codepoints.Length, pos + new Vector2(0, d), seg.Size, seg.Face.Spacing(seg.Size), shade);
+                        RayDraw.DrawTextCodepoints(seg.Face.Font, cps, seg.Codepoints.Length, pos + new Vector2(0, d), seg.Size, seg.Face.Spacing(seg.Size), shade);
                     }
-                    Raylib.DrawTextCodepoints(seg.Face.Font, cps, seg.Codepoints.Length, pos, seg.Size, seg.Face.Spacing(seg.Size), tint);
+                    RayDraw.DrawTextCodepoints(seg.Face.Font, cps, seg.Codepoints.Length, pos, seg.Size, seg.Face.Spacing(seg.Size), tint);
                 }
             }
             y += lineHeight;
@@ -322,9 +322,9 @@ internal sealed unsafe class TextRenderer
             {
                 var shade = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(Math.Clamp(color.A * 0.45f, 0, 1) * 255));
                 float d = MathF.Max(1f, MathF.Round(size * shadow));
-                Raylib.DrawTextCodepoints(face.Font, cps, kept, pos + new Vector2(0, d), size, face.Spacing(size), shade);
+                RayDraw.DrawTextCodepoints(face.Font, cps, kept, pos + new Vector2(0, d), size, face.Spacing(size), shade);
             }
-            Raylib.DrawTextCodepoints(face.Font, cps, kept, pos, size, face.Spacing(size), color.ToRay());
+            RayDraw.DrawTextCodepoints(face.Font, cps, kept, pos, size, face.Spacing(size), color.ToRay());
         }
         return true;
     }
