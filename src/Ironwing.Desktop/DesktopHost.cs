@@ -91,6 +91,9 @@ public sealed class DesktopHost : IDisposable
 
     public (int Shapes, int Widgets) LastFrameCounts => (_scene?.ShapesDrawn ?? 0, _ui?.WidgetsDrawn ?? 0);
 
+    /// <summary>Aircraft shadows drawn on the ground in the last frame.</summary>
+    internal int ShadowsDrawn => _scene?.Meshes.ShadowsDrawn ?? 0;
+
     /// <summary>Opens the window, runs until the end and closes it. Returns the number of frames run.</summary>
     public long Run()
     {
