@@ -226,6 +226,8 @@ public sealed class DesktopHost : IDisposable
             Runtime.Prefs.SetInt(GraphicsQuality.PrefKey, (int)Quality);
             Runtime.Prefs.Save();
         }
+        Runtime.App.Display.ReportQuality((int)Quality);
+        _qualityApplied = Runtime.App.Display.QualityVersion;
         _ui = new UiRenderer(_text, _textures);
         _painter = new OverlayPainter(_text);
 
@@ -252,6 +254,30 @@ public sealed class DesktopHost : IDisposable
     }
 
     private int _displayApplied;
+    private int _qualityApplied;
+
+    /// <summary>
+    /// Draws at another quality level from the next frame on, and keeps it for the next start.
+    /// Anti-aliasing is chosen when the window opens, so it follows from the next start.
+    /// </summary>
+    public void SetQuality(QualityLevel level)
+    {
+        if (_scene is null)
+        {
+            throw new InvalidOperationException("the window is not open");
+        }
+        Quality = level;
+        GraphicsQuality.Apply(_scene, level);
+        Runtime.App.Display.ReportQuality((int)level);
+        if (GraphicsQuality.Stored(Runtime.Prefs) != level)
+        {
+            Runtime.Prefs.SetInt(GraphicsQuality.PrefKey, (int)level);
+        }
+        Runtime.Log.Info($"graphics quality: {GraphicsQuality.Name(level)}");
+    }
+
+    /// <summary>The scene's renderer while the window is open (what the quality levels set).</summary>
+    internal SceneRenderer? Renderer => _scene;
 
     /// <summary>Puts the window in the state the game asks for (size, fullscreen, vertical sync), once per change.</summary>
     private void ApplyDisplay()
@@ -319,6 +345,11 @@ public sealed class DesktopHost : IDisposable
             wish.Set(wish.Width, wish.Height, !wish.Fullscreen, wish.VSync);
         }
         ApplyDisplay();
+        if (wish.QualityVersion != _qualityApplied && wish.Quality >= 0)
+        {
+            _qualityApplied = wish.QualityVersion;
+            SetQuality((QualityLevel)wish.Quality);
+        }
         bool focused = Raylib.IsWindowFocused();
         if (focused != _focused)
         {

@@ -20,7 +20,7 @@ public enum QualityLevel
 public static class GraphicsQuality
 {
     /// <summary>The preference key of the chosen level (0 low, 1 medium, 2 high).</summary>
-    public const string PrefKey = "IronwingGraphicsQuality";
+    public const string PrefKey = DisplayWish.QualityKey;
 
     public static bool TryParse(string text, out QualityLevel level)
     {

@@ -140,4 +140,28 @@ public sealed class DisplayWish
         VSync = vsync;
         Version++;
     }
+
+    /// <summary>The preference key of the graphics quality (0 low, 1 medium, 2 high).</summary>
+    public const string QualityKey = "IronwingGraphicsQuality";
+
+    /// <summary>The graphics quality the window draws at (0 low, 1 medium, 2 high); -1 while no window has said.</summary>
+    public int Quality { get; private set; } = -1;
+
+    /// <summary>Bumped by each quality the game asks for; the host applies it on its next frame.</summary>
+    public int QualityVersion { get; private set; }
+
+    /// <summary>Asks the window for another graphics quality.</summary>
+    public void SetQuality(int level)
+    {
+        level = Math.Clamp(level, 0, 2);
+        if (level == Quality)
+        {
+            return;
+        }
+        Quality = level;
+        QualityVersion++;
+    }
+
+    /// <summary>The window tells the game what it draws at (at start), without asking for a change.</summary>
+    public void ReportQuality(int level) => Quality = Math.Clamp(level, 0, 2);
 }

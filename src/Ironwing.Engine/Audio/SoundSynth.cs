@@ -35,6 +35,9 @@ public static class SoundSynth
         ("music", 20.0, true, AudioBus.Music, false),
         ("menu_music", 20.0, true, AudioBus.Music, false),
         ("select_music", 16.0, true, AudioBus.Music, false),
+        ("hangar_music", 16.0, true, AudioBus.Music, false),
+        ("modes_music", 19.2, true, AudioBus.Music, false),
+        ("showcase_music", 24.0, true, AudioBus.Music, false),
     ];
 
     private static readonly Dictionary<string, float[]> Rendered = new(StringComparer.Ordinal);
@@ -116,6 +119,9 @@ public static class SoundSynth
             case "warning": Warning(buffer); break;
             case "menu_music": MenuMusic(buffer); break;
             case "select_music": SelectMusic(buffer); break;
+            case "hangar_music": HangarMusic(buffer); break;
+            case "modes_music": ModesMusic(buffer); break;
+            case "showcase_music": ShowcaseMusic(buffer); break;
             case "gunfire": Gunfire(buffer, noise); break;
             case "missile": Missile(buffer, noise); break;
             case "explosion": Explosion(buffer, noise); break;
@@ -127,7 +133,7 @@ public static class SoundSynth
         }
         Normalize(buffer, name switch
         {
-            "music" or "menu_music" or "select_music" => 0.5f,
+            "music" or "menu_music" or "select_music" or "hangar_music" or "modes_music" or "showcase_music" => 0.5f,
             "engine" or "afterburner" => 0.6f,
             "lock" or "warning" => 0.55f,
             _ => 0.85f,
@@ -486,6 +492,86 @@ public static class SoundSynth
             }
             Pluck(b, start, Midi(chord[0] - 12), 0.15);
             Pluck(b, start + 2 * beat, Midi(chord[1] - 12), 0.1);
+        }
+    }
+
+    private static void HangarMusic(float[] b)
+    {
+        // The hangar: a steady workshop pulse at 120 beats a minute, E minor, C, D, B; eighth-note
+        // plucks low under the pads, and a bell figure every other bar.
+        const double beat = 0.5;
+        const double bar = beat * 4;
+        double[][] chords = [[52, 55, 59], [48, 52, 55], [50, 54, 57], [47, 51, 54]];
+        int bars = (int)Math.Round(b.Length / (double)SampleRate / bar);
+        for (int c = 0; c < bars; c++)
+        {
+            var chord = chords[c % chords.Length];
+            double start = c * bar;
+            foreach (var note in chord)
+            {
+                Pad(b, start, Midi(note), bar + 0.6, 0.045);
+            }
+            for (int e = 0; e < 8; e++)
+            {
+                Pluck(b, start + e * beat / 2, Midi(chord[0] - 12 + (e % 4 == 3 ? 7 : 0)), e % 2 == 0 ? 0.12 : 0.07);
+            }
+            if (c % 2 == 1)
+            {
+                int[] figure = [2, 1, 0, 1];
+                for (int k = 0; k < figure.Length; k++)
+                {
+                    Bell(b, start + k * beat, Midi(chord[figure[k]] + 12), 0.3, 0.05, wrap: true);
+                }
+            }
+        }
+    }
+
+    private static void ModesMusic(float[] b)
+    {
+        // Choosing what to fly: a briefing-room march at 100 beats a minute over A minor, F, G,
+        // E; a root-fifth pulse on the beats and a rising bell on the last one.
+        const double beat = 0.6;
+        const double bar = beat * 4;
+        double[][] chords = [[57, 60, 64], [53, 57, 60], [55, 59, 62], [52, 56, 59]];
+        int bars = (int)Math.Round(b.Length / (double)SampleRate / bar);
+        for (int c = 0; c < bars; c++)
+        {
+            var chord = chords[c % chords.Length];
+            double start = c * bar;
+            foreach (var note in chord)
+            {
+                Pad(b, start, Midi(note - 12), bar + 0.5, 0.04);
+            }
+            for (int q = 0; q < 4; q++)
+            {
+                Pluck(b, start + q * beat, Midi(chord[0] - 24 + (q % 2 == 1 ? 7 : 0)), q == 0 ? 0.16 : 0.1);
+            }
+            Bell(b, start + 3 * beat, Midi(chord[2] + 12), 0.25, 0.05, wrap: true);
+            Bell(b, start + 3.5 * beat, Midi(chord[0] + 24), 0.25, 0.04, wrap: true);
+        }
+    }
+
+    private static void ShowcaseMusic(float[] b)
+    {
+        // The showcase: slow and open, one chord each four seconds (F, D minor, B flat, C, F, C)
+        // with soft bells drifting over them.
+        const double bar = 4.0;
+        double[][] chords = [[53, 57, 60, 64], [50, 53, 57, 60], [46, 50, 53, 57], [48, 52, 55, 59], [53, 57, 60, 64], [48, 52, 55, 62]];
+        int bars = (int)Math.Round(b.Length / (double)SampleRate / bar);
+        for (int c = 0; c < bars; c++)
+        {
+            var chord = chords[c % chords.Length];
+            double start = c * bar;
+            foreach (var note in chord)
+            {
+                Pad(b, start, Midi(note), bar + 1.5, 0.045);
+            }
+            Pluck(b, start, Midi(chord[0] - 12), 0.12);
+            int[] order = [3, 1, 2, 0, 2, 3];
+            for (int e = 0; e < order.Length; e++)
+            {
+                Bell(b, start + 0.25 + e * 0.62, Midi(chord[order[e]] + 12), 0.5, 0.035, wrap: true);
+            }
         }
     }
 

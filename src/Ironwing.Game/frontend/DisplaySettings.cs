@@ -3,7 +3,7 @@ using Ironwing.Engine;
 namespace Ironwing.Game;
 
 /// <summary>
-/// The player's window: size, fullscreen and vertical sync, kept in the preference store and
+/// The player's window: size, fullscreen, vertical sync and graphics quality, kept in the preference store and
 /// handed to the window, which follows at once. Nothing is asked of the window until the player
 /// has chosen something, so a fresh install opens as the window's own defaults say.
 /// </summary>
@@ -40,6 +40,31 @@ public static class DisplaySettings
         p.SetInt(FullscreenKey, fullscreen ? 1 : 0);
         p.SetInt(VSyncKey, vsync ? 1 : 0);
         runtime.App.Display.Set(width, height, fullscreen, vsync);
+    }
+
+    /// <summary>The graphics quality's names, low to high.</summary>
+    public static readonly string[] QualityNames = ["LOW", "MEDIUM", "HIGH"];
+
+    /// <summary>
+    /// The graphics quality in use: what the window draws at, or without a window what is
+    /// stored (medium when nothing is).
+    /// </summary>
+    public static int Quality(GameRuntime runtime)
+    {
+        if (runtime.App.Display.Quality >= 0)
+        {
+            return runtime.App.Display.Quality;
+        }
+        int stored = runtime.Prefs.GetInt(DisplayWish.QualityKey, 1);
+        return stored is >= 0 and <= 2 ? stored : 1;
+    }
+
+    /// <summary>Keeps a graphics quality and asks the window to draw at it from the next frame.</summary>
+    public static void SaveQuality(GameRuntime runtime, int level)
+    {
+        level = Math.Clamp(level, 0, 2);
+        runtime.Prefs.SetInt(DisplayWish.QualityKey, level);
+        runtime.App.Display.SetQuality(level);
     }
 
     /// <summary>Keeps a change made outside the game (F11) for the next run too.</summary>

@@ -28,6 +28,9 @@ public sealed class SettingsScreen : Behaviour
     private Text? _sizeText;
     private Button? _fullscreen;
     private Button? _vsync;
+    private Button? _quality;
+    private Text? _qualityNote;
+    private int _qualityAtOpen = -1;
 
     // Controls page and its dialog.
     private readonly List<(string Input, bool Negative, Text Name, Button[] Keys, Button? Pad)> _rows = new();
@@ -325,6 +328,17 @@ public sealed class SettingsScreen : Behaviour
         y += 92;
         Row(page, "VERTICAL SYNC", "frames in step with the screen: no tearing", y);
         _vsync = UiBuild.Button(page, "VSync", "ON", 760, y + 16, 200, 44, ToggleVSync, 18);
+        y += 92;
+        Row(page, "GRAPHICS QUALITY", "draw distance, trees, clouds and particles", y);
+        _qualityNote = UiBuild.Label(page, "Note quality", "", 400, y + 26, 340, 24, 15, UiBuild.Muted, TextAlign.Right);
+        _quality = UiBuild.Button(page, "Quality", "MEDIUM", 760, y + 16, 200, 44, StepQuality, 18);
+    }
+
+    private void StepQuality()
+    {
+        Toggle();
+        DisplaySettings.SaveQuality(Runtime, (DisplaySettings.Quality(Runtime) + 1) % DisplaySettings.QualityNames.Length);
+        RefreshDisplay();
     }
 
     private static void Row(SceneObject page, string name, string note, float y)
@@ -370,6 +384,23 @@ public sealed class SettingsScreen : Behaviour
         }
         OnOff(_fullscreen, d.Fullscreen);
         OnOff(_vsync, d.VSync);
+        int q = DisplaySettings.Quality(Runtime);
+        if (_qualityAtOpen < 0)
+        {
+            _qualityAtOpen = q;
+        }
+        if (_quality is not null)
+        {
+            _quality.Label = DisplaySettings.QualityNames[q];
+        }
+        if (_qualityNote is not null)
+        {
+            // Anti-aliasing (high only) is chosen as the window opens.
+            bool aaChanged = (q == 2) != (_qualityAtOpen == 2);
+            _qualityNote.Content = aaChanged
+                ? (q == 2 ? "Anti-aliasing comes on from the next start." : "Anti-aliasing goes off from the next start.")
+                : (q == 2 ? "With anti-aliasing." : "High also adds anti-aliasing.");
+        }
     }
 
     /// <summary>Shows a switch's state in its label and colour.</summary>

@@ -41,6 +41,7 @@ public sealed class SettingsScreenTests : IDisposable
             "40 click \"Play\"", "60 press p", "61 release p",
             "80 click \"SETTINGS\"", "90 click 1060 212",                  // the MUSIC row's switch: muted
             "100 click \"DISPLAY\"", "110 click \">\"", "120 click \"OFF\"", // 1600x900, fullscreen on
+            "122 click \"MEDIUM\"",                                      // graphics quality high
             "130 click \"FLIGHT\"", "140 click \"NORMAL\"",            // difficulty hard
             "150 press escape", "151 release escape");
         using (session)
@@ -55,6 +56,9 @@ public sealed class SettingsScreenTests : IDisposable
             Assert.False(rt.Audio.IsBusMuted(AudioBus.Alerts));
             host.RunFrames(30);
             Assert.Equal((1600, 900, true), (rt.App.Display.Width, rt.App.Display.Height, rt.App.Display.Fullscreen));
+            // Asked of the window at once; anti-aliasing only from the next start, as the page says.
+            Assert.Equal((2, 1), (rt.App.Display.Quality, rt.App.Display.QualityVersion));
+            Assert.Equal("Anti-aliasing comes on from the next start.", rt.Find("/Settings screen/Screen/Panel/Page DISPLAY/Note quality")!.GetComponent<Text>()!.Content);
             host.RunFrames(20);
             Assert.Equal(Difficulty.Hard, FlightSettings.Load(rt.Prefs).Difficulty);
             host.RunFrames(10);
@@ -72,6 +76,7 @@ public sealed class SettingsScreenTests : IDisposable
             Assert.False(rt.Audio.IsBusMuted(AudioBus.Effects));
             Assert.Equal((1600, 900, true, true), (rt.App.Display.Width, rt.App.Display.Height, rt.App.Display.Fullscreen, rt.App.Display.VSync));
             Assert.Equal(Difficulty.Hard, FlightSettings.Load(rt.Prefs).Difficulty);
+            Assert.Equal(2, DisplaySettings.Quality(rt));
         }
     }
 

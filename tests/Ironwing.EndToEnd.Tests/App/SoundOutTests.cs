@@ -152,6 +152,50 @@ public sealed class SoundOutTests : IDisposable
         Assert.True(wav.Rms(resumed, end) > 0.005, "the music did not come back");
     }
 
+    /// <summary>The music heard now: looping music-bus voices not fading out, by clip.</summary>
+    private static string[] MusicPlaying(GameRuntime rt) =>
+        rt.Audio.Voices.Where(v => v.Bus == AudioBus.Music && v.Loop && !v.Stopping && !v.Finished).Select(v => v.Clip.Name).ToArray();
+
+    [Theory]
+    [InlineData("BATTLE", "Hangar", "hangar_music", null, null, null)]
+    [InlineData("BATTLE", "Hangar", "hangar_music", "NEXT >", "ModeSelection", "modes_music")]
+    [InlineData("SHOWCASE", "Showcase", "showcase_music", null, null, null)]
+    public void The_screens_off_the_main_menu_fade_their_own_music_in_over_the_menus(
+        string click, string scene, string clip, string? nextClick, string? nextScene, string? nextClip)
+    {
+        long changed, settled;
+        using (var session = Open("--scene", "MainMenu"))
+        {
+            var rt = session.Runtime;
+            var host = new HeadlessHost(rt);
+            session.Start();
+            host.RunFrames(90);
+            Assert.Equal(["menu_music"], MusicPlaying(rt));
+            Then(host, session, $"1 click \"{click}\"");
+            Assert.True(host.RunUntil(() => rt.Scenes.ActiveScene?.Name == scene, 900), $"{scene} did not open");
+            changed = rt.Audio.SamplesMixed;
+            host.RunFrames(3);
+            // The new music starts quiet while the menu's fades out under it.
+            var fresh = rt.Audio.Voices.Single(v => v.Clip.Name == clip && !v.Stopping);
+            Assert.True(fresh.Fade < 0.5f, $"{clip} started at full level");
+            host.RunFrames(90);
+            Assert.Equal([clip], MusicPlaying(rt));
+            Assert.Equal(1f, fresh.Fade);
+            Assert.DoesNotContain(rt.Audio.Voices, v => v.Clip.Name == "menu_music" && !v.Finished);
+            settled = rt.Audio.SamplesMixed;
+            if (nextClick is not null)
+            {
+                Then(host, session, $"1 click \"{nextClick}\"");
+                Assert.True(host.RunUntil(() => rt.Scenes.ActiveScene?.Name == nextScene, 900), $"{nextScene} did not open");
+                host.RunFrames(90);
+                Assert.Equal([nextClip!], MusicPlaying(rt));
+            }
+        }
+
+        var wav = Wav.Read(WavPath);
+        Assert.True(wav.Rms(changed + 60 * 735, settled) > 0.005, $"{scene} is silent");
+    }
+
     /// <summary>A 16-bit stereo WAV as the game writes it, read back for measuring.</summary>
     private sealed class Wav
     {
