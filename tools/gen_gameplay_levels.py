@@ -798,19 +798,19 @@ def objective_board() -> str:
     children:
       - name: Current
         components:
-          - {type: Image, Anchor: [0, 0], Pivot: [0, 0], Position: [24, 276], Size: [450, 40], Rounding: 10, Color: [0, 0, 0, 0.45]}
+          - {type: Image, Anchor: [0, 0], Pivot: [0, 0], Position: [24, 276], Size: [560, 40], Rounding: 10, Color: [0, 0, 0, 0.45]}
         children:
           - name: Text
             components:
-              - {type: Text, Anchor: [0, 0.5], Pivot: [0, 0.5], Position: [12, 0], Size: [430, 34], Content: "", FontSize: 19, Align: Left, Color: [1, 0.92, 0.6]}
+              - {type: Text, Anchor: [0, 0.5], Pivot: [0, 0.5], Position: [12, 0], Size: [540, 34], Content: "", FontSize: 18, Align: Left, Color: [1, 0.92, 0.6]}
       - name: Done
         active: false
         components:
-          - {type: Image, Anchor: [0, 0], Pivot: [0, 0], Position: [24, 322], Size: [450, 36], Rounding: 10, Color: [0.08, 0.35, 0.14, 0.8]}
+          - {type: Image, Anchor: [0, 0], Pivot: [0, 0], Position: [24, 322], Size: [560, 36], Rounding: 10, Color: [0.08, 0.35, 0.14, 0.8]}
         children:
           - name: Text
             components:
-              - {type: Text, Anchor: [0, 0.5], Pivot: [0, 0.5], Position: [12, 0], Size: [430, 30], Content: "", FontSize: 19, Align: Left, Color: [0.75, 1, 0.78]}
+              - {type: Text, Anchor: [0, 0.5], Pivot: [0, 0.5], Position: [12, 0], Size: [540, 30], Content: "", FontSize: 18, Align: Left, Color: [0.75, 1, 0.78]}
 """
 
 
