@@ -35,7 +35,7 @@ internal sealed unsafe class MeshRenderer : IDisposable
 
     public void Load()
     {
-        _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        _shader = Raylib.LoadShaderFromMemory(Shaders.ColouredVertex, Fragment);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _shadowShader = Raylib.LoadShaderFromMemory(ShadowVertex, ShadowFragment);
@@ -296,25 +296,6 @@ internal sealed unsafe class MeshRenderer : IDisposable
         }
         """;
 
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(mat3(matModel) * vertexNormal);
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     // The shapes' light with a highlight for the painted metal; see-through vertex colours glow.
     private const string Fragment = """
         #version 330
@@ -347,9 +328,9 @@ internal sealed unsafe class MeshRenderer : IDisposable
             float ndl = max(dot(n, l), 0.0);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.35 * step(0.0, dot(n, l));
+            float shine = pow(max(dot(n, h), 0.0), 48.0) * 0.35 * step(0.0, dot(n, l));
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.15;
-            vec3 lit = base * (ambient * 0.85 + sunColor * 0.8 * ndl) + sunColor * spec + skyColor * rim;
+            vec3 lit = base * (ambient * 0.85 + sunColor * 0.8 * ndl) + sunColor * shine + skyColor * rim;
             finalColor = vec4(mix(lit, fogColor, fog), 1.0);
         }
         """;

@@ -3,6 +3,27 @@ namespace Ironwing.Desktop;
 /// <summary>The one lighting shader the shapes are drawn with.</summary>
 internal static class Shaders
 {
+    // Meshes that carry their colour per vertex (the aircraft bodies, the terrain): world
+    // position, normal and colour for the fragment shaders that light them.
+    public const string ColouredVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(mat3(matModel) * vertexNormal);
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;

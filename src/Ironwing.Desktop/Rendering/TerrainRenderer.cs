@@ -45,7 +45,7 @@ internal sealed unsafe class TerrainRenderer : IDisposable
 
     public void Load()
     {
-        _shader = Raylib.LoadShaderFromMemory(TerrainVertex, TerrainFragment);
+        _shader = Raylib.LoadShaderFromMemory(Shaders.ColouredVertex, TerrainFragment);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _treeShader = Raylib.LoadShaderFromMemory(TreeVertex, TerrainFragment);
@@ -249,25 +249,6 @@ internal sealed unsafe class TerrainRenderer : IDisposable
         _chunks.Clear();
         _field = null;
     }
-
-    private const string TerrainVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(mat3(matModel) * vertexNormal);
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
 
     private const string TreeVertex = """
         #version 330
