@@ -9,6 +9,7 @@ namespace Ironwing.Engine;
 public sealed class Animator : Behaviour
 {
     /// <summary>The declared parameters with their defaults. Read on first use, and again when the list grows.</summary>
+    [BoundByName]
     public List<AnimatorParameter> Parameters = new();
 
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);

@@ -28,14 +28,21 @@ public sealed class AnimatorMoves : Behaviour
     public string Parameter = "AnimNum";
 
     /// <summary>The move for each parameter value (0 first); values outside the list stand idle.</summary>
+    [BoundByName]
     public List<FigureMove> Moves = new() { FigureMove.Idle };
 
     /// <summary>The parts that move. Arms and legs turn at their object (shoulder, hip) and hang down from it.</summary>
+    [BoundByName]
     public SceneObject? Body;
+    [BoundByName]
     public SceneObject? Head;
+    [BoundByName]
     public SceneObject? LeftArm;
+    [BoundByName]
     public SceneObject? RightArm;
+    [BoundByName]
     public SceneObject? LeftLeg;
+    [BoundByName]
     public SceneObject? RightLeg;
 
     /// <summary>Loops a second at speed 1.</summary>

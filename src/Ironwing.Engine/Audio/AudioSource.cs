@@ -3,10 +3,15 @@ namespace Ironwing.Engine;
 /// <summary>Plays a clip (looping or not) and one-shots at its volume and pitch.</summary>
 public sealed class AudioSource : Behaviour
 {
+    [BoundByName]
     public AudioClip? Clip;
+    [BoundByName]
     public float Volume = 1f;
+    [BoundByName]
     public float Pitch = 1f;
+    [BoundByName]
     public bool Loop;
+    [BoundByName]
     public bool PlayOnStart;
     public bool Mute;
 

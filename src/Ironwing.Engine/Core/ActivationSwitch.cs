@@ -8,6 +8,7 @@ public sealed class ActivationSwitch : Behaviour
 {
     public void Activate() => SceneObject.SetActive(true);
 
+    [BoundByName]
     public void Deactivate() => SceneObject.SetActive(false);
 
     public void SetActive(bool active) => SceneObject.SetActive(active);

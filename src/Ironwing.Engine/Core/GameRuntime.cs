@@ -648,5 +648,6 @@ internal sealed class RemovalTimer : Behaviour
 {
     internal void Arm(float delay) => CallLater(nameof(Fire), delay);
 
+    [BoundByName]
     private void Fire() => Runtime.Remove(SceneObject);
 }

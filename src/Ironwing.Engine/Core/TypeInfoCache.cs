@@ -46,31 +46,53 @@ internal static class TypeInfoCache
         return false;
     }
 
-    /// <summary>The parameterless operation of that name, or null if the type has none.</summary>
+    /// <summary>
+    /// The parameterless operation of that name, or null if the type has none or it is not
+    /// marked <see cref="BoundByNameAttribute"/>: delayed calls reach only marked operations.
+    /// </summary>
     public static Action<Behaviour>? FindOperation(Type type, string name) =>
         Get(type).Operations.GetOrAdd(name, n => Compile(type, n));
 
     public static Action<Behaviour> GetOperation(Type type, string name) =>
-        FindOperation(type, name) ?? throw new MissingOperationException(type, name);
+        FindOperation(type, name) ?? throw (FindMethod(type, name) is null
+            ? new MissingOperationException(type, name)
+            : new UnmarkedOperationException(type, name));
 
-    private static Action<Behaviour>? Compile(Type type, string name)
+    private static MethodInfo? FindMethod(Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             if (m is not null)
             {
-                var p = Expression.Parameter(typeof(Behaviour), "b");
-                var call = Expression.Call(Expression.Convert(p, type), m);
-                return Expression.Lambda<Action<Behaviour>>(call, p).Compile();
+                return m;
             }
         }
         return null;
+    }
+
+    private static Action<Behaviour>? Compile(Type type, string name)
+    {
+        if (FindMethod(type, name) is not { } m || !MemberModel.IsMarked(m))
+        {
+            return null;
+        }
+        var p = Expression.Parameter(typeof(Behaviour), "b");
+        var call = Expression.Call(Expression.Convert(p, type), m);
+        return Expression.Lambda<Action<Behaviour>>(call, p).Compile();
     }
 }
 
 public sealed class MissingOperationException(Type type, string operation)
     : InvalidOperationException($"{type.Name} has no operation '{operation}' without parameters")
+{
+    public Type ComponentType { get; } = type;
+    public string Operation { get; } = operation;
+}
+
+/// <summary>A delayed call named an operation that exists but is not marked <see cref="BoundByNameAttribute"/>.</summary>
+public sealed class UnmarkedOperationException(Type type, string operation)
+    : InvalidOperationException($"{type.Name}.{operation} is not open to delayed calls: only operations marked [BoundByName] are called by name")
 {
     public Type ComponentType { get; } = type;
     public string Operation { get; } = operation;

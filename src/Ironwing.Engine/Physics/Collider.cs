@@ -11,6 +11,7 @@ public abstract class Collider : Behaviour
 {
     private Vector3 _center;
 
+    [BoundByName]
     public Vector3 Center
     {
         get => _center;
@@ -21,6 +22,7 @@ public abstract class Collider : Behaviour
         }
     }
 
+    [BoundByName]
     public bool IsTrigger;
 
     /// <summary>The queries' index keeps each collider's box; a new size or centre rebuilds it.</summary>
@@ -64,6 +66,7 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
 
+    [BoundByName]
     public Vector3 Size
     {
         get => _size;
@@ -95,6 +98,7 @@ public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
 
+    [BoundByName]
     public float Radius
     {
         get => _radius;

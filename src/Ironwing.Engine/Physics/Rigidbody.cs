@@ -9,6 +9,7 @@ namespace Ironwing.Engine;
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
+    [BoundByName]
     public bool IsKinematic;
     public bool UseGravity;
     public Vector3 Velocity;

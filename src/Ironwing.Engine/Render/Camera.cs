@@ -3,12 +3,17 @@ namespace Ironwing.Engine;
 /// <summary>The view the desktop draws the 3D scene from: the enabled camera of highest depth.</summary>
 public sealed class Camera : Behaviour
 {
+    [BoundByName]
     public float FieldOfView = 60f;
+    [BoundByName]
     public float NearPlane = 0.3f;
+    [BoundByName]
     public float FarPlane = 2000f;
+    [BoundByName]
     public int Depth;
 
     /// <summary>Sky colour behind everything (a backdrop may draw over it).</summary>
+    [BoundByName]
     public Color Backdrop = new(0.08f, 0.1f, 0.18f);
 
     /// <summary>The camera the desktop draws from this frame, if any.</summary>
@@ -74,17 +79,23 @@ public enum ShapeKind
 /// <summary>A lit, coloured primitive drawn at its object: aircraft, soldiers and buildings are built from these.</summary>
 public sealed class Shape : Behaviour
 {
+    [BoundByName]
     public ShapeKind Kind = ShapeKind.Box;
+    [BoundByName]
     public Color Color = Color.Grey;
 
     /// <summary>Box extents; for spheres X is the diameter; cylinders and capsules take X as diameter and Y as height.</summary>
+    [BoundByName]
     public System.Numerics.Vector3 Size = System.Numerics.Vector3.One;
 
+    [BoundByName]
     public System.Numerics.Vector3 Offset;
 
     /// <summary>Glowing shapes (exhaust, tracers) are drawn unlit.</summary>
+    [BoundByName]
     public bool Emissive;
 
     /// <summary>A material shared with other shapes (textures, glow); its tint multiplies <see cref="Color"/>.</summary>
+    [BoundByName]
     public Material? Material;
 }

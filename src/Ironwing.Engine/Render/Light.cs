@@ -18,11 +18,15 @@ public enum LightKind
 /// </summary>
 public sealed class Light : Behaviour
 {
+    [BoundByName]
     public LightKind Kind = LightKind.Directional;
+    [BoundByName]
     public Color Color = Color.White;
+    [BoundByName]
     public float Intensity = 1f;
 
     /// <summary>Reach of a point light in metres.</summary>
+    [BoundByName]
     public float Range = 10f;
 
     /// <summary>The way the light travels (directional lights).</summary>

@@ -30,15 +30,18 @@ public sealed class Material : Behaviour
     /// <summary>The name of the glow texture slot.</summary>
     public const string IllumSlot = "_Illum";
 
+    [BoundByName]
     public Color Color = Color.White;
 
     /// <summary>The picture over the surface, tinted by <see cref="Color"/>; none draws the tint alone.</summary>
+    [BoundByName]
     public Texture? MainTexture;
 
     /// <summary>How strongly the "_Illum" texture glows (0 switches the glow off).</summary>
     public float GlowStrength = 1f;
 
     /// <summary>Named texture slots, set in scene data and by <see cref="SetTexture"/>.</summary>
+    [BoundByName]
     public List<NamedTexture> Textures = new();
 
     /// <summary>The texture in a named slot, or null when the slot is empty or unknown.</summary>

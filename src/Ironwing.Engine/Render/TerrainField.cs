@@ -26,29 +26,37 @@ public enum TerrainStyle
 /// </summary>
 public sealed class TerrainField : Behaviour
 {
+    [BoundByName]
     public TerrainStyle Style;
 
+    [BoundByName]
     public int Seed = 1;
 
     /// <summary>Side of the square, metres.</summary>
+    [BoundByName]
     public float Size = 7000;
 
     /// <summary>Grid cells per side.</summary>
+    [BoundByName]
     public int Resolution = 200;
 
     /// <summary>Height of the highest ground, metres.</summary>
+    [BoundByName]
     public float MaxHeight = 480;
 
     /// <summary>Where the plain lies, relative to the object (the bases and the fight).</summary>
     public Vector3 PlainCentre = new(0, 0, 150);
 
     /// <summary>Radius of the flat plain; the land rises from there to the full height at twice it.</summary>
+    [BoundByName]
     public float PlainRadius = 650;
 
     /// <summary>Water surface height; the ground under it is drawn as water. Below -1000: no water.</summary>
+    [BoundByName]
     public float WaterLevel = -2000;
 
     /// <summary>Trees per square kilometre on grass (0: none).</summary>
+    [BoundByName]
     public float Forest;
 
     private float[] _heights = [];

@@ -35,31 +35,50 @@ internal sealed class MemberSlot
     public Func<object, object?> Get => _get ??= MemberModel.CompileGetter(_owner, _member);
 }
 
-/// <summary>What scene data may set on a type, looked up by exact name (no case folding: the game's spellings bind as written).</summary>
+/// <summary>
+/// What scene data may set on a type, looked up by exact name (no case folding: the game's
+/// spellings bind as written). On a component only the members marked <see cref="BoundByNameAttribute"/>
+/// take scene data; the rest are its own business. A plain record that scene data fills (a level,
+/// an objective, a pool entry) is authored data through and through, so all its public members do.
+/// </summary>
 internal sealed class MemberModel
 {
     private static readonly ConcurrentDictionary<Type, MemberModel> Cache = new();
 
     private readonly Dictionary<string, MemberSlot> _members = new(StringComparer.Ordinal);
 
+    /// <summary>Public members of a component that carry no mark: named in a file, they are refused, not unknown.</summary>
+    private readonly HashSet<string> _unmarked = new(StringComparer.Ordinal);
+
     private MemberModel(Type type)
     {
         Type = type;
+        bool marksRequired = typeof(Behaviour).IsAssignableFrom(type);
         // Most derived first, so a member hiding an inherited one wins.
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
             foreach (var f in t.GetFields(flags))
             {
-                if (!_members.ContainsKey(f.Name))
+                if (!_members.ContainsKey(f.Name) && !_unmarked.Contains(f.Name))
                 {
+                    if (marksRequired && !IsMarked(f))
+                    {
+                        _unmarked.Add(f.Name);
+                        continue;
+                    }
                     _members[f.Name] = new MemberSlot(type, f, f.FieldType, !f.IsInitOnly && !f.IsLiteral);
                 }
             }
             foreach (var p in t.GetProperties(flags))
             {
-                if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true } || _members.ContainsKey(p.Name))
+                if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true } || _members.ContainsKey(p.Name) || _unmarked.Contains(p.Name))
                 {
+                    continue;
+                }
+                if (marksRequired && !IsMarked(p))
+                {
+                    _unmarked.Add(p.Name);
                     continue;
                 }
                 _members[p.Name] = new MemberSlot(type, p, p.PropertyType, p.SetMethod is { IsPublic: true });
@@ -96,6 +115,18 @@ internal sealed class MemberModel
     }
 
     public bool TryGet(string name, out MemberSlot slot) => _members.TryGetValue(name, out slot!);
+
+    /// <summary>
+    /// Why a name that <see cref="TryGet"/> does not find is refused, when the type has such a
+    /// member but it is not marked for scene data; null when the type has no member of that name.
+    /// </summary>
+    public string? Refusal(string name) =>
+        _unmarked.Contains(name)
+            ? $"field '{name}' of {Type.Name} is not open to scene data: only members marked [BoundByName] are set from a scene file"
+            : null;
+
+    /// <summary>Whether scene data, a binding or a delayed call may reach the member by its name.</summary>
+    internal static bool IsMarked(MemberInfo member) => Attribute.IsDefined(member, typeof(BoundByNameAttribute), inherit: true);
 
     private static Func<object>? CompileConstructor(Type type)
     {

@@ -33,6 +33,13 @@ internal static class OperationBinder
             error = $"unknown operation: {type.Name} has no public operation '{operation}'";
             return false;
         }
+        // Only operations marked for it take bindings; among overloads, the marked ones.
+        all = Array.FindAll(all, MemberModel.IsMarked);
+        if (all.Length == 0)
+        {
+            error = $"{type.Name}.{operation} is not open to bindings: only operations marked [BoundByName] are called from a scene file";
+            return false;
+        }
         var none = all.FirstOrDefault(m => m.GetParameters().Length == 0);
         var single = all.Where(m => m.GetParameters() is [var p] && IsArgType(p.ParameterType)).ToArray();
         if (none is null && single.Length == 0)

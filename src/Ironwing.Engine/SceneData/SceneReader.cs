@@ -344,7 +344,7 @@ internal sealed class SceneReader
         var name = Scalar(keyNode);
         if (!model.TryGet(name, out var slot))
         {
-            Problems.Add(unit.File, keyNode, $"unknown field '{name}' on {model.Type.Name}{Suggest(model, name)}");
+            Problems.Add(unit.File, keyNode, model.Refusal(name) ?? $"unknown field '{name}' on {model.Type.Name}{Suggest(model, name)}");
             return;
         }
         if (!plan.FieldSpots.TryAdd(name, YamlFile.Spot(unit.File, value)))

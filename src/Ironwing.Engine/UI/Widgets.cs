@@ -42,6 +42,7 @@ public sealed class Canvas : Behaviour
     public float ReferenceHeight = 720;
 
     /// <summary>Higher orders draw on top and are hit first.</summary>
+    [BoundByName]
     public int SortOrder;
 
     /// <summary>Canvas pixels per window pixel... inverted: window pixels per canvas pixel.</summary>
@@ -58,19 +59,25 @@ public sealed class Canvas : Behaviour
 public abstract class Widget : Behaviour
 {
     /// <summary>Point of the parent rectangle (0..1, top-left origin) the widget hangs from.</summary>
+    [BoundByName]
     public Vector2 Anchor = new(0.5f, 0.5f);
 
     /// <summary>Point of the widget (0..1) that sits on the anchor.</summary>
+    [BoundByName]
     public Vector2 Pivot = new(0.5f, 0.5f);
 
     /// <summary>Offset from the anchor in canvas pixels.</summary>
+    [BoundByName]
     public Vector2 Position;
 
+    [BoundByName]
     public Vector2 Size = new(160, 40);
 
     /// <summary>Fill the parent rectangle, less the margin on each side.</summary>
+    [BoundByName]
     public bool Stretch;
 
+    [BoundByName]
     public float Margin;
 
     /// <summary>Where the widget was laid out this frame (canvas pixels).</summary>
@@ -83,6 +90,7 @@ public abstract class Widget : Behaviour
     public RectF ClipRect { get; internal set; }
 
     /// <summary>Whether the hit test stops at this widget.</summary>
+    [BoundByName]
     public bool BlocksClicks = true;
 
     public Canvas? Canvas { get; internal set; }
@@ -91,15 +99,19 @@ public abstract class Widget : Behaviour
 /// <summary>A panel or picture: colour with alpha, an optional sprite, and a fill amount for bars.</summary>
 public sealed class Image : Widget
 {
+    [BoundByName]
     public Color Color = Color.White;
+    [BoundByName]
     public string? Sprite;
 
     /// <summary>0..1; bars fill from the left (or from the bottom when vertical).</summary>
+    [BoundByName]
     public float FillAmount = 1f;
 
     public bool FillVertical;
 
     /// <summary>Corner rounding in canvas pixels.</summary>
+    [BoundByName]
     public float Rounding;
 
     public float Alpha
@@ -114,10 +126,15 @@ public sealed class Image : Widget
 /// <summary>Text with <c>&lt;size=N&gt;</c> tags for bigger or smaller runs.</summary>
 public sealed class Text : Widget
 {
+    [BoundByName]
     public string Content = "";
+    [BoundByName]
     public int FontSize = 24;
+    [BoundByName]
     public Color Color = Color.White;
+    [BoundByName]
     public TextAlign Align = TextAlign.Center;
+    [BoundByName]
     public bool Bold;
 
     public Text() => BlocksClicks = false;
@@ -126,18 +143,29 @@ public sealed class Text : Widget
 /// <summary>A button: looks for normal, hover, pressed and non-interactable; a click runs its bindings.</summary>
 public sealed class Button : Widget
 {
+    [BoundByName]
     public bool Interactable = true;
+    [BoundByName]
     public string Label = "";
+    [BoundByName]
     public int FontSize = 26;
+    [BoundByName]
     public Color NormalColor = new(0.16f, 0.32f, 0.58f);
+    [BoundByName]
     public Color HoverColor = new(0.24f, 0.44f, 0.76f);
+    [BoundByName]
     public Color PressedColor = new(0.1f, 0.22f, 0.42f);
+    [BoundByName]
     public Color DisabledColor = new(0.3f, 0.3f, 0.34f, 0.8f);
+    [BoundByName]
     public Color TextColor = Color.White;
+    [BoundByName]
     public string? Sprite;
+    [BoundByName]
     public float Rounding = 8;
 
     /// <summary>Bound in scene data to operations of the scene's components.</summary>
+    [BoundByName]
     public SceneEvent OnClick = new();
 
     public bool IsHovered { get; internal set; }
@@ -170,14 +198,17 @@ public sealed class Button : Widget
 /// <summary>A horizontal slider; dragging it changes the value and runs its bindings.</summary>
 public sealed class Slider : Widget
 {
+    [BoundByName]
     public float Value = 1f;
     public float MinValue;
     public float MaxValue = 1f;
     public bool Interactable = true;
     public Color TrackColor = new(0.2f, 0.2f, 0.25f);
+    [BoundByName]
     public Color FillColor = new(0.3f, 0.6f, 1f);
     public Color HandleColor = Color.White;
 
+    [BoundByName]
     public SceneEvent<float> OnValueChanged = new();
 
     public bool IsDragging { get; internal set; }
@@ -206,6 +237,7 @@ public sealed class Slider : Widget
 public sealed class ScrollView : Widget
 {
     /// <summary>Height of the content in canvas pixels.</summary>
+    [BoundByName]
     public float ContentHeight = 1000;
 
     /// <summary>0 at the top, 1 at the bottom.</summary>
@@ -223,6 +255,7 @@ public sealed class ScrollView : Widget
     /// <summary>Share of a fling's speed still left after one second; 0 stops the list when it is let go.</summary>
     public float DecelerationRate = 0.135f;
 
+    [BoundByName]
     public Color Background = new(0, 0, 0, 0.35f);
 
     public float MaxScroll => Math.Max(0, ContentHeight - Rect.Height);

@@ -9,17 +9,22 @@ namespace Ironwing.Game;
 public sealed class AdsPrivacySwitch : Behaviour
 {
     /// <summary>Shown while ads may be personalised.</summary>
+    [BoundByName]
     public SceneObject? PersonalisedOn;
 
     /// <summary>Shown while they may not.</summary>
+    [BoundByName]
     public SceneObject? PersonalisedOff;
 
+    [BoundByName]
     public AudioClip? buttonSound;
 
     protected override void OnStart() => Show(AdConsent.Personalised(Prefs));
 
+    [BoundByName]
     public void TurnOn() => Switch(true);
 
+    [BoundByName]
     public void TurnOff() => Switch(false);
 
     private void Switch(bool personalised)

@@ -12,6 +12,7 @@ public sealed class AdwellBannerCal : Behaviour
 
     protected override void OnStart() => CallLater(nameof(BannerShow), 5f);
 
+    [BoundByName]
     internal void BannerShow()
     {
         if (VantorAdsManager.instance.IsAlive())

@@ -6,6 +6,7 @@ namespace Ironwing.Game;
 public sealed class HideAd_Icons : Behaviour
 {
     /// <summary>The ad icons, switched in this order; every entry must be set.</summary>
+    [BoundByName]
     public List<SceneObject?> adIcons = new();
 
     protected override void OnEnable()

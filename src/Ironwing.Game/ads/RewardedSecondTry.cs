@@ -12,6 +12,7 @@ namespace Ironwing.Game;
 public sealed class RewardedSecondTry : Behaviour
 {
     /// <summary>Seconds added to the next attempt's time limit.</summary>
+    [BoundByName]
     public float ExtraSeconds = 30;
 
     private IAdService? _watching;
@@ -34,6 +35,7 @@ public sealed class RewardedSecondTry : Behaviour
         }
     }
 
+    [BoundByName]
     public void Watch()
     {
         if (_watching is not null || !Available() || AdServices.Current is not { } service)

@@ -14,6 +14,7 @@ public sealed class VantorAdsManager : Behaviour
     public static VantorAdsManager? instance;
 
     /// <summary>The app key the game is registered with at the ad service: a setting of the scene data.</summary>
+    [BoundByName]
     public string AdsKey = "";
 
     /// <summary>The key passed to the service, copied from <see cref="AdsKey"/> when a manager is created.</summary>

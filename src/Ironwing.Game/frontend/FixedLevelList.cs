@@ -89,6 +89,7 @@ public abstract class FixedLevelList : Behaviour
         }
     }
 
+    [BoundByName]
     public void NextScene() => Scenes.Load(SceneIndex.GamePlayName);
 
     public void OnBtnBack()

@@ -13,24 +13,29 @@ public sealed class HorseSelection : Behaviour
 {
     internal const string LockedText = "Locked";
 
+    [BoundByName]
     public AudioClip? buttonSound;
 
     /// <summary>The models in carousel order.</summary>
+    [BoundByName]
     public SceneObject[] GOList = Array.Empty<SceneObject>();
 
     /// <summary>The model showing.</summary>
     public int _currentID;
 
     /// <summary>Shown while an unlocked model is on screen.</summary>
+    [BoundByName]
     public SceneObject? nextbtn;
 
     /// <summary>Highest unlocked model index, 0 to 3.</summary>
     public int levelOpen;
 
     /// <summary>Status text of the chooser.</summary>
+    [BoundByName]
     public Text? textselect;
 
     /// <summary>The padlock over a locked model; may be left empty.</summary>
+    [BoundByName]
     public SceneObject? lockedMark;
 
     private bool _noModels;
@@ -77,12 +82,14 @@ public sealed class HorseSelection : Behaviour
         }
     }
 
+    [BoundByName]
     public void ShowNext()
     {
         Click();
         ShowID(_currentID + 1);
     }
 
+    [BoundByName]
     public void ShowPrevious()
     {
         Click();
@@ -133,6 +140,7 @@ public sealed class HorseSelection : Behaviour
     }
 
     /// <summary>On to the scene after this one in the build order.</summary>
+    [BoundByName]
     public void ButtonNexLevel()
     {
         Click();

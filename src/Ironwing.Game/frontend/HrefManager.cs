@@ -17,6 +17,7 @@ public sealed class HyperLinkDetails
 /// </summary>
 public sealed class HrefManager : Behaviour
 {
+    [BoundByName]
     public List<HyperLinkDetails> hyperLinkDetails = new();
 
     private IRichTextLinks? _links;

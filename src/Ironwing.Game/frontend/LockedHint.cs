@@ -9,6 +9,7 @@ namespace Ironwing.Game;
 public sealed class LockedHint : Behaviour
 {
     /// <summary>Where the reason shows; its parent is the panel shown and hidden.</summary>
+    [BoundByName]
     public Text? Message;
 
     public float Seconds = 2.5f;
@@ -70,11 +71,14 @@ public sealed class LockedHint : Behaviour
 public sealed class LevelLock : Behaviour
 {
     /// <summary>What opens the level, shown on a tap.</summary>
+    [BoundByName]
     public string Reason = "";
 
+    [BoundByName]
     public LockedHint? Hint;
 
     /// <summary>Bound to the lock's button.</summary>
+    [BoundByName]
     public void Tapped()
     {
         if (Hint is null)

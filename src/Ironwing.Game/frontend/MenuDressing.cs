@@ -5,6 +5,7 @@ namespace Ironwing.Game;
 /// <summary>Turns its object slowly about the vertical axis: the hangar's model stands.</summary>
 public sealed class Turntable : Behaviour
 {
+    [BoundByName]
     public float DegreesPerSecond = 20f;
 
     // Real time: a stand keeps turning whatever the game's time scale.
@@ -17,8 +18,10 @@ public sealed class Turntable : Behaviour
 /// </summary>
 public sealed class StoredChoiceMarks : Behaviour
 {
+    [BoundByName]
     public string key = PrefKeys.Enviroment;
 
+    [BoundByName]
     public SceneObject[] marks = Array.Empty<SceneObject>();
 
     protected override void OnUpdate()
@@ -75,6 +78,7 @@ public sealed class LoadingSpinner : Behaviour
 /// <summary>Shows a button's lock overlay for as long as the button cannot be pressed.</summary>
 public sealed class LockedLook : Behaviour
 {
+    [BoundByName]
     public SceneObject? lockOverlay;
 
     // On showing, and after each frame's updates, so a button opened this frame shows unlocked at once.

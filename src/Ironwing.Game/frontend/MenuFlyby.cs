@@ -10,14 +10,19 @@ namespace Ironwing.Game;
 /// </summary>
 public sealed class MenuFlyby : Behaviour
 {
+    [BoundByName]
     public Vector3 Centre = new(0, 0, 200);
+    [BoundByName]
     public float Radius = 900;
+    [BoundByName]
     public float Height = 260;
 
     /// <summary>Degrees per second around the circle.</summary>
+    [BoundByName]
     public float Speed = 2.5f;
 
     /// <summary>Where on the circle it starts, degrees.</summary>
+    [BoundByName]
     public float Angle;
 
     protected override void OnStart() => Place();

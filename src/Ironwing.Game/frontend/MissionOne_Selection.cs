@@ -12,17 +12,22 @@ namespace Ironwing.Game;
 public sealed class MissionOne_Selection : Behaviour
 {
     /// <summary>Selection content, hidden when loading starts.</summary>
+    [BoundByName]
     public SceneObject? back;
 
     /// <summary>The loading screen, shown when loading starts.</summary>
+    [BoundByName]
     public SceneObject? loading;
 
+    [BoundByName]
     public SceneObject? button_back;
 
     /// <summary>Click of the level buttons.</summary>
+    [BoundByName]
     public AudioClip? buttonSound;
 
     /// <summary>Click of the mode tabs and the back button.</summary>
+    [BoundByName]
     public AudioClip? buttonSound1;
 
     // The open-level counts as last read, per mode.
@@ -32,21 +37,29 @@ public sealed class MissionOne_Selection : Behaviour
     public int levelOpenMission4;
 
     /// <summary>The level panels of modes 1 to 4.</summary>
+    [BoundByName]
     public SceneObject[] Missions = Array.Empty<SceneObject>();
 
     /// <summary>The highlight of each mode tab.</summary>
+    [BoundByName]
     public SceneObject[] shawdows = Array.Empty<SceneObject>();
 
     // Level buttons in level order; child 0 is the lock, child 1 the newest-level marker.
+    [BoundByName]
     public SceneObject[] levelsMission1 = Array.Empty<SceneObject>();
+    [BoundByName]
     public SceneObject[] levelsMission2 = Array.Empty<SceneObject>();
+    [BoundByName]
     public SceneObject[] levelsMission3 = Array.Empty<SceneObject>();
+    [BoundByName]
     public SceneObject[] levelsMission4 = Array.Empty<SceneObject>();
 
     /// <summary>Percentage text on the loading screen.</summary>
+    [BoundByName]
     public Text? loadingText;
 
     /// <summary>Carries the filled image of the progress bar.</summary>
+    [BoundByName]
     public SceneObject? loadingBar;
 
     /// <summary>The pending background load of the gameplay scene.</summary>
@@ -68,6 +81,7 @@ public sealed class MissionOne_Selection : Behaviour
     }
 
     /// <summary>Shows mode n (1..4) and opens its levels up to the stored count.</summary>
+    [BoundByName]
     public void OnMissions(int n)
     {
         this.Click(buttonSound1);
@@ -115,6 +129,7 @@ public sealed class MissionOne_Selection : Behaviour
     }
 
     /// <summary>Starts the level with global index <paramref name="number"/>.</summary>
+    [BoundByName]
     public void Levels(int number)
     {
         // One level per visit: a second tap before the loading screen covers the buttons must
@@ -177,6 +192,7 @@ public sealed class MissionOne_Selection : Behaviour
         }
     }
 
+    [BoundByName]
     public void OnBtnBack()
     {
         this.Click(buttonSound1);

@@ -13,27 +13,35 @@ public sealed class MissionSelection : Behaviour
     /// <summary>Name of the scene last asked for through <see cref="ChangeScene"/>.</summary>
     public static string? levelLoaded;
 
+    [BoundByName]
     public AudioClip? buttonSound;
 
     /// <summary>The loading screen.</summary>
+    [BoundByName]
     public SceneObject? loading;
 
     /// <summary>Background of the selection screen.</summary>
+    [BoundByName]
     public SceneObject? bg;
 
     /// <summary>The scrolling list of mission buttons.</summary>
+    [BoundByName]
     public SceneObject? scroll;
 
     /// <summary>Further buttons, hidden when loading starts.</summary>
+    [BoundByName]
     public SceneObject? btns;
 
     /// <summary>The missions button.</summary>
+    [BoundByName]
     public SceneObject? missions;
 
     /// <summary>The free-battle button.</summary>
+    [BoundByName]
     public SceneObject? freebattle;
 
     /// <summary>The mission buttons of the list, in order; each carries a button.</summary>
+    [BoundByName]
     public SceneObject[] levelsContent = Array.Empty<SceneObject>();
 
     /// <summary>Usable mission buttons, 1 to 3, read when the screen is created.</summary>
@@ -73,6 +81,7 @@ public sealed class MissionSelection : Behaviour
         }
     }
 
+    [BoundByName]
     public void Missions()
     {
         scroll.SetActiveIfAlive(true);
@@ -80,6 +89,7 @@ public sealed class MissionSelection : Behaviour
         freebattle.SetActiveIfAlive(false);
     }
 
+    [BoundByName]
     public void FreeBattle()
     {
         this.Click(buttonSound);
@@ -91,6 +101,7 @@ public sealed class MissionSelection : Behaviour
     }
 
     /// <summary>Stores the sky of the next level as given; the gameplay scene brings it into range.</summary>
+    [BoundByName]
     public void SelectWeather(int sneneNumber)
     {
         Prefs.SetInt(PrefKeys.Enviroment, sneneNumber);
@@ -98,6 +109,7 @@ public sealed class MissionSelection : Behaviour
     }
 
     /// <summary>Opens a scene by its name; a name outside the build order is refused and the screen stays.</summary>
+    [BoundByName]
     public void ChangeScene(string sceneName)
     {
         this.Click(buttonSound);
@@ -111,6 +123,7 @@ public sealed class MissionSelection : Behaviour
     }
 
     /// <summary>Back to the scene before this one in the build order.</summary>
+    [BoundByName]
     public void OnBtnBack()
     {
         this.Click(buttonSound);
@@ -138,5 +151,6 @@ public sealed class MissionSelection : Behaviour
         }
     }
 
+    [BoundByName]
     public void NextScene() => Scenes.Load(SceneIndex.GamePlayName);
 }

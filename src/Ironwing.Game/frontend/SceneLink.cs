@@ -10,8 +10,10 @@ namespace Ironwing.Game;
 public sealed class SceneLink : Behaviour
 {
     /// <summary>Played on this object's audio source before the load, like every menu button.</summary>
+    [BoundByName]
     public AudioClip? buttonSound;
 
+    [BoundByName]
     public void Load(string sceneName)
     {
         this.Click(buttonSound);

@@ -661,8 +661,10 @@ public sealed class SettingsScreen : Behaviour
 /// <summary>Opens the settings screen from a button of the scene (main menu, pause dialog).</summary>
 public sealed class SettingsLink : Behaviour
 {
+    [BoundByName]
     public AudioClip? buttonSound;
 
+    [BoundByName]
     public void Open()
     {
         GetComponent<AudioSource>()?.PlayOneShot(buttonSound);

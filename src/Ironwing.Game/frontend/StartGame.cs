@@ -5,6 +5,7 @@ namespace Ironwing.Game;
 /// <summary>Places a copy of the environment template at this object when the scene starts.</summary>
 public sealed class StartGame : Behaviour
 {
+    [BoundByName]
     public Template? environment;
 
     protected override void OnStart()

@@ -9,15 +9,21 @@ namespace Ironwing.Game;
 public sealed class TQ_Menu : Behaviour
 {
     /// <summary>The exit confirmation dialog, hidden when the scene opens.</summary>
+    [BoundByName]
     public SceneObject? dialogexit;
+    [BoundByName]
     public SceneObject? play;
+    [BoundByName]
     public SceneObject? feedback;
+    [BoundByName]
     public SceneObject? exitbt;
+    [BoundByName]
     public AudioClip? buttonSound;
 
     // Home in a paused gameplay scene lands here with the time scale still at 0.
     protected override void OnCreate() => Time.TimeScale = 1;
 
+    [BoundByName]
     public void Play()
     {
         this.Click(buttonSound);
@@ -25,12 +31,14 @@ public sealed class TQ_Menu : Behaviour
         Scenes.Load(SceneIndex.LevelSelection);
     }
 
+    [BoundByName]
     public void Continue()
     {
         this.Click(buttonSound);
         Scenes.Load(SceneIndex.LevelSelection);
     }
 
+    [BoundByName]
     public void FeedBack()
     {
         this.Click(buttonSound);
@@ -38,6 +46,7 @@ public sealed class TQ_Menu : Behaviour
         App.OpenUrl(GameSettings.Current.StorePage);
     }
 
+    [BoundByName]
     public void moreapps()
     {
         this.Click(buttonSound);
@@ -45,14 +54,17 @@ public sealed class TQ_Menu : Behaviour
         App.OpenUrl(GameSettings.Current.DeveloperPage);
     }
 
+    [BoundByName]
     public void PrivacyPolicy() => App.OpenUrl(GameSettings.Current.PrivacyPolicyPage);
 
+    [BoundByName]
     public void TermsAndConditions()
     {
         this.Click(buttonSound);
         App.OpenUrl(GameSettings.Current.TermsOfServicePage);
     }
 
+    [BoundByName]
     public void Exit()
     {
         this.Click(buttonSound);
@@ -61,6 +73,7 @@ public sealed class TQ_Menu : Behaviour
         ShowMenuButtons(false);
     }
 
+    [BoundByName]
     public void ButtonYes()
     {
         this.Click(buttonSound);
@@ -68,6 +81,7 @@ public sealed class TQ_Menu : Behaviour
         App.Quit();
     }
 
+    [BoundByName]
     public void ButtonNo()
     {
         this.Click(buttonSound);

@@ -12,6 +12,7 @@ public sealed class UserConsentManager : Behaviour
 
     public void LoadNextScene() => CallLater(nameof(Loading), 4f);
 
+    [BoundByName]
     public void Loading()
     {
         AdConsent.MarkNoticeSeen(Prefs);

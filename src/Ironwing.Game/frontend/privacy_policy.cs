@@ -5,10 +5,14 @@ namespace Ironwing.Game;
 /// <summary>Opens and closes the menu's panel with the privacy text.</summary>
 public sealed class privacy_policy : Behaviour
 {
+    [BoundByName]
     public SceneObject? scrollview;
+    [BoundByName]
     public SceneObject? crossbt;
+    [BoundByName]
     public SceneObject? privacyButton;
 
+    [BoundByName]
     public void OnPrivacyButtonClicked()
     {
         scrollview.SetActiveIfAlive(true);
@@ -16,6 +20,7 @@ public sealed class privacy_policy : Behaviour
         privacyButton.SetActiveIfAlive(false);
     }
 
+    [BoundByName]
     public void OnExitButtonClicked()
     {
         scrollview.SetActiveIfAlive(false);

@@ -9,24 +9,29 @@ namespace Ironwing.Game;
 public sealed class soundSettings : Behaviour
 {
     /// <summary>Shown while sound is on.</summary>
+    [BoundByName]
     public SceneObject? MusicOnIcon;
 
     /// <summary>Shown while sound is off.</summary>
+    [BoundByName]
     public SceneObject? MusicOffIcon;
 
     /// <summary>Carries the volume slider (0..1).</summary>
+    [BoundByName]
     public SceneObject? slidervolume;
 
     // The pause outlives the scene, so a fresh menu shows the icon of the current state rather
     // than whatever the scene file starts with; otherwise the first tap after coming back does nothing.
     protected override void OnStart() => ShowIcons(!Audio.Paused);
 
+    [BoundByName]
     public void onmusic()
     {
         Audio.Paused = false;
         ShowIcons(true);
     }
 
+    [BoundByName]
     public void offmusic()
     {
         Audio.Paused = true;
@@ -34,6 +39,7 @@ public sealed class soundSettings : Behaviour
     }
 
     /// <summary>Bound to the slider's value-changed event.</summary>
+    [BoundByName]
     public void volume()
     {
         var slider = slidervolume.IsAlive() ? slidervolume!.GetComponent<Slider>() : null;

@@ -10,6 +10,7 @@ namespace Ironwing.Game;
 public abstract class IconCarousel : Behaviour
 {
     /// <summary>The icons in carousel order.</summary>
+    [BoundByName]
     public SceneObject[] icons = Array.Empty<SceneObject>();
 
     /// <summary>The icon showing.</summary>
@@ -24,12 +25,14 @@ public abstract class IconCarousel : Behaviour
         ShowOnly(0);
     }
 
+    [BoundByName]
     public void arrowforward()
     {
         i++;
         changer();
     }
 
+    [BoundByName]
     public void arrowbackward()
     {
         i--;

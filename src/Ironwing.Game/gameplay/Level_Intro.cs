@@ -9,9 +9,11 @@ namespace Ironwing.Game;
 /// </summary>
 public sealed class Level_Intro : Behaviour
 {
+    [BoundByName]
     public Camera? Cam;
 
     /// <summary>Shown for the length of the intro.</summary>
+    [BoundByName]
     public List<SceneObject?> ToEnable = new();
 
     /// <summary>Carries the rotation the camera takes; may be empty.</summary>
@@ -21,6 +23,7 @@ public sealed class Level_Intro : Behaviour
     public bool DontRotate;
 
     /// <summary>Length of the intro in seconds of game time.</summary>
+    [BoundByName]
     public float delay;
 
     protected override void OnEnable()
@@ -33,6 +36,7 @@ public sealed class Level_Intro : Behaviour
         CallLater(nameof(EndIt), delay);
     }
 
+    [BoundByName]
     public void EndIt()
     {
         SetAll(false);

@@ -12,8 +12,11 @@ namespace Ironwing.Game;
 /// </summary>
 public sealed class ResultDetails : Behaviour
 {
+    [BoundByName]
     public Text? failReasonText;
+    [BoundByName]
     public Text? statsText;
+    [BoundByName]
     public Text? starsText;
 
     private bool _done;

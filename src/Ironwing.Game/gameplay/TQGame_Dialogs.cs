@@ -24,30 +24,43 @@ public sealed class TQGame_Dialogs : Behaviour
     /// <summary>The scene's dialogs; set when created.</summary>
     public static TQGame_Dialogs? instance;
 
+    [BoundByName]
     public SceneObject successPanel = null!;
 
     /// <summary>Failure panel, also used for time's up.</summary>
+    [BoundByName]
     public SceneObject failedPanel = null!;
 
+    [BoundByName]
     public SceneObject pausedPanel = null!;
 
     /// <summary>Hidden while a dialog is open; may be left empty.</summary>
+    [BoundByName]
     public SceneObject? GameControls;
 
     /// <summary>The break panel.</summary>
+    [BoundByName]
     public SceneObject commercialpanel = null!;
 
+    [BoundByName]
     public SceneObject PauseBtn = null!;
+    [BoundByName]
     public SceneObject mobileControls = null!;
+    [BoundByName]
     public SceneObject skipbtn = null!;
 
+    [BoundByName]
     public AudioClip? lvlComplete;
+    [BoundByName]
     public AudioClip? lvlFail;
+    [BoundByName]
     public AudioClip? buttonSound;
 
     /// <summary>The in-game control canvas.</summary>
+    [BoundByName]
     public SceneObject RccCanvas = null!;
 
+    [BoundByName]
     public SceneObject weaponsSwitchPanel = null!;
 
     /// <summary>Set by the first result of the scene; nothing clears it until the scene goes.</summary>
@@ -239,8 +252,10 @@ public sealed class TQGame_Dialogs : Behaviour
         TQGame_Manager.instance!.StartGame();
     }
 
+    [BoundByName]
     public void weaponSwitch() => weaponsSwitchPanel.SetActive(true);
 
+    [BoundByName]
     public void closePanel() => weaponsSwitchPanel.SetActive(false);
 
     public void PlayGame() { }

@@ -17,24 +17,30 @@ public sealed class TQGame_Manager : Behaviour
     /// <summary>The scene's controller; set when created.</summary>
     public static TQGame_Manager? instance;
 
+    [BoundByName]
     public SceneObject PlayButton = null!;
+    [BoundByName]
     public SceneObject AttemptImage = null!;
 
     /// <summary>The full-screen break panel.</summary>
+    [BoundByName]
     public SceneObject CAdd = null!;
 
+    [BoundByName]
     public AudioClip? buttonSound;
 
     /// <summary>Completed break cycles in this scene.</summary>
     public int addcall;
 
     /// <summary>When active, closing the break panel brings the touch controls back.</summary>
+    [BoundByName]
     public SceneObject? obj1;
 
     /// <summary>Only the first restart request of an attempt is acted on.</summary>
     public bool restart;
 
     /// <summary>The success panel's Next button.</summary>
+    [BoundByName]
     public SceneObject ContinueBtn = null!;
 
     private static string Index => TQGlobal_Script.CurrLevelIndex.ToString(CultureInfo.InvariantCulture);
@@ -78,6 +84,7 @@ public sealed class TQGame_Manager : Behaviour
     }
 
     /// <summary>Play. Hiding the Play button is left to the button's own bindings.</summary>
+    [BoundByName]
     public void StartGame()
     {
         GetComponent<AudioSource>()?.PlayOneShot(buttonSound);
@@ -92,8 +99,10 @@ public sealed class TQGame_Manager : Behaviour
         TQLevel_Manager.Inatance!.levelStart();
     }
 
+    [BoundByName]
     public void HideAttempts() => AttemptImage.SetActive(false);
 
+    [BoundByName]
     public void closeCAdds()
     {
         if (obj1.IsAlive() && obj1!.ActiveInHierarchy && Dialogs.mobileControls.IsAlive())
@@ -105,6 +114,7 @@ public sealed class TQGame_Manager : Behaviour
         Time.TimeScale = 1;
     }
 
+    [BoundByName]
     public void ShowAltAdds()
     {
         if (TQGame_Dialogs.instance.IsAlive())
@@ -130,6 +140,7 @@ public sealed class TQGame_Manager : Behaviour
 
     public void OnFailAfter(float time) => CallLater(nameof(OnFail), time);
 
+    [BoundByName]
     public void OnFail()
     {
         Dialogs.Dia_Failed();
@@ -153,6 +164,7 @@ public sealed class TQGame_Manager : Behaviour
         CallLater(nameof(OnSuccess), 5f);
     }
 
+    [BoundByName]
     public void OnSuccess()
     {
         Dialogs.Dia_Success();
@@ -163,8 +175,10 @@ public sealed class TQGame_Manager : Behaviour
 
     public void OnLater() => Prefs.SetInt(PrefKeys.RateSeen, Prefs.GetInt(PrefKeys.RateSeen, 0) + 1);
 
+    [BoundByName]
     public void OnSuccessRate() { }
 
+    [BoundByName]
     public void OnTapPause()
     {
         Dialogs.ClearUI();
@@ -173,6 +187,7 @@ public sealed class TQGame_Manager : Behaviour
         CustomAnalytics.logLevelStarted("GamePlay_Pause", Index);
     }
 
+    [BoundByName]
     public void OnTapResume()
     {
         // Paused while the level waited for Play: back to the frozen Play screen, not running
@@ -215,6 +230,7 @@ public sealed class TQGame_Manager : Behaviour
     }
 
     /// <summary>Reloads this scene in the background; a second press before it switches does nothing.</summary>
+    [BoundByName]
     public void OnTapRestart()
     {
         if (restart)
@@ -229,6 +245,7 @@ public sealed class TQGame_Manager : Behaviour
     }
 
     /// <summary>Home. The time scale stays as it is; the main menu resets it.</summary>
+    [BoundByName]
     public void OnTapMain()
     {
         Dialogs.Btn_Main();
@@ -236,6 +253,7 @@ public sealed class TQGame_Manager : Behaviour
         CustomAnalytics.logLevelStarted("GamePlay_Home", Index);
     }
 
+    [BoundByName]
     public void OnTapNext()
     {
         Dialogs.Btn_Next();

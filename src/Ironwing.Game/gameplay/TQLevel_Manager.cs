@@ -28,11 +28,13 @@ public sealed class TQLevel_Manager : Behaviour
     public static TQLevel_Manager? Inatance;
 
     /// <summary>The level contents by slot, all inactive in the scene data.</summary>
+    [BoundByName]
     public List<SceneObject?> ActiveLevels = new();
 
     public Text? textStatment;
 
     /// <summary>The kill counter, "kills / total".</summary>
+    [BoundByName]
     public Text? texttarget;
 
     public AudioClip? clip;
@@ -103,6 +105,7 @@ public sealed class TQLevel_Manager : Behaviour
     }
 
     /// <summary>One enemy down. At the total, success opens 3 s of game time later.</summary>
+    [BoundByName]
     public void countKillEnemies()
     {
         killEnemies += 1;

@@ -16,9 +16,11 @@ public sealed class TextReading : Behaviour
     public const double CharacterWait = 0.07;
 
     /// <summary>The texts; only the first is typed.</summary>
+    [BoundByName]
     public List<string> text = new() { "Go & kill the terrorists in the enemies zone!!!" };
 
     /// <summary>Receives the typed characters, after what it already shows.</summary>
+    [BoundByName]
     public Text? thisText;
 
     /// <summary>Set once <see cref="soundEnd"/> has run: from then on the typing leaves the sound alone.</summary>

@@ -17,12 +17,15 @@ public sealed class Time_Controller : Behaviour
     /// <summary>The countdown a second chance gives.</summary>
     public const float SecondChance = 10f;
 
+    [BoundByName]
     public Text? timecounterText;
 
     /// <summary>The time's-up message; its parent is the message panel.</summary>
+    [BoundByName]
     public Text? TimeUptext;
 
     /// <summary>Limits in whole seconds by time slot (the level's position in its mode, 0..14).</summary>
+    [BoundByName]
     public List<int> timeToCompleteLevels = new();
 
     /// <summary>Remaining seconds.</summary>

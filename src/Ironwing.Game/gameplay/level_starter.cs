@@ -7,7 +7,9 @@ public sealed class level_starter : Behaviour
 {
     public const float StoryLength = 20f;
 
+    [BoundByName]
     public SceneObject? startstory;
+    [BoundByName]
     public SceneObject? gameplay;
     public SceneObject? controls;
 
@@ -17,6 +19,7 @@ public sealed class level_starter : Behaviour
         CallLater(nameof(Gameplayload), StoryLength);
     }
 
+    [BoundByName]
     public void Gameplayload()
     {
         Set(startstory, false);

@@ -10,12 +10,14 @@ namespace Ironwing.Game;
 public sealed class storyend_ : Behaviour
 {
     /// <summary>The cutscene content; switched off at the end.</summary>
+    [BoundByName]
     public SceneObject? story;
 
     /// <summary>The gameplay content; switched on at the end.</summary>
     public SceneObject? gameplay;
 
     /// <summary>Switched on at the end; the first-person character goes under it.</summary>
+    [BoundByName]
     public SceneObject? player;
 
     /// <summary>The first-person character to place; may be empty.</summary>
@@ -36,6 +38,7 @@ public sealed class storyend_ : Behaviour
         CallLater(nameof(Skipdelay), 1f);
     }
 
+    [BoundByName]
     public void Skipdelay() => Set(Dialogs?.skipbtn, true);
 
     // Hidden every frame, so the interface stays off even after Play has shown it.
@@ -76,6 +79,7 @@ public sealed class storyend_ : Behaviour
     }
 
     /// <summary>Puts the first-person character under the player, at the stand position.</summary>
+    [BoundByName]
     public void delay()
     {
         if (!fpschar.IsAlive() || !player.IsAlive())

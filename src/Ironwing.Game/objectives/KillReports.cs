@@ -8,6 +8,7 @@ namespace Ironwing.Game;
 /// </summary>
 public sealed class EnemyDead : FlightOnDead
 {
+    [BoundByName]
     public int ScoreAdd = 250;
 
     public override void OnDead(SceneObject? killer)

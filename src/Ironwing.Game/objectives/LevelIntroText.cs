@@ -10,11 +10,14 @@ namespace Ironwing.Game;
 public sealed class LevelIntroText : Behaviour
 {
     /// <summary>The global level index this line belongs to.</summary>
+    [BoundByName]
     public int Level;
 
     /// <summary>The intro panel's text.</summary>
+    [BoundByName]
     public Text? Target;
 
+    [BoundByName]
     public string Content = "";
 
     // On enable, in the frame the intro panel comes up, so the panel never shows another line first.

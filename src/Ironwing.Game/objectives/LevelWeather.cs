@@ -22,14 +22,18 @@ public enum WeatherKind
 public sealed class LevelWeather : Behaviour
 {
     /// <summary>The global level index this weather belongs to.</summary>
+    [BoundByName]
     public int Level;
 
+    [BoundByName]
     public WeatherKind Kind = WeatherKind.Day;
 
     /// <summary>Receives the weather's name on the briefing.</summary>
+    [BoundByName]
     public Text? Label;
 
     /// <summary>Switched on at night (the bases' lights), off otherwise.</summary>
+    [BoundByName]
     public SceneObject? NightLights;
 
     /// <summary>What the briefing calls each weather.</summary>
@@ -129,9 +133,13 @@ public sealed class LevelWeather : Behaviour
 /// </summary>
 public sealed class ModeTerrain : Behaviour
 {
+    [BoundByName]
     public int Mode;
+    [BoundByName]
     public TerrainStyle Style;
+    [BoundByName]
     public int Seed = 1;
+    [BoundByName]
     public float MaxHeight = 400;
 
     protected override void OnCreate()

@@ -12,11 +12,13 @@ public sealed class NPCSpawner1 : Behaviour
 {
     public static NPCSpawner1? instance;
 
+    [BoundByName]
     public IWaveManager? waveDirector;
 
     /// <summary>The template chosen for the latest spawn.</summary>
     public Template? NPCTemplate;
 
+    [BoundByName]
     public float spawnDelay = 30;
 
     // Kept as a double: a single-precision clock would let a spawn come a frame before its
@@ -27,12 +29,16 @@ public sealed class NPCSpawner1 : Behaviour
 
     private readonly List<INpcAI> Npcs = new();
 
+    [BoundByName]
     public IWaypointGroup? waypointGroup;
 
+    [BoundByName]
     public int firstWaypoint = 1;
 
+    [BoundByName]
     public bool huntPlayer;
 
+    [BoundByName]
     public int NpcsToSpawn = 5;
 
     public int spawnedNpcAmt;
@@ -40,6 +46,7 @@ public sealed class NPCSpawner1 : Behaviour
     /// <summary>Nothing reads it: it does not stop spawning.</summary>
     public bool pauseSpawning;
 
+    [BoundByName]
     public List<Template> NPCs = new();
 
     public float timeLeft;

@@ -27,6 +27,7 @@ internal static class StepOf
 /// </summary>
 public sealed class MarkerSpawn : Behaviour
 {
+    [BoundByName]
     public Template? Template;
 
     /// <summary>The marker built from <see cref="Template"/>, once shown.</summary>
@@ -49,6 +50,7 @@ public sealed class MarkerSpawn : Behaviour
 public sealed class ObjectiveZone : Behaviour, IObjectiveStep
 {
     /// <summary>The objective this zone finishes.</summary>
+    [BoundByName]
     public int Step;
 
     /// <summary>Switch the marker off once it is passed.</summary>
@@ -110,12 +112,15 @@ public sealed class ObjectiveZone : Behaviour, IObjectiveStep
 /// </summary>
 public sealed class EscortTimer : Behaviour, IObjectiveStep
 {
+    [BoundByName]
     public int Step;
 
     /// <summary>The aircraft to protect.</summary>
+    [BoundByName]
     public SceneObject? Friendly;
 
     /// <summary>How long it must be kept safe.</summary>
+    [BoundByName]
     public float Seconds = 12;
 
     /// <summary>Time kept safe so far.</summary>
@@ -156,6 +161,7 @@ public sealed class EscortTimer : Behaviour, IObjectiveStep
 /// </summary>
 public sealed class ObjectiveTarget : FlightOnDead, IObjectiveStep
 {
+    [BoundByName]
     public int Step;
 
     int IObjectiveStep.Step => Step;
@@ -175,6 +181,7 @@ public sealed class ObjectiveTarget : FlightOnDead, IObjectiveStep
 /// <summary>Moves its object at a steady velocity (scaled time), nose along the way it goes: a transport flying past, a cutscene camera.</summary>
 public sealed class SteadyFlight : Behaviour
 {
+    [BoundByName]
     public Vector3 Velocity;
 
     /// <summary>Turn the object to face along <see cref="Velocity"/> when it starts.</summary>
@@ -202,9 +209,11 @@ public sealed class SteadyFlight : Behaviour
 public sealed class ObjectiveBoard : Behaviour
 {
     /// <summary>The current objective.</summary>
+    [BoundByName]
     public Text? Line;
 
     /// <summary>The objective just finished, for <see cref="DoneSeconds"/>.</summary>
+    [BoundByName]
     public Text? Done;
 
     public float DoneSeconds = 2.5f;

@@ -14,30 +14,42 @@ public sealed class Spawn_Handler : Behaviour
     internal const string TooFewPointsLine = "Array of enemies position should not less than enemies count";
 
     /// <summary>Scenery variants; entry k is created at <see cref="envPos"/> entry k.</summary>
+    [BoundByName]
     public List<Template?> environments = new();
 
+    [BoundByName]
     public List<Template?> enemies = new();
 
     /// <summary>Base enemy count by level position within a mode (0..14).</summary>
+    [BoundByName]
     public List<int> enemiesCount = new();
 
+    [BoundByName]
     public List<Transform?> envPos = new();
 
+    [BoundByName]
     public List<Transform?> playerPos1 = new();
+    [BoundByName]
     public List<Transform?> playerPos2 = new();
+    [BoundByName]
     public List<Transform?> playerPos3 = new();
 
+    [BoundByName]
     public List<Transform?> enemiesPos1 = new();
+    [BoundByName]
     public List<Transform?> enemiesPos2 = new();
+    [BoundByName]
     public List<Transform?> enemiesPos3 = new();
 
     /// <summary>
     /// Where the enemies are created; empty for the scene's top level. The levels keep the enemy
     /// wing switched off under it until their fight begins.
     /// </summary>
+    [BoundByName]
     public SceneObject? EnemyParent;
 
     /// <summary>Receives the enemy count; holds the player's transforms.</summary>
+    [BoundByName]
     public TQObjective_Handler? scriptRef;
 
     private int totalEnemies;

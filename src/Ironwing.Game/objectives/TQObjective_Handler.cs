@@ -15,9 +15,11 @@ public sealed class TQObjective_Handler : Behaviour
     public static TQObjective_Handler? instance;
 
     /// <summary>One entry per global level index.</summary>
+    [BoundByName]
     public List<Level> AllObjectives = new();
 
     /// <summary>The banner faded in and out at every advance.</summary>
+    [BoundByName]
     public Image? toFade;
 
     /// <summary>The global level index in use.</summary>
@@ -30,12 +32,15 @@ public sealed class TQObjective_Handler : Behaviour
     public int Enemies;
 
     /// <summary>The highlighted text; its parent object is the panel shown and hidden.</summary>
+    [BoundByName]
     public Text? lastcheckpointtext;
 
     /// <summary>The player object enemy placement moves to a start point.</summary>
+    [BoundByName]
     public Transform? Player;
 
     /// <summary>The player character whose position enemy placement logs.</summary>
+    [BoundByName]
     public Transform? playerCharacter;
 
     // Authored with the scene; nothing reads them.
@@ -142,6 +147,7 @@ public sealed class TQObjective_Handler : Behaviour
     }
 
     /// <summary>Ends the current objective, whatever its type.</summary>
+    [BoundByName]
     public void Progressed()
     {
         // Once every objective is done (or the level has none) a late call changes nothing.
@@ -178,8 +184,10 @@ public sealed class TQObjective_Handler : Behaviour
         CallLater(nameof(off_highlightedtext), 3f);
     }
 
+    [BoundByName]
     public void on_highlightedtext() => HighlightPanel()?.SetActive(true);
 
+    [BoundByName]
     public void off_highlightedtext() => HighlightPanel()?.SetActive(false);
 
     /// <summary>Kept for scene bindings; placing the player is enemy placement's work.</summary>

@@ -38,6 +38,7 @@ public sealed class Water_Fail : Behaviour
 /// </summary>
 public sealed class trigger_attack : Behaviour
 {
+    [BoundByName]
     public SceneObject? fireset;
 
     protected override void OnTriggerEnter(Collider other) => Switch(other.SceneObject, true);

@@ -10,20 +10,28 @@ namespace Ironwing.Game;
 public sealed class ReplayList : Behaviour
 {
     /// <summary>The list's panel, hidden until Replays is clicked.</summary>
+    [BoundByName]
     public SceneObject? panel;
 
     /// <summary>Holds the rows "Row0", "Row1"...; each row has the texts "Level", "Date", "Result" and "Length".</summary>
+    [BoundByName]
     public SceneObject? rows;
 
     /// <summary>Shown when there is nothing to list.</summary>
+    [BoundByName]
     public Text? empty;
 
     /// <summary>The column names, hidden with nothing to list.</summary>
+    [BoundByName]
     public SceneObject? header;
 
+    [BoundByName]
     public Text? pageLabel;
+    [BoundByName]
     public SceneObject? newer;
+    [BoundByName]
     public SceneObject? older;
+    [BoundByName]
     public AudioClip? buttonSound;
 
     private IReadOnlyList<ReplayEntry> _entries = [];
@@ -35,6 +43,7 @@ public sealed class ReplayList : Behaviour
 
     protected override void OnCreate() => panel.SetActiveIfAlive(false);
 
+    [BoundByName]
     public void Open()
     {
         this.Click(buttonSound);
@@ -44,12 +53,14 @@ public sealed class ReplayList : Behaviour
         Show();
     }
 
+    [BoundByName]
     public void Close()
     {
         this.Click(buttonSound);
         panel.SetActiveIfAlive(false);
     }
 
+    [BoundByName]
     public void NextPage()
     {
         this.Click(buttonSound);
@@ -60,6 +71,7 @@ public sealed class ReplayList : Behaviour
         }
     }
 
+    [BoundByName]
     public void PreviousPage()
     {
         this.Click(buttonSound);
@@ -71,6 +83,7 @@ public sealed class ReplayList : Behaviour
     }
 
     /// <summary>A row was clicked: its recording plays back.</summary>
+    [BoundByName]
     public void WatchRow(int row)
     {
         this.Click(buttonSound);

@@ -8,8 +8,10 @@ namespace Ironwing.Game;
 /// </summary>
 public sealed class ReplayWatch : Behaviour
 {
+    [BoundByName]
     public AudioClip? buttonSound;
 
+    [BoundByName]
     public void Watch()
     {
         this.Click(buttonSound);

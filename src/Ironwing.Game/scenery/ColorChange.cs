@@ -9,12 +9,19 @@ namespace Ironwing.Game;
 /// </summary>
 public sealed class ColorChange : Behaviour
 {
+    [BoundByName]
     public Texture? ColorTexture;
+    [BoundByName]
     public Texture? TextureIlum;
+    [BoundByName]
     public Texture? TextureNoilum;
+    [BoundByName]
     public Material? ColorMaterial;
+    [BoundByName]
     public Light? CharLight;
+    [BoundByName]
     public Color LightColor = Color.White;
+    [BoundByName]
     public bool SetLightOn = true;
 
     protected override void OnPressRelease()
@@ -49,13 +56,21 @@ public sealed class ColorChange : Behaviour
 /// </summary>
 public sealed class ColorChange_undead : Behaviour
 {
+    [BoundByName]
     public Texture? ColorTexture;
+    [BoundByName]
     public Material? ColorMaterial;
+    [BoundByName]
     public Material? ColorMaterial2;
+    [BoundByName]
     public Color ColorNormal;
+    [BoundByName]
     public Color ColorSelect;
+    [BoundByName]
     public Image? Element1;
+    [BoundByName]
     public Image? Element2;
+    [BoundByName]
     public Image? Element3;
 
     protected override void OnPressRelease()

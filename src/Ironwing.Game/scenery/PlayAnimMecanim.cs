@@ -11,8 +11,11 @@ public sealed class PlayAnimMecanim : Behaviour
 {
     public const string Parameter = "AnimNum";
 
+    [BoundByName]
     public Animator? _animator;
+    [BoundByName]
     public Text? AnimText;
+    [BoundByName]
     public int AnimCode;
 
     protected override void OnPressRelease() => Select();
@@ -27,6 +30,7 @@ public sealed class PlayAnimMecanim : Behaviour
     }
 
     /// <summary>A scene operation, not the engine's per-frame callback: only scene wiring calls it.</summary>
+    [BoundByName]
     public new void OnUpdate()
     {
         if (_animator is not null && AnimText is not null && _animator.GetInteger(Parameter) != AnimCode)

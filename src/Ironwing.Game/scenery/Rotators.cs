@@ -6,6 +6,7 @@ namespace Ironwing.Game;
 /// <summary>Turns a menu picture about its own z axis, <see cref="speed"/> degrees a second of game time.</summary>
 public sealed class imagerotate_ : Behaviour
 {
+    [BoundByName]
     public int speed;
 
     protected override void OnUpdate() => Transform.Rotate(new Vector3(0, 0, Time.DeltaF * speed));
@@ -14,6 +15,7 @@ public sealed class imagerotate_ : Behaviour
 /// <summary>Turns a planet about its own z axis, <see cref="speed"/> degrees a second of game time.</summary>
 public sealed class planet_rotate : Behaviour
 {
+    [BoundByName]
     public int speed;
 
     protected override void OnUpdate() => Transform.Rotate(new Vector3(0, 0, Time.DeltaF * speed));
@@ -38,8 +40,10 @@ public sealed class Fan_Rotate : Behaviour
         Z,
     }
 
+    [BoundByName]
     public float speed;
 
+    [BoundByName]
     public Axis RotateAxis;
 
     protected override void OnUpdate()
@@ -61,8 +65,10 @@ public sealed class Fan_Rotate : Behaviour
 /// </summary>
 public sealed class Rotate : Behaviour
 {
+    [BoundByName]
     public Transform? Target;
 
+    [BoundByName]
     public float RotationFactor = 5;
 
     protected override void OnLateUpdate()
@@ -82,10 +88,13 @@ public sealed class Rotate : Behaviour
 /// <summary>A tap on its object speeds the turntable up by <see cref="RotationAdditive"/> degrees a second, or slows it down.</summary>
 public sealed class ChangeRotate : Behaviour
 {
+    [BoundByName]
     public Rotate? RotateObject;
 
+    [BoundByName]
     public float RotationAdditive;
 
+    [BoundByName]
     public bool Substract;
 
     protected override void OnPressRelease()

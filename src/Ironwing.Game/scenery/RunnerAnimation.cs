@@ -9,6 +9,7 @@ namespace Ironwing.Game;
 /// </summary>
 public sealed class RunnerAnimation : Behaviour
 {
+    [BoundByName]
     public List<string> animaionSprites = new();
 
     private Image? _image;
@@ -28,6 +29,7 @@ public sealed class RunnerAnimation : Behaviour
         CallRepeating(nameof(spriteAnimation), 0.5f, 0.1f);
     }
 
+    [BoundByName]
     public void spriteAnimation()
     {
         if (animaionSprites.Count == 0)

@@ -13,9 +13,12 @@ public sealed class SU_Explosion : Behaviour
 /// <summary>The showcase's explosion button: each tap sets off a copy of <see cref="blast"/> at <see cref="spot"/>.</summary>
 public sealed class ShowcaseBlast : Behaviour
 {
+    [BoundByName]
     public Template? blast;
+    [BoundByName]
     public Transform? spot;
 
+    [BoundByName]
     public void Explode()
     {
         if (blast is null)

@@ -6,6 +6,7 @@ namespace Ironwing.Game;
 /// <summary>Scene wiring that runs every frame, after the per-frame updates (the animation list's label check).</summary>
 public sealed class EveryFrame : Behaviour
 {
+    [BoundByName]
     public SceneEvent Calls = new();
 
     protected override void OnLateUpdate() => Calls.Invoke();
@@ -14,7 +15,9 @@ public sealed class EveryFrame : Behaviour
 /// <summary>Shows a turntable's speed in degrees a second on a text, written again only when it changes.</summary>
 public sealed class TurntableSpeedLabel : Behaviour
 {
+    [BoundByName]
     public Rotate? turntable;
+    [BoundByName]
     public Text? label;
 
     private float _shown = float.NaN;

@@ -8,10 +8,15 @@ namespace Ironwing.Game;
 /// </summary>
 public sealed class SwitchWeapon : Behaviour
 {
+    [BoundByName]
     public SceneObject? weapon1;
+    [BoundByName]
     public SceneObject? weapon2;
+    [BoundByName]
     public Image? weaponButton;
+    [BoundByName]
     public string? button1;
+    [BoundByName]
     public string? button2;
 
     protected override void OnPressRelease()

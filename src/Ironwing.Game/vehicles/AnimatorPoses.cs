@@ -33,6 +33,7 @@ public sealed class AnimatorPoses : Behaviour
     /// <summary>The animator to read; the first one on this object or its parents when empty.</summary>
     public Animator? Source;
 
+    [BoundByName]
     public List<AnimatorPose> Poses = new();
 
     /// <summary>How quickly parts reach their pose, per second (higher is snappier).</summary>

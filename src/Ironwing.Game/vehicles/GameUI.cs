@@ -14,18 +14,25 @@ public sealed class GameUI : Behaviour
     /// <summary>The scene the pause screen's "Main menu" asks for; the main menu's build index if there is none by that name.</summary>
     internal const string MainMenuName = "Mainmenu";
 
+    [BoundByName]
     public Text? killedtext;
+    [BoundByName]
     public Text? healthtext;
+    [BoundByName]
     public Text? Reloadingtext;
+    [BoundByName]
     public Text? ammotext;
 
     /// <summary>Enemies of the level.</summary>
+    [BoundByName]
     public int totalenemies;
 
     /// <summary>One icon per weapon slot, at least four.</summary>
+    [BoundByName]
     public List<SceneObject> weaponicons = new();
 
     /// <summary>Played when the weapon icon changes.</summary>
+    [BoundByName]
     public AudioClip? buttonsound;
 
     public GuiSkin? skin;
@@ -222,6 +229,7 @@ public sealed class GameUI : Behaviour
     }
 
     /// <summary>Opens the failure dialog.</summary>
+    [BoundByName]
     public void death() => TQGame_Dialogs.instance?.Dia_Failed();
 
     private void SetIcon(int index, bool shown)

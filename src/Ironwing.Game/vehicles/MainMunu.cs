@@ -14,18 +14,23 @@ public sealed class MainMunu : Behaviour
 
     public bool useMainMenu = true;
 
+    [BoundByName]
     public bool scaleWithScreenSize;
 
     /// <summary>Groups of characters, one per game type: 0 story, 1 faction war, 2 wave survival.</summary>
+    [BoundByName]
     public List<SceneObject?> NpcGroups = new();
 
     /// <summary>Font given to the GUI skin, by name.</summary>
     public string? font;
 
+    [BoundByName]
     public Color GuiTint = Color.White;
 
+    [BoundByName]
     public Color btnTextColor = Color.White;
 
+    [BoundByName]
     public Color btnActiveTextColor = new(1f, 0.85f, 0.2f);
 
     public int fontSize = 14;
@@ -51,12 +56,16 @@ public sealed class MainMunu : Behaviour
 
     public float menuPosH = 0.5f;
 
+    [BoundByName]
     public AudioClip? buttonClickFx;
 
+    [BoundByName]
     public AudioClip? invulClickFx;
 
+    [BoundByName]
     public AudioClip? giveAllClickFx;
 
+    [BoundByName]
     public AudioClip? beepClickFx;
 
     public float buttonFxVol = 1;
@@ -65,6 +74,7 @@ public sealed class MainMunu : Behaviour
 
     public float giveAllFxVol = 1;
 
+    [BoundByName]
     public float beepFxVol = 1;
 
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f);

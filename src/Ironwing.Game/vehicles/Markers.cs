@@ -6,6 +6,7 @@ namespace Ironwing.Game;
 public sealed class BattleCenter : Behaviour
 {
     /// <summary>While set, the enemies keep their flight target no lower than this object.</summary>
+    [BoundByName]
     public bool FixedFloor = true;
 }
 

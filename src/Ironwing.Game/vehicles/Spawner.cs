@@ -12,15 +12,19 @@ public sealed class Spawner : Behaviour
     // Settings come from scene data; with none set the spawner does nothing.
 
     /// <summary>What to copy; its tag also identifies the copies.</summary>
+    [BoundByName]
     public Template? Objectman;
 
     /// <summary>Frames between spawns; 0 or less means 10.</summary>
+    [BoundByName]
     public int timeSpawnMax;
 
     /// <summary>Spawn only while fewer objects than this carry the template's tag.</summary>
+    [BoundByName]
     public float enemyCount;
 
     /// <summary>Half-width of the square around the spawner where copies appear.</summary>
+    [BoundByName]
     public int radiun;
 
     private float timeSpawn;

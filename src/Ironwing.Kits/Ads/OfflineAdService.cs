@@ -25,25 +25,32 @@ namespace Ironwing.Kits.Ads;
 public sealed class OfflineAdService : Behaviour, IAdService, IAdOverlay
 {
     /// <summary>Real seconds a load takes: drawn between the two for every load.</summary>
+    [BoundByName]
     public float LatencyMin = 0.4f;
+    [BoundByName]
     public float LatencyMax = 1.5f;
 
     /// <summary>Share of loads that find an ad (the rest report no fill).</summary>
+    [BoundByName]
     public float FillRate = 0.9f;
 
     /// <summary>Share of loads that fail on the network before any fill is tried.</summary>
+    [BoundByName]
     public float NetworkFailureRate = 0.05f;
 
     /// <summary>Seconds an interstitial shows before its close button appears.</summary>
+    [BoundByName]
     public float InterstitialCloseDelay = 3f;
 
     /// <summary>Seconds a rewarded video plays before the reward and the close button.</summary>
+    [BoundByName]
     public float RewardedVideoLength = 6f;
 
     /// <summary>Banner height in the 720-high reference layout; the banner spans the bottom edge.</summary>
     public float BannerHeight = 60f;
 
     /// <summary>What the ads promote.</summary>
+    [BoundByName]
     public List<AdPromotion> Promotions = new();
 
     public const string CloseLabel = "CLOSE";

@@ -11,8 +11,11 @@ namespace Ironwing.Kits.AirCombat;
 /// </summary>
 public sealed class AirCombatTuning : Behaviour
 {
+    [BoundByName]
     public List<float> Pace = new();
+    [BoundByName]
     public List<float> Accuracy = new();
+    [BoundByName]
     public List<int> Attackers = new();
 
     /// <summary>The tuning in force for this level (after the difficulty setting).</summary>

@@ -26,8 +26,10 @@ public enum AirframeKind
 /// </summary>
 public sealed class AircraftBody : MeshShape
 {
+    [BoundByName]
     public AirframeKind Kind;
 
+    [BoundByName]
     public float Length = 9;
 
     private const int Around = 14;

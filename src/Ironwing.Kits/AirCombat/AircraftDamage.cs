@@ -12,23 +12,29 @@ namespace Ironwing.Kits.AirCombat;
 /// </summary>
 public sealed class AircraftDamage : Behaviour, IFlightDamage
 {
+    [BoundByName]
     public int HP = 100;
 
+    [BoundByName]
     public int HPmax = 100;
 
     /// <summary>Side of the aircraft: 0 the player's, anything else the enemy. Shots spare their own side.</summary>
+    [BoundByName]
     public int Team;
 
     /// <summary>Damage of a crash into the ground or anything else solid that is not an aircraft.</summary>
+    [BoundByName]
     public int CrashDamage = 1000;
 
     /// <summary>Damage of a brush with an aircraft of the other side.</summary>
     public int RamDamage = 40;
 
     /// <summary>Whether its death counts toward the level's kills (false for ground targets of an objective).</summary>
+    [BoundByName]
     public bool CountsAsKill = true;
 
     /// <summary>Left behind where the aircraft went down.</summary>
+    [BoundByName]
     public Template? Effect;
 
     /// <summary>Raised once, when the hit points run out; scene data binds it.</summary>
@@ -240,6 +246,7 @@ public sealed class AirCombatEvents : Behaviour, IFlightStats
     public int PlayerTeam;
 
     /// <summary>An aircraft of another side than the player's went down.</summary>
+    [BoundByName]
     public SceneEvent OnEnemyDeath = new();
 
     /// <summary>An aircraft of the player's side went down.</summary>

@@ -18,17 +18,22 @@ internal interface IFlightPilot
 /// </summary>
 public sealed class AircraftMotor : Behaviour
 {
+    [BoundByName]
     public float MinSpeed = 18;
+    [BoundByName]
     public float MaxSpeed = 60;
+    [BoundByName]
     public float Speed = 32;
 
     /// <summary>Speed change at full throttle, units per second squared.</summary>
     public float Acceleration = 14;
 
     /// <summary>Heading change at full stick, degrees per second.</summary>
+    [BoundByName]
     public float TurnRate = 70;
 
     /// <summary>Nose up or down at full stick, degrees per second.</summary>
+    [BoundByName]
     public float PitchRate = 55;
 
     public float MaxPitch = 70;

@@ -10,7 +10,9 @@ namespace Ironwing.Kits.AirCombat;
 /// </summary>
 public sealed class CockpitSounds : Behaviour
 {
+    [BoundByName]
     public AudioSource? Afterburner;
+    [BoundByName]
     public AudioSource? Warning;
 
     /// <summary>Engine level and pitch at the slowest and the fastest speed.</summary>

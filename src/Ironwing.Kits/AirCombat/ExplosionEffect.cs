@@ -8,9 +8,11 @@ namespace Ironwing.Kits.AirCombat;
 /// </summary>
 public sealed class ExplosionEffect : Behaviour
 {
+    [BoundByName]
     public float Lifetime = 1.2f;
 
     /// <summary>Size reached at the end, as a multiple of the start size.</summary>
+    [BoundByName]
     public float Growth = 4;
 
     private float _age;

@@ -15,6 +15,7 @@ public sealed class FlightCameraView : Behaviour, IFlightCameraView
     public SceneObject? Target;
 
     /// <summary>Camera objects in viewing order; its own object first when left empty.</summary>
+    [BoundByName]
     public List<SceneObject> Cameras = new();
 
     public int Index;

@@ -25,9 +25,11 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
     /// <summary>The player is chased once this close.</summary>
     public float SeekRange = 700;
 
+    [BoundByName]
     public float FireRange = 300;
 
     /// <summary>Half-angle of the sights, degrees.</summary>
+    [BoundByName]
     public float FireAngle = 6;
 
     /// <summary>Closer than this to the player (or, head-on, than 0.8 s of closing speed) it breaks away rather than ram.</summary>

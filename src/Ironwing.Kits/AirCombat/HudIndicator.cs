@@ -19,6 +19,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
     public const string NextTargetInput = "Next target";
 
     /// <summary>The aircraft's cockpit cameras; the flight camera view gets them at scene start.</summary>
+    [BoundByName]
     public List<Camera?> CockpitCameras = new();
 
     public Color MarkerColor = new(1f, 0.35f, 0.25f);

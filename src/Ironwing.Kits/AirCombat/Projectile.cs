@@ -10,19 +10,25 @@ namespace Ironwing.Kits.AirCombat;
 /// </summary>
 public sealed class Projectile : Behaviour
 {
+    [BoundByName]
     public float Speed = 260;
 
+    [BoundByName]
     public int Damage = 10;
 
     /// <summary>Seconds before it fizzles out.</summary>
+    [BoundByName]
     public float Lifetime = 2.5f;
 
     /// <summary>Degrees per second a homing shot turns; 0 flies straight.</summary>
+    [BoundByName]
     public float TurnRate;
 
     /// <summary>Damage also reaches aircraft within this distance of the hit.</summary>
+    [BoundByName]
     public float ExplosionRadius;
 
+    [BoundByName]
     public Template? HitEffect;
 
     /// <summary>Who fired it: credited with its hits, never hit by it.</summary>

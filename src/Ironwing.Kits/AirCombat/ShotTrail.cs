@@ -20,15 +20,19 @@ public enum ShotTrailKind
 /// </summary>
 public sealed class ShotTrail : Behaviour
 {
+    [BoundByName]
     public ShotTrailKind Kind = ShotTrailKind.Tracer;
 
     /// <summary>The tracer's glow or the motor's flame.</summary>
+    [BoundByName]
     public Color Color = new(1f, 0.85f, 0.4f, 0.95f);
 
     /// <summary>Size of the muzzle flash; 0 for none.</summary>
+    [BoundByName]
     public float Flash = 1.6f;
 
     /// <summary>Metres between two puffs along the path.</summary>
+    [BoundByName]
     public float Spacing = 1.5f;
 
     private ParticlePool? _pool;

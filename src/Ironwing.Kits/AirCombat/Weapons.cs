@@ -11,26 +11,35 @@ namespace Ironwing.Kits.AirCombat;
 public sealed class WeaponLauncher : Behaviour, IFlightLauncher
 {
     /// <summary>The projectile fired.</summary>
+    [BoundByName]
     public Template? Missile;
 
     /// <summary>Seconds between shots.</summary>
+    [BoundByName]
     public float FireRate = 0.1f;
 
     /// <summary>Projectiles per shot, spread over <see cref="Spread"/> degrees.</summary>
+    [BoundByName]
     public int NumBullet = 1;
 
+    [BoundByName]
     public float Spread;
 
+    [BoundByName]
     public bool InfinityAmmo;
 
+    [BoundByName]
     public int Ammo = 10;
 
+    [BoundByName]
     public int AmmoMax = 10;
 
     /// <summary>Seconds a reload takes once the rack is empty.</summary>
+    [BoundByName]
     public float ReloadTime = 3;
 
     /// <summary>Homing projectiles are given the nearest enemy within this cone ahead...</summary>
+    [BoundByName]
     public bool Seeker;
 
     public float LockAngle = 30;
@@ -38,6 +47,7 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
     /// <summary>...and this range.</summary>
     public float LockRange = 800;
 
+    [BoundByName]
     public AudioClip? Sound;
 
     /// <summary>Gun assist: a round fired within <see cref="AssistAngle"/> degrees of where it must go to meet this target flies there.</summary>
@@ -228,6 +238,7 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
 public sealed class WeaponController : Behaviour, IFlightWeapons
 {
     /// <summary>The launchers by slot; those below this object when left empty.</summary>
+    [BoundByName]
     public List<WeaponLauncher> WeaponLists = new();
 
     public int CurrentWeapon;

@@ -11,6 +11,7 @@ namespace Ironwing.Kits;
 public sealed class BackdropSwitcher : Behaviour, IBackdropSwitcher
 {
     /// <summary>The camera whose backdrop colour follows the sky; the main camera when empty.</summary>
+    [BoundByName]
     public Camera? TargetCamera;
 
     public int FirstBackdrop { get; set; }
@@ -57,5 +58,6 @@ public sealed class BackdropSwitcher : Behaviour, IBackdropSwitcher
 /// <summary>One sky of the backdrop switcher: the clear colour behind its shapes.</summary>
 public sealed class BackdropSky : Behaviour
 {
+    [BoundByName]
     public Color SkyColor = Color.Black;
 }

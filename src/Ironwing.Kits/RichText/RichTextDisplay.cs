@@ -15,19 +15,23 @@ namespace Ironwing.Kits;
 /// </summary>
 public sealed class RichTextDisplay : Behaviour, IRichTextLinks
 {
+    [BoundByName]
     public string Content = "";
+    [BoundByName]
     public int FontSize = 22;
     public Color TextColor = new(0.9f, 0.92f, 0.96f);
     public Color LinkColor = new(0.45f, 0.75f, 1f);
     public Color LinkHoverColor = new(1f, 1f, 1f, 0.12f);
 
     /// <summary>Line width in canvas units.</summary>
+    [BoundByName]
     public float WrapWidth = 600;
 
     /// <summary>Distance between lines; 0 means 1.4 times the font size.</summary>
     public float LineHeight;
 
     /// <summary>Space left free around the text.</summary>
+    [BoundByName]
     public float Padding = 16;
 
     /// <summary>Set the content height of the scroll view this text sits in.</summary>

@@ -14,8 +14,10 @@ public sealed class CharacterDamage : Behaviour
     public const string PlainKillLine = "Enemy killedddddd";
     public const string RagdollKillLine = "Enemy killedddddd222222222222";
 
+    [BoundByName]
     public float hitPoints = 100;
 
+    [BoundByName]
     public float maxHitPoints = 100;
 
     /// <summary>The parts that fall loose in a ragdoll death; those below this object when left empty.</summary>
@@ -191,6 +193,7 @@ public sealed class CharacterDamage : Behaviour
 public sealed class RagdollPart : Behaviour
 {
     /// <summary>Half its thickness: how far its middle rests above the ground.</summary>
+    [BoundByName]
     public float Radius = 0.12f;
 
     public float Bounce = 0.25f;
@@ -201,6 +204,7 @@ public sealed class RagdollPart : Behaviour
     public float Gravity = 9.81f;
 
     /// <summary>Its middle, in its own space (a limb hangs from its joint).</summary>
+    [BoundByName]
     public Vector3 Center;
 
     private Vector3 _velocity;

@@ -24,6 +24,7 @@ public sealed class PoolEntry
 /// </summary>
 public sealed class ObjectPool : Behaviour
 {
+    [BoundByName]
     public List<PoolEntry> entries = new();
 
     private readonly List<List<SceneObject>> _copies = new();
@@ -106,6 +107,7 @@ public sealed class ObjectPool : Behaviour
 /// <summary>A pooled mark (a bullet hole, a spark) that shrinks away and hides itself after a while.</summary>
 public sealed class PooledLifetime : Behaviour
 {
+    [BoundByName]
     public float Lifetime = 4f;
 
     /// <summary>Shrinks to nothing over the last part of its life.</summary>
@@ -149,15 +151,19 @@ public sealed class NpcSpawner : Behaviour, INpcSpawner
     public string PoolTemplate = "Soldier";
 
     /// <summary>Soldiers kept about at once.</summary>
+    [BoundByName]
     public int Count = 4;
 
     /// <summary>Seconds after a death before its replacement comes.</summary>
+    [BoundByName]
     public float RespawnDelay = 12f;
 
     /// <summary>Routes handed out in turn; a soldier with none stands watch.</summary>
+    [BoundByName]
     public List<WaypointGroup> routes = new();
 
     /// <summary>Where soldiers appear; this object when empty.</summary>
+    [BoundByName]
     public List<SceneObject> spawnPoints = new();
 
     private readonly List<SoldierAI?> _soldiers = new();
@@ -261,15 +267,19 @@ public sealed class WaveManager : Behaviour, IWaveManager
 
     public int waveNumber = 1;
 
+    [BoundByName]
     public int NpcsPerWave = 5;
 
     /// <summary>Soldiers added with each wave.</summary>
+    [BoundByName]
     public int NpcsAddedPerWave = 2;
 
     /// <summary>Seconds of quiet between waves.</summary>
+    [BoundByName]
     public float BreakTime = 8f;
 
     /// <summary>Shows the wave and its count; may be empty.</summary>
+    [BoundByName]
     public Text? waveText;
 
     public bool BetweenWaves { get; private set; }
@@ -319,13 +329,16 @@ public sealed class WaveManager : Behaviour, IWaveManager
 /// <summary>A weapon lying on the ground: walk over it to take it (and a few magazines); it comes back after a while.</summary>
 public sealed class WeaponPickup : Behaviour
 {
+    [BoundByName]
     public string WeaponName = "Rifle";
 
+    [BoundByName]
     public int Magazines = 2;
 
     public float PickupRadius = 1.4f;
 
     /// <summary>Seconds before it lies there again; below 0, never.</summary>
+    [BoundByName]
     public float RespawnAfter = 20f;
 
     /// <summary>What shows while it can be taken; the first child when empty.</summary>

@@ -65,6 +65,7 @@ public sealed class FpsPlayer : Behaviour, IFpsPlayer
     public float StarvationDamage = 2f;
 
     /// <summary>Shown when "Game Type" is 2 (wave survival), hidden otherwise.</summary>
+    [BoundByName]
     public List<SceneObject?> waveUiObjs = new();
 
     /// <summary>The menu input opens the in-game menu only with this set (besides the menu's own flag).</summary>
@@ -405,6 +406,7 @@ public sealed class FpsPlayer : Behaviour, IFpsPlayer
     }
 
     /// <summary>Time runs again, the screen fades to black in real time, then the scene loads again at the same level.</summary>
+    [BoundByName]
     public void RestartMap()
     {
         if (Restarting)

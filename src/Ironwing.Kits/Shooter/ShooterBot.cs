@@ -16,6 +16,7 @@ public sealed class ShooterBot : Behaviour
     public static bool EngageAll;
 
     /// <summary>The points walked in turn while nobody is in sight.</summary>
+    [BoundByName]
     public WaypointGroup? Route;
 
     /// <summary>Farthest a soldier is engaged from.</summary>

@@ -80,59 +80,81 @@ public sealed class WeaponPivot : Behaviour, IWeaponPivot
 /// <summary>One firearm: magazine, spare magazines, fire rate, spread and damage.</summary>
 public sealed class FpsWeapon : Behaviour
 {
+    [BoundByName]
     public string WeaponName = "Pistol";
 
+    [BoundByName]
     public bool Owned;
 
+    [BoundByName]
     public float Damage = 25;
 
     /// <summary>Seconds between shots.</summary>
+    [BoundByName]
     public float FireRate = 0.25f;
 
     /// <summary>Holds fire while the trigger is held; otherwise one shot per pull.</summary>
+    [BoundByName]
     public bool Automatic;
 
     /// <summary>Pellets per shot (a shotgun's load).</summary>
+    [BoundByName]
     public int Pellets = 1;
 
     /// <summary>Half-angle of the shots' cone from the hip, degrees...</summary>
+    [BoundByName]
     public float Spread = 2f;
 
     /// <summary>...aimed...</summary>
+    [BoundByName]
     public float AimSpread = 0.4f;
 
     /// <summary>...and added at a run.</summary>
+    [BoundByName]
     public float MoveSpread = 2f;
 
+    [BoundByName]
     public float Range = 150f;
 
+    [BoundByName]
     public int MagazineSize = 12;
 
     /// <summary>Rounds in the magazine.</summary>
+    [BoundByName]
     public int ammo = 12;
 
     /// <summary>Spare magazines.</summary>
+    [BoundByName]
     public int magazines = 3;
 
+    [BoundByName]
     public int maxMagazines = 6;
 
+    [BoundByName]
     public float ReloadTime = 1.4f;
 
     /// <summary>Degrees each shot kicks the view up, and at most sideways.</summary>
+    [BoundByName]
     public float RecoilUp = 1.5f;
 
+    [BoundByName]
     public float RecoilSide = 0.4f;
 
     /// <summary>Push of a hit on a body part as it falls loose, metres per second.</summary>
+    [BoundByName]
     public float Impact = 3f;
 
+    [BoundByName]
     public AudioClip? ShotSound;
 
+    [BoundByName]
     public AudioClip? ReloadSound;
 
+    [BoundByName]
     public AudioClip? EmptySound;
 
     /// <summary>Shown for a moment at each shot.</summary>
+    [BoundByName]
     public SceneObject? MuzzleFlash;
 
     public bool CanFire => ammo > 0;

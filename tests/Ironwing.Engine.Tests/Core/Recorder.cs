@@ -34,6 +34,7 @@ public sealed class Recorder : Behaviour
     public void Write(string what) => Calls.Add($"{Label}.{what}");
 
     /// <summary>An operation for delayed calls.</summary>
+    [BoundByName]
     public void Ping() => Write(nameof(Ping));
 
     protected internal override void OnCreate()

@@ -33,50 +33,88 @@ public sealed record SdClip(string Name);
 
 public sealed class SdValues : Behaviour
 {
+    [BoundByName]
     public int Lives;
+    [BoundByName]
     public long Big;
+    [BoundByName]
     public float Speed;
+    [BoundByName]
     public double Precise;
+    [BoundByName]
     public bool Armed;
+    [BoundByName]
     public string? Title = "unset";
+    [BoundByName]
     public SdMode Mode;
+    [BoundByName]
     public int? Maybe = 3;
+    [BoundByName]
     public Vector2 Size2;
+    [BoundByName]
     public Vector3 Offset;
+    [BoundByName]
     public Vector4 Rect;
+    [BoundByName]
     public Quaternion Facing;
+    [BoundByName]
     public Color Tint;
+    [BoundByName]
     public Color Shade;
+    [BoundByName]
     public Color Glow;
+    [BoundByName]
     public int[] Scores = Array.Empty<int>();
+    [BoundByName]
     public List<Vector3> Route = new();
+    [BoundByName]
     public List<SdLevel> AllObjectives = new();
+    [BoundByName]
     public SdWave? Wave;
+    [BoundByName]
     public SdRange Range;
+    [BoundByName]
     public SdClip? Click;
+    [BoundByName]
     public List<SdClip> Clips = new();
+    // Not marked: code may set it, scene data may not.
     public string Untouched = "default";
 
     // The game's own spellings bind exactly as written.
+    [BoundByName]
     public float Inatance { get; set; }
+    [BoundByName]
     public int shawdows;
 
+    [BoundByName]
     public int ReadOnlyCount => 0;
+    [BoundByName]
     public readonly int Fixed = 1;
 }
 
 public sealed class SdLinks : Behaviour
 {
+    [BoundByName]
     public SceneObject? Target;
+    [BoundByName]
     public SceneObject? Self;
+    [BoundByName]
     public SceneObject? Sibling;
+    [BoundByName]
     public Transform? Pivot;
+    [BoundByName]
     public SdCounter? Counter;
+    [BoundByName]
     public Behaviour? First;
+    [BoundByName]
     public Behaviour? Picked;
+    [BoundByName]
     public ISdDamageable? Victim;
+    [BoundByName]
     public List<SceneObject> Waypoints = new();
+    [BoundByName]
     public Template? Shot;
+    [BoundByName]
     public SceneObject? Nothing;
 }
 
@@ -94,6 +132,7 @@ public sealed class SdArmour : Behaviour, ISdDamageable
 
 public sealed class SdCounter : Behaviour
 {
+    [BoundByName]
     public int Clicks;
     public int LastInt;
     public float LastFloat;
@@ -101,32 +140,49 @@ public sealed class SdCounter : Behaviour
     public bool LastFlag;
     public string Picked = "";
 
+    [BoundByName]
     public SceneEvent OnClick = new();
+    [BoundByName]
     public SceneEvent<float> OnChange = new();
+    [BoundByName]
     public SceneEvent? Unset;
+    [BoundByName]
     public SceneEvent Fired { get; } = new();
 
+    [BoundByName]
     public void Click() => Clicks++;
 
+    [BoundByName]
     public void SetInt(int value) => LastInt = value;
 
+    [BoundByName]
     public void SetFloat(float value) => LastFloat = value;
 
+    [BoundByName]
     public void SetText(string value) => LastText = value;
 
+    [BoundByName]
     public void SetFlag(bool value) => LastFlag = value;
 
+    [BoundByName]
     public void Pick(int value) => Picked = $"int {value}";
 
+    [BoundByName]
     public void Pick(string value) => Picked = $"string {value}";
 
+    [BoundByName]
     public void TwoArgs(int a, int b) => Clicks += a + b;
+
+    // Not marked: code may call it, scene data may not.
+    public void Reset() => Clicks = 0;
 }
 
 /// <summary>Copies its template a few times, one per frame, as a gun would.</summary>
 public sealed class SdSpawner : Behaviour
 {
+    [BoundByName]
     public Template? Shot;
+    [BoundByName]
     public int Copies;
     public List<SceneObject> Made = new();
 
@@ -143,6 +199,7 @@ public sealed class SdSpawner : Behaviour
 /// <summary>Writes its callbacks to the runtime's log, so a test sees which ran and in what order.</summary>
 public sealed class SdLog : Behaviour
 {
+    [BoundByName]
     public string Label = "";
 
     public static List<string> Calls(GameRuntime runtime) =>
@@ -159,5 +216,6 @@ public sealed class SdLog : Behaviour
 
 public sealed class SdPlain : Behaviour
 {
+    [BoundByName]
     public int Value;
 }

@@ -12,6 +12,7 @@ public sealed class SchedulerTests
 
         public List<long> Resumes { get; } = new();
 
+        [BoundByName]
         public void Fire() => Calls.Add(Time.FrameCount);
 
         public void Resumed() => Resumes.Add(Time.FrameCount);
@@ -155,6 +156,29 @@ public sealed class SchedulerTests
         Assert.False(probe.IsCallPending("Fier"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_operation_without_the_by_name_mark_is_refused_at_the_call(bool repeating)
+    {
+        var (world, probe) = OneProbe(1);
+        var e = Assert.Throws<UnmarkedOperationException>(() =>
+        {
+            if (repeating)
+            {
+                probe.CallRepeating(nameof(Probe.Resumed), 0, 1);
+            }
+            else
+            {
+                probe.CallLater(nameof(Probe.Resumed), 0);
+            }
+        });
+        Assert.Equal("Probe.Resumed is not open to delayed calls: only operations marked [BoundByName] are called by name", e.Message);
+        Assert.False(probe.IsCallPending(nameof(Probe.Resumed)));
+        world.RunFrames(3);
+        Assert.Empty(probe.Resumes);
+    }
+
     [Fact]
     public void Operations_resolve_once_per_component_type()
     {
@@ -167,6 +191,7 @@ public sealed class SchedulerTests
         public int Runs;
         public int Rearms;
 
+        [BoundByName]
         public void Tick()
         {
             if (++Runs == 3)
@@ -176,6 +201,7 @@ public sealed class SchedulerTests
         }
 
         // Rescheduling itself with no delay must wait for the next frame, or a frame never ends.
+        [BoundByName]
         public void Again()
         {
             Rearms++;

@@ -3,6 +3,7 @@ namespace Ironwing.Engine.Tests.SceneData.Left
 {
     public sealed class SdTwin : Behaviour
     {
+        [BoundByName]
         public int Left;
     }
 }
@@ -11,6 +12,7 @@ namespace Ironwing.Engine.Tests.SceneData.Right
 {
     public sealed class SdTwin : Behaviour
     {
+        [BoundByName]
         public int Right;
     }
 }
