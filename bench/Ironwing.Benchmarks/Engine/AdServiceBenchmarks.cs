@@ -27,7 +27,7 @@ public class AdServiceBenchmarks
         _service.SetConsent(true);
         // Let every load come back, then stay idle.
         _withAds.RunFrames(300);
-        if (!_service.IsInterstitialReady() || !VantorAdsManager.instance!.isRewardedAvailable)
+        if (!_service.IsInterstitialReady() || !VantorAdsManager.instance!.IsRewardedAvailable)
         {
             throw new InvalidOperationException("the ads did not settle");
         }

@@ -50,7 +50,7 @@ public sealed class RewardedSecondTry : Behaviour
         VantorAdsManager.instance!.showRewardedVideoAd();
     }
 
-    private static bool Available() => VantorAdsManager.instance.IsAlive() && VantorAdsManager.instance!.isRewardedAvailable;
+    private static bool Available() => VantorAdsManager.instance.IsAlive() && VantorAdsManager.instance!.IsRewardedAvailable;
 
     private void ShowAvailable(bool available)
     {

@@ -28,7 +28,7 @@ public sealed class VantorAdsManager : Behaviour
     private const string Moxtel = "MoxtelAdsManager --> Callback: ";
 
     /// <summary>Whether the service last said a rewarded video can be shown (for buttons that offer one).</summary>
-    public bool isRewardedAvailable => _isRewardedAvailable;
+    public bool IsRewardedAvailable => _isRewardedAvailable;
 
     private static IAdService? Service => AdServices.Current;
 

@@ -8,7 +8,7 @@ namespace Ironwing.Game;
 /// </summary>
 public sealed class TerrainRand : Behaviour
 {
-    public Template? template;
+    public Template? Template;
     public int count = 1000;
     public float randomRotationX;
     public float randomRotationY;

@@ -142,7 +142,7 @@ public sealed class AdHookTests : IDisposable
     public void The_second_try_button_plays_a_video_and_restarts_the_level_with_more_time()
     {
         InLevel();
-        Assert.True(_run!.Host.RunUntil(() => AdsGame.Manager.isRewardedAvailable, 120), "no rewarded video came");
+        Assert.True(_run!.Host.RunUntil(() => AdsGame.Manager.IsRewardedAvailable, 120), "no rewarded video came");
         int limit = (int)_run!.Runtime.FindComponent<Time_Controller>()!.timeToCompleteLevels[0];
         _run.Manager.OnFailAfter(0);
         _run.Host.Step();
