@@ -10,7 +10,6 @@ public sealed class AutoplayTests : IDisposable
 
     public void Dispose()
     {
-        AutoPilotBot.EngageAll = false;
         Directory.Delete(_dir, recursive: true);
     }
 

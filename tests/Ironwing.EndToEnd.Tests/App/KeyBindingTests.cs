@@ -11,7 +11,6 @@ public sealed class KeyBindingTests : IDisposable
     public KeyBindingTests()
     {
         Directory.CreateDirectory(_dir);
-        GameStatics.Reset();
     }
 
     private string PrefsPath => Path.Combine(_dir, "prefs.json");
@@ -20,7 +19,6 @@ public sealed class KeyBindingTests : IDisposable
 
     public void Dispose()
     {
-        GameStatics.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 

@@ -56,7 +56,6 @@ public sealed class InputSoakTests(ITestOutputHelper output) : IDisposable
                 WriteReplay(replayPath, frames, random, keys, axes);
                 var stderr = new StringWriter();
                 var options = new Options { Headless = true, Scene = scene, Seed = Seed, PrefsPath = Path.Combine(_dir, "prefs.json"), ReplayPath = replayPath };
-                Ironwing.Game.GameStatics.Reset();
                 using var session = GameSession.Create(options, content, stderr);
                 var replay = Replay.Load(replayPath);
                 var input = session.Runtime.Input;
