@@ -4,7 +4,7 @@ namespace Ironwing.Kits;
 
 /// <summary>
 /// The kits' state that outlives a scene, one per runtime: the autoplay switches of the
-/// aircraft and on-foot bots. A new runtime starts with every switch off. The bots' static
+/// aircraft and on-foot bots, the count of soldiers made. A new runtime starts with every switch off. The bots' static
 /// names (<see cref="AirCombat.AutoPilotBot.EngageAll"/>, ...) read and write the context of the
 /// thread's runtime (<see cref="GameRuntime.Current"/>).
 /// </summary>
@@ -16,4 +16,7 @@ public sealed class KitsContext
     public bool AirBotsEngageAll;
     public bool AirBotsLeavePlayButton;
     public bool FootBotsEngageAll;
+
+    /// <summary>Soldiers made so far: each one's place in the spread of their thinking over the frames.</summary>
+    public int SoldiersMade;
 }
