@@ -1,5 +1,3 @@
-using Ironwing.Kits.AirCombat;
-
 namespace Ironwing.EndToEnd.Tests.App;
 
 public sealed class AutoplayTests : IDisposable

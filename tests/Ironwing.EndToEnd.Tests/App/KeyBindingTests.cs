@@ -1,5 +1,4 @@
 using Ironwing.Engine;
-using Ironwing.Game;
 
 namespace Ironwing.EndToEnd.Tests.App;
 

@@ -1,7 +1,6 @@
 using Ironwing.Engine;
 using Ironwing.Game;
 using Ironwing.Kits.Ads;
-using Ironwing.Kits.AirCombat;
 
 namespace Ironwing.EndToEnd.Tests.Journey;
 

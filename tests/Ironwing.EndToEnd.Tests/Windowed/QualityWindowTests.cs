@@ -1,6 +1,5 @@
 using Ironwing.Desktop;
 using Ironwing.Engine;
-using Ironwing.Game;
 
 namespace Ironwing.EndToEnd.Tests.Windowed;
 
