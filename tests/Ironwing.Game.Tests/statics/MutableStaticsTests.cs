@@ -48,6 +48,7 @@ public sealed class MutableStaticsTests
         ["OperationBinder.ArgTypes"] = Table,
         ["SceneReader.ObjectKeys"] = Table,
         ["SceneReader.BindingKeys"] = Table,
+        ["SceneReader.RootAddress"] = Table,
         ["DisplaySettings.Sizes"] = Table,
         ["DisplaySettings.QualityNames"] = Table,
         ["MissionOne_Selection.ModeWords"] = Table,
