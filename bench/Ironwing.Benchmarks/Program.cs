@@ -6,6 +6,7 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --filter '*'
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --showcase-allocations
+    // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --allocations [--types]   (bytes per steady frame of the real scenes)
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --soldiers   (a quick look: bytes and time per frame)
     public static void Main(string[] args)
     {
@@ -18,6 +19,11 @@ public static class Program
                 bench.Setup();
                 System.Console.WriteLine($"showcase, {(tapped ? "after taps and F3" : "as opened")}: {bench.AllocatedOverThousandFrames()} bytes over 1000 steady frames");
             }
+            return;
+        }
+        if (args is ["--allocations", ..])
+        {
+            AllocationCheck.Run(types: args is [_, "--types"]);
             return;
         }
         if (args is ["--soldiers"])

@@ -92,6 +92,18 @@ public abstract class Behaviour
         SceneObject.GetComponentInChildren<T>(includeInactive);
 
     // Callbacks. Override what the component needs; the base versions do nothing.
+    /// <summary>A pooled copy taken again: the engine's own state as a freshly built component has it.</summary>
+    internal void ResetForReuse(bool enabled)
+    {
+        Created = false;
+        Started = false;
+        EnableNotified = false;
+        PendingStart = false;
+        IsRemoved = false;
+        IsMarkedForRemoval = false;
+        _enabled = enabled;
+    }
+
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnStart() { }
@@ -142,6 +154,10 @@ public abstract class Behaviour
 
     public SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, SceneObject? parent = null) =>
         Runtime.Instantiate(template, position, rotation, parent);
+
+    /// <inheritdoc cref="GameRuntime.Spawn"/>
+    public SceneObject Spawn(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) =>
+        Runtime.Spawn(template, position, rotation);
 
     public void Remove(SceneObject obj, float delay = 0) => Runtime.Remove(obj, delay);
 
