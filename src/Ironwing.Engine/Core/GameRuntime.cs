@@ -103,7 +103,7 @@ public sealed class GameRuntime
             Touch(updaters, i + PrefetchAhead);
             var b = updaters[i];
             // Enable notified = enabled on an active object right now.
-            if (b.Started & b.EnableNotified)
+            if (b.FrameCallbacksOn)
             {
                 b.OnUpdate();
             }
@@ -115,7 +115,7 @@ public sealed class GameRuntime
         for (int i = 0; i < lateUpdaters.Length; i++)
         {
             var b = lateUpdaters[i];
-            if (b.Started & b.EnableNotified)
+            if (b.FrameCallbacksOn)
             {
                 b.OnLateUpdate();
             }
@@ -316,6 +316,7 @@ public sealed class GameRuntime
     {
         var entry = b.TypeEntry ??= TypeInfoCache.Get(b.GetType());
         b.RuntimeCache = this;
+        b.TimeCache = Time;
         b.RegisterOrder = ++_registered;
         _all.Add(b);
         var type = b.GetType();
