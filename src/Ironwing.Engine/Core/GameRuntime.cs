@@ -61,6 +61,9 @@ public sealed class GameRuntime
     public UiSystem Ui { get; }
     public PressTracker Presses { get; }
 
+    /// <summary>Terrain fields grown so far, so reloading a level does not grow its land again.</summary>
+    internal TerrainStore Terrains { get; } = new();
+
     /// <summary>Every live object, in creation order.</summary>
     public ItemList<SceneObject> Objects => new(_objects);
 
