@@ -12,6 +12,21 @@ public static class SwitchCheck
 {
     public static void Run()
     {
+        // The whole load on the main thread (read kept, build, attach), after the first.
+        foreach (int level in new[] { 0, 59 })
+        {
+            var host = AllocationCheck.Open("GamePlay", level, autoplay: false);
+            var loads = new List<double>();
+            for (int round = 0; round < 9; round++)
+            {
+                var watch = Stopwatch.StartNew();
+                host.Runtime.Scenes.LoadNow("GamePlay");
+                loads.Add(watch.Elapsed.TotalMilliseconds);
+                host.RunFrames(5);
+            }
+            loads.Sort();
+            Console.WriteLine($"GamePlay level {level}, loaded again on the main thread: {loads[loads.Count / 2]:0.0} ms (median of {loads.Count}; min {loads[0]:0.0}, max {loads[^1]:0.0})");
+        }
         foreach (var (from, level) in new[] { ("LevelSelection", 0), ("GamePlay", 0), ("GamePlay", 59) })
         {
             var times = new List<double>();
