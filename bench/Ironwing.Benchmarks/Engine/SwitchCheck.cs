@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Ironwing.Engine;
 
 namespace Ironwing.Benchmarks;
 

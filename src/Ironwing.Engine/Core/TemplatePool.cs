@@ -1,5 +1,4 @@
 using System.Linq.Expressions;
-using System.Numerics;
 using System.Reflection;
 
 namespace Ironwing.Engine;
@@ -150,9 +149,12 @@ internal sealed class TemplatePool
 /// </summary>
 internal static class FieldCopier
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Action<Behaviour, Behaviour>> Copiers = new();
-
-    public static Action<Behaviour, Behaviour> For(Type type) => Copiers.GetOrAdd(type, Compile);
+    // Kept with what the engine already knows of the type.
+    public static Action<Behaviour, Behaviour> For(Type type)
+    {
+        var entry = TypeInfoCache.Get(type);
+        return entry.CopyFields ??= Compile(type);
+    }
 
     private static Action<Behaviour, Behaviour> Compile(Type type)
     {

@@ -32,7 +32,7 @@ public sealed class SpawnTests
     }
 
     /// <summary>A shot with a glowing child; the template sets its damage to 8.</summary>
-    private static Template ShotTemplate(List<string> log) => new CodeTemplate("Shot", () =>
+    private static CodeTemplate ShotTemplate(List<string> log) => new CodeTemplate("Shot", () =>
     {
         var o = new SceneObject("Shot");
         var shot = o.AddComponent<Shot>();
