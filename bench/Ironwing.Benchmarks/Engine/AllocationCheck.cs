@@ -58,10 +58,11 @@ public static class AllocationCheck
         var content = GameContent.FindContentAbove(AppContext.BaseDirectory)
                       ?? GameContent.FindContentAbove(Environment.CurrentDirectory)
                       ?? throw new InvalidOperationException("no content folder above the benchmark");
+        // Game state belongs to the runtime: make it first.
+        var runtime = new GameRuntime(seed: 1);
         Ironwing.Game.GameSettings.Current = Ironwing.Game.GameSettings.Load(content, new EngineLog());
         Ironwing.Game.TQGlobal_Script.CurrLevelIndex = level;
         Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = true;
-        var runtime = new GameRuntime(seed: 1);
         runtime.Prefs.SetInt(Ironwing.Game.PrefKeys.Mode, level / 15 + 1);
         var source = GameContent.CreateSceneSource(content);
         source.KeepPrepared = true;
