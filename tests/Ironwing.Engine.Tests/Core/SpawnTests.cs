@@ -28,6 +28,7 @@ public sealed class SpawnTests
 
         protected internal override void OnRemove() => Calls.Add("Shot.OnRemove");
 
+        [BoundByName]
         public void Ping() => Calls.Add("Shot.Ping");
     }
 
