@@ -590,6 +590,19 @@ public sealed class SoldierAI : Behaviour, INpcAI
         }
         float speed = run ? RunSpeed : WalkSpeed;
         float step = Math.Min(distance, speed * dt);
+        // Never into a wall, a crate or a container: slide along it instead, or a soldier ends up
+        // inside one, out of sight and out of reach, still firing.
+        if (Physics.Raycast(here + new Vector3(0, 0.8f, 0), dir, step + 0.35f, out var wall) && !Own(wall.SceneObject) && !IsPlayer(wall.SceneObject))
+        {
+            var along = dir - wall.Normal * Vector3.Dot(dir, wall.Normal);
+            along.Y = 0;
+            if (along.LengthSquared() < 1e-4f)
+            {
+                _speedNow = 0;
+                return false;
+            }
+            dir = Vector3.Normalize(along);
+        }
         TurnToward(here + dir, dt);
         Transform.Position = here + dir * step;
         _speedNow = speed;
