@@ -190,7 +190,18 @@ public sealed class ShooterBot : Behaviour
         }
         if (ObjectivePlaces.CurrentType(Runtime) == ObjectiveTypes.Kill && NearestSoldier(view) is { } soldier)
         {
-            return (soldier.Transform.Position, null, true);
+            var at = soldier.Transform.Position;
+            var to = at - view.Transform.Position;
+            to.Y = 0;
+            if (to.Length() < 6 && to.LengthSquared() > 1e-4f)
+            {
+                // Near but out of sight (the other side of a container): go round, one way for a
+                // few seconds, then the other.
+                var side = Vector3.Normalize(new Vector3(to.Z, 0, -to.X));
+                float way = (int)(Time.Now / 4) % 2 == 0 ? 1 : -1;
+                return (at + side * 5 * way, null, false);
+            }
+            return (at, null, false);
         }
         return null;
     }
@@ -213,19 +224,6 @@ public sealed class ShooterBot : Behaviour
             }
         }
         return best;
-    }
-
-    private bool NearestSoldierCloserThan(Vector3 here, float metres)
-    {
-        var all = Runtime.Components;
-        for (int i = 0; i < all.Count; i++)
-        {
-            if (all[i] is SoldierAI s && Alive(s) && Vector3.Distance(s.Transform.Position, here) < metres)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     private bool InSight(FpsCamera view, DemolitionTarget target)
@@ -276,7 +274,7 @@ public sealed class ShooterBot : Behaviour
         }
         var here = _player.Transform.Position;
         var flat = new Vector3(goal.X - here.X, 0, goal.Z - here.Z);
-        if (flat.Length() < (stay ? 0.8f : 0.3f) || (_target is null && NearestSoldierCloserThan(here, 2.5f)))
+        if (flat.Length() < (stay ? 0.8f : 0.3f))
         {
             Input.SetAxis(FpsPlayer.MoveYInput, 0);
             Input.SetAxis(FpsPlayer.MoveXInput, 0);
