@@ -1434,9 +1434,10 @@ def foot_player() -> str:
         beepClickFx: clip:failure
         beepFxVol: 0.5
       - type: ShooterHud
-      # Plays the level by itself when switched on (demos, headless runs).
+      # Plays the level by itself when switched on (demos, headless runs); Play is clicked by the demo's mouse.
       - type: ShooterBot
         enabled: false
+        PressPlay: false
 {FOOT_WEAPONS.rstrip(chr(10))}
       # Where the story's first-person character stands once a cutscene hands over.
       - name: Stand
