@@ -919,7 +919,8 @@ FOOT_WEAPONS = '''\
             position: [0.26, -0.27, 0.5]
             components:
               - type: WeaponPivot
-              - type: PlayerWeapons
+              # The rifle in hand from the start (slot 2; the pistol is slot 1).
+              - {type: PlayerWeapons, currentWeapon: 1}
               - {type: AudioSource, Volume: 0.7}
             children:
               - name: Pistol
