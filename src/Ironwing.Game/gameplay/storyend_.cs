@@ -21,9 +21,11 @@ public sealed class storyend_ : Behaviour
     public SceneObject? player;
 
     /// <summary>The first-person character to place; may be empty.</summary>
+    [BoundByName]
     public SceneObject? fpschar;
 
     /// <summary>Where the character stands under the player.</summary>
+    [BoundByName]
     public SceneObject? standpos;
 
     /// <summary>The controls, found by their "controls" tag when the scene starts.</summary>
