@@ -42,8 +42,10 @@ public sealed class MainMunu : Behaviour
     /// <summary>The title's font as a fraction of the screen width.</summary>
     public float titleFontSizeScaled = 0.03f;
 
+    [BoundByName]
     public float buttonHeight;
 
+    [BoundByName]
     public float buttonWidth;
 
     public float buttonHeightScaled = 0.075f;

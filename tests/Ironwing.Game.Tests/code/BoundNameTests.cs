@@ -9,8 +9,9 @@ namespace Ironwing.Game.Tests.code;
 /// <summary>
 /// The [BoundByName] marks against what really reaches members by name: the field names and
 /// bound operations of every scene and template file in content/ (the generated ones included),
-/// and the names the code hands to delayed calls. A mark nothing uses is stale; a name used
-/// without a mark would be refused by the engine.
+/// the names the code hands to delayed calls, and the fields validate's rules point at by name
+/// (scene data the rules check, though no shipped file sets it yet). A mark nothing uses is
+/// stale; a name content or a delayed call uses without a mark would be refused by the engine.
 /// </summary>
 public sealed partial class BoundNameTests
 {
@@ -24,11 +25,11 @@ public sealed partial class BoundNameTests
     private static readonly Lazy<Uses> Found = new(Scan);
 
     [Fact]
-    public void Every_marked_member_is_reached_by_a_name_in_content_or_a_delayed_call()
+    public void Every_marked_member_is_reached_by_a_name_in_content_a_delayed_call_or_a_rule()
     {
-        var reached = Found.Value.Members.Select(Key).ToHashSet();
+        var reached = Found.Value.Members.Concat(Found.Value.RuleFields).Select(Key).ToHashSet();
         var stale = MarkedMembers().Where(m => !reached.Contains(Key(m))).Select(Describe).Order(StringComparer.Ordinal).ToList();
-        Assert.True(stale.Count == 0, "marked [BoundByName] but named by no content file and no delayed call:\n" + string.Join("\n", stale));
+        Assert.True(stale.Count == 0, "marked [BoundByName] but named by no content file, delayed call or scene rule:\n" + string.Join("\n", stale));
     }
 
     [Fact]
@@ -85,7 +86,9 @@ public sealed partial class BoundNameTests
         }
     }
 
-    private sealed record Uses(List<MemberInfo> Members, List<string> Unresolved);
+    /// <param name="Members">Reached by content and delayed calls: the engine refuses these unmarked.</param>
+    /// <param name="RuleFields">Fields a scene rule reports at by name.</param>
+    private sealed record Uses(List<MemberInfo> Members, List<MemberInfo> RuleFields, List<string> Unresolved);
 
     private static (Module, int) Key(MemberInfo m) => (m.Module, m.MetadataToken);
 
@@ -114,7 +117,7 @@ public sealed partial class BoundNameTests
         var content = Path.GetFullPath(Ironwing.Kits.GameContent.FindContentAbove(AppContext.BaseDirectory)
             ?? throw new InvalidOperationException("no content folder above " + AppContext.BaseDirectory));
         var registry = GamePlayRun.SceneSource().Registry;
-        var uses = new Uses(new List<MemberInfo>(), new List<string>());
+        var uses = new Uses(new List<MemberInfo>(), new List<MemberInfo>(), new List<string>());
         var files = Directory.GetFiles(Path.Combine(content, "scenes"), "*.yaml").Concat(Directory.GetFiles(Path.Combine(content, "templates"), "*.yaml"));
         foreach (var file in files)
         {
@@ -203,6 +206,10 @@ public sealed partial class BoundNameTests
     [GeneratedRegex(@"\b(?:CallLater|CallRepeating|CancelCall|IsCallPending)\s*\(")]
     private static partial Regex DelayedCall();
 
+    /// <summary>A scene rule's report at one field: context.Report(component, field, message).</summary>
+    [GeneratedRegex(@"\.Report\s*\(")]
+    private static partial Regex RuleReport();
+
     [GeneratedRegex(@"nameof\(\s*([\w.]+)\s*\)|""(\w+)""")]
     private static partial Regex NameInArgument();
 
@@ -238,7 +245,61 @@ public sealed partial class BoundNameTests
                     uses.Members.AddRange(methods);
                 }
             }
+            foreach (Match report in RuleReport().Matches(text))
+            {
+                if (Arguments(text, report.Index + report.Length) is not [_, var field, _])
+                {
+                    continue;
+                }
+                // The component is a variable there; the field belongs to a component type the file names.
+                foreach (Match name in NameInArgument().Matches(field))
+                {
+                    string written = (name.Groups[1].Success ? name.Groups[1].Value : name.Groups[2].Value).Split('.')[^1];
+                    uses.RuleFields.AddRange(Assemblies.SelectMany(a => a.GetTypes())
+                        .Where(t => typeof(Behaviour).IsAssignableFrom(t) && Regex.IsMatch(text, $@"\b{t.Name}\b"))
+                        .Select(t => (MemberInfo?)t.GetField(written) ?? t.GetProperty(written))
+                        .OfType<MemberInfo>());
+                }
+            }
         }
+    }
+
+    /// <summary>A call's arguments, split at the commas outside brackets and strings.</summary>
+    private static List<string> Arguments(string text, int start)
+    {
+        var args = new List<string>();
+        int depth = 0, from = start;
+        bool quoted = false;
+        for (int i = start; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '"' && text[i - 1] != '\\')
+            {
+                quoted = !quoted;
+            }
+            else if (quoted)
+            {
+                continue;
+            }
+            else if (c is '(' or '[' or '{')
+            {
+                depth++;
+            }
+            else if (depth > 0 && c is ')' or ']' or '}')
+            {
+                depth--;
+            }
+            else if (depth == 0 && c is ',' or ')')
+            {
+                args.Add(text[from..i]);
+                from = i + 1;
+                if (c == ')')
+                {
+                    return args;
+                }
+            }
+        }
+        return args;
     }
 
     /// <summary>The text of a call's first argument: up to the first comma or closing parenthesis outside brackets.</summary>
