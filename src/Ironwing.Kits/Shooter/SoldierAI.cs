@@ -25,11 +25,19 @@ public sealed class SoldierAI : Behaviour, INpcAI
         Dead,
     }
 
-    /// <summary>Preference key of the difficulty: 0 easy, 1 normal (when absent), 2 hard.</summary>
-    public const string DifficultyKey = "Difficulty";
+    /// <summary>The soldiers' own preference key of the difficulty (0 easy, 1 normal, 2 hard); the game's one setting wins over it.</summary>
+    public const string DifficultyKey = GameDifficulty.SoldierKey;
 
-    /// <summary>Aim at each difficulty, as a share of <see cref="Accuracy"/>.</summary>
-    public static readonly float[] DifficultyAccuracy = [0.6f, 1f, 1.35f];
+    /// <summary>What the difficulty changes on foot: aim (a share of <see cref="Accuracy"/>), damage (a share of <see cref="Damage"/>), seconds from seeing the player to the first shot, seconds of warning before each burst, and how many soldiers fire at the player at once.</summary>
+    public readonly record struct Fairness(float Accuracy, float Damage, float Reaction, float Warning, int Engage);
+
+    /// <summary>Easy, normal and hard.</summary>
+    public static Fairness ForDifficulty(Difficulty difficulty) => difficulty switch
+    {
+        Difficulty.Easy => new Fairness(0.6f, 0.6f, 1.4f, 0.7f, 1),
+        Difficulty.Hard => new Fairness(1.35f, 1.3f, 0.6f, 0.3f, 3),
+        _ => new Fairness(1f, 1f, 1f, 0.5f, 2),
+    };
 
     // Settings a spawner writes.
     public INpcSpawner? spawner;
@@ -80,8 +88,25 @@ public sealed class SoldierAI : Behaviour, INpcAI
 
     public AudioClip? ShotSound;
 
+    /// <summary>Played as it brings the rifle up before a burst: the player's warning.</summary>
+    public AudioClip? WarnSound = AudioClip.Named("click");
+
+    /// <summary>The first shots after it sees the player go wider by this factor, settling to its aim over <see cref="SettleShots"/> shots.</summary>
+    public float FirstShotSpread = 2.2f;
+
+    public int SettleShots = 8;
+
     /// <summary>The difficulty's share of the aim, set when it starts.</summary>
     public float DifficultyScale { get; private set; } = 1;
+
+    /// <summary>What the difficulty makes of this soldier, set when it starts.</summary>
+    public Fairness Tuning { get; private set; } = ForDifficulty(Difficulty.Normal);
+
+    /// <summary>Rifle up and about to fire (the warning before a burst) or firing one: what the HUD marks.</summary>
+    public bool Threatening => _burstArmed && _mode == Mode.Attack;
+
+    /// <summary>In the warning before a burst.</summary>
+    public bool Warning => Threatening && Time.Now < _warnUntil;
 
     private FpsPlayer? _player;
     private Mode _mode = Mode.Idle;
@@ -111,6 +136,9 @@ public sealed class SoldierAI : Behaviour, INpcAI
     private SceneObject? _muzzle;
     private SceneObject? _tracer;
     private Shape? _tracerShape;
+    private bool _burstArmed;
+    private double _warnUntil;
+    private int _shotsThisSighting;
 
     public Mode State => _mode;
 
@@ -183,8 +211,12 @@ public sealed class SoldierAI : Behaviour, INpcAI
     protected override void OnStart()
     {
         FindPlayer();
-        int level = Math.Clamp(Prefs.GetInt(DifficultyKey, 1), 0, DifficultyAccuracy.Length - 1);
-        DifficultyScale = DifficultyAccuracy[level];
+        Tuning = ForDifficulty(GameDifficulty.Load(Prefs));
+        DifficultyScale = Tuning.Accuracy;
+        if (_player is not null)
+        {
+            _player.Attackers.Limit = Tuning.Engage;
+        }
         _covers.AddRange(Runtime.FindComponents<CoverPoint>());
         if (!_begun)
         {
@@ -248,6 +280,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
         }
         if (_mode != Mode.Cover && FindCover() is { } cover)
         {
+            StopBurst();
             _cover = cover;
             _goal = cover.Transform.Position;
             _run = true;
@@ -262,6 +295,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
         {
             return;
         }
+        StopBurst();
         _mode = Mode.Dead;
         // One more of the wave down: the wave spawner that made it takes it off its list.
         if (spawned)
@@ -382,12 +416,16 @@ public sealed class SoldierAI : Behaviour, INpcAI
                 }
                 _mode = Mode.Attack;
                 _burstLeft = BurstLength;
-                // The first shot waits a moment: it has only just seen the player.
-                _fireLeft = 0.8f;
+                StopBurst();
+                // The first shot waits a moment: it has only just seen the player, and its first
+                // shots go wide.
+                _fireLeft = Tuning.Reaction * Random.Range(0.85f, 1.15f);
+                _shotsThisSighting = 0;
             }
         }
         else if (_mode == Mode.Attack && Time.Now - _lastSeenTime > 1.5)
         {
+            StopBurst();
             // Lost: go and look where the player was.
             _goal = _lastSeen;
             _run = true;
@@ -462,10 +500,28 @@ public sealed class SoldierAI : Behaviour, INpcAI
         {
             return;
         }
+        if (!_burstArmed)
+        {
+            // Only so many fire at the player at once; the others keep their aim and wait their turn.
+            double burst = Tuning.Warning + BurstLength * FireRate + 0.6;
+            if (!_player.Attackers.TryTake(this, Time.Now, Time.Now + burst))
+            {
+                _fireLeft = 0.25f;
+                return;
+            }
+            // The rifle comes up with a click before the burst: the player's moment to get down.
+            _burstArmed = true;
+            _warnUntil = Time.Now + Tuning.Warning;
+            _burstLeft = BurstLength;
+            _fireLeft = Tuning.Warning;
+            GetComponent<AudioSource>()?.PlayOneShot(WarnSound);
+            return;
+        }
         Shoot();
         _burstLeft--;
         if (_burstLeft <= 0)
         {
+            StopBurst();
             _burstLeft = BurstLength;
             _fireLeft = BurstPause * Random.Range(0.7f, 1.3f);
         }
@@ -497,6 +553,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
             _hitSinceCover = false;
             _mode = Mode.Attack;
             _burstLeft = BurstLength;
+            StopBurst();
             _fireLeft = 0.3f;
         }
     }
@@ -518,6 +575,10 @@ public sealed class SoldierAI : Behaviour, INpcAI
         }
         float accuracy = Math.Clamp(Accuracy * DifficultyScale, 0, 1);
         float error = (1 - accuracy) * MaxAimError;
+        // Wide at first, settling as it finds the range.
+        float settle = Math.Clamp(_shotsThisSighting / (float)Math.Max(1, SettleShots), 0, 1);
+        error *= FirstShotSpread + (1 - FirstShotSpread) * settle;
+        _shotsThisSighting++;
         // Roughly normal error around the aim point: two uniform draws added.
         float ex = (Random.Range(-1f, 1f) + Random.Range(-1f, 1f)) * 0.5f * error;
         float ey = (Random.Range(-1f, 1f) + Random.Range(-1f, 1f)) * 0.5f * error;
@@ -531,13 +592,20 @@ public sealed class SoldierAI : Behaviour, INpcAI
             if (IsPlayer(hit.SceneObject))
             {
                 ShotsHit++;
-                _player.ApplyDamage(Damage, Transform.Position);
+                _player.ApplyDamage(Damage * Tuning.Damage, Transform.Position);
             }
         }
         ShowTracer(from, end);
     }
 
     private bool Own(SceneObject obj) => obj.GetComponentInParent<SoldierAI>() == this;
+
+    /// <summary>The burst ends (or never comes): the turn to fire goes to the next soldier.</summary>
+    private void StopBurst()
+    {
+        _burstArmed = false;
+        _player?.Attackers.Release(this);
+    }
 
     private void ShowTracer(Vector3 from, Vector3 to)
     {
