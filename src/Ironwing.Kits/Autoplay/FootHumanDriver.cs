@@ -100,6 +100,13 @@ public sealed class FootHumanDriver
             }
             return;
         }
+        bool threat = hasTarget && hud.Marker(target).Threat;
+        if (threat != _hadThreat)
+        {
+            // The amber warning over a soldier: seen, and answered after a reaction.
+            _hadThreat = threat;
+            React(now);
+        }
         if (hasTarget)
         {
             Fight(hud, hud.Marker(target), now);
@@ -110,11 +117,14 @@ public sealed class FootHumanDriver
         }
     }
 
+    private bool _hadThreat;
+
     private void Fight(FootHudModel hud, FootMarker marker, double now)
     {
         // Far soldiers are small: walk up while aiming, as a person with a handgun would, and
         // look down the sights beyond a few metres.
-        _input.SetAxis(Forward, marker.Distance > 35 ? 1 : 0);
+        // Low on health it backs away while it fights, as a person gives ground; else it walks up to far soldiers.
+        _input.SetAxis(Forward, hud.LowHealth ? -0.6f : marker.Distance > 35 ? 1 : 0);
         Hold(Aim, marker.Distance > 10, now);
         HoldCrouch(true, now);
         if (hud.WeaponName == "Shotgun" && marker.Distance > 14 && Ready(now))
@@ -146,12 +156,53 @@ public sealed class FootHumanDriver
         Doing = "exploring";
         HoldFire(false, now);
         Hold(Aim, false, now);
-        HoldCrouch(false, now);
-        // Shot at from somewhere unseen: turn that way.
-        if (hud.HitDirectionAge < 1f && Ready(now) && _moveDone >= 1 && MathF.Abs(hud.HitDirectionAngle) > 20)
+        // Nobody in view and the magazine low: reload now, not in the next fight.
+        if (hud.AmmoPrompt == FootHudModel.ReloadPrompt && Ready(now))
         {
-            StartMoveDegrees(new Vector2(hud.HitDirectionAngle, 0), now, hud);
+            Tap(Reload, now);
             React(now);
+        }
+        // Shot at from somewhere unseen, or warned of a soldier out of view: turn that way.
+        int warned = FindArrow(hud, FootArrowKind.Threat);
+        if (warned >= 0 || hud.HitDirectionAge < 1f)
+        {
+            float angle = warned >= 0 ? hud.Arrow(warned).Angle : hud.HitDirectionAngle;
+            HoldCrouch(true, now);
+            _input.SetAxis(Forward, 0);
+            _input.SetAxis(Sideways, 0);
+            if (Ready(now) && _moveDone >= 1 && MathF.Abs(angle) > 20)
+            {
+                StartMoveDegrees(new Vector2(angle, 0), now, hud);
+                React(now);
+            }
+            Doing = "turning to a threat";
+            return;
+        }
+        if (hud.LowHealth)
+        {
+            // Hurt and nobody in view: stay down until health comes back.
+            HoldCrouch(true, now);
+            _input.SetAxis(Forward, 0);
+            _input.SetAxis(Sideways, 0);
+            Doing = "recovering";
+            return;
+        }
+        HoldCrouch(false, now);
+        // The objective first, then the way to the nearest soldier, as the HUD shows them.
+        if (hud.ObjectiveOnScreen)
+        {
+            Head(hud, hud.ObjectivePoint.X - hud.Crosshair.X, now, "to the objective");
+            return;
+        }
+        int arrow = FindArrow(hud, FootArrowKind.Objective);
+        if (arrow < 0)
+        {
+            arrow = FindArrow(hud, FootArrowKind.Soldier);
+        }
+        if (arrow >= 0 && NearestPickup(hud) < 0)
+        {
+            var a = hud.Arrow(arrow);
+            Head(hud, a.Angle * hud.PixelsPerDegree, now, a.Kind == FootArrowKind.Objective ? "to the objective" : "after a soldier");
             return;
         }
         // A weapon on the ground other than the one in hand: go and take it.
@@ -190,6 +241,40 @@ public sealed class FootHumanDriver
         }
     }
 
+    /// <summary>Turns toward a point <paramref name="dx"/> screen pixels to the side and walks there once it is nearly ahead.</summary>
+    private void Head(FootHudModel hud, float dx, double now, string doing)
+    {
+        Doing = doing;
+        if (Ready(now) && _moveDone >= 1 && MathF.Abs(dx) > 4 * hud.PixelsPerDegree)
+        {
+            StartMove(new Vector2(dx, 0), MathF.Abs(dx), 30, now, hud.PixelsPerDegree);
+            React(now);
+        }
+        bool ahead = MathF.Abs(dx) < 30 * hud.PixelsPerDegree;
+        _input.SetAxis(Forward, ahead ? 1 : 0.2f);
+        // Now and then a step aside, as a person walking does; it also gets round what is in the way.
+        if (now >= _exploreTurnAt)
+        {
+            _exploreTurnAt = now + _random.Range(2.5f, 4.5f);
+            _strafeSide = _random.Value < 0.5f ? -1 : 1;
+            _strafeUntil = now + _random.Range(0.3f, 0.8f);
+        }
+        _input.SetAxis(Sideways, now < _strafeUntil ? _strafeSide : 0);
+    }
+
+    private static int FindArrow(FootHudModel hud, FootArrowKind kind)
+    {
+        int best = -1;
+        for (int i = 0; i < hud.ArrowCount; i++)
+        {
+            if (hud.Arrow(i).Kind == kind && (best < 0 || hud.Arrow(i).Distance < hud.Arrow(best).Distance))
+            {
+                best = i;
+            }
+        }
+        return best;
+    }
+
     private int NearestPickup(FootHudModel hud)
     {
         int best = -1;
@@ -212,7 +297,8 @@ public sealed class FootHumanDriver
         {
             var box = hud.Marker(i).Box;
             var centre = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
-            float d = Vector2.Distance(centre, hud.Crosshair);
+            // The one about to fire comes first: as if it were much nearer the crosshair.
+            float d = Vector2.Distance(centre, hud.Crosshair) + (hud.Marker(i).Threat ? 0 : 200);
             if (d < bestDistance)
             {
                 best = i;
