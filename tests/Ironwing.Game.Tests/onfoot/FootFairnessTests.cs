@@ -160,6 +160,21 @@ public sealed class FootFairnessTests
         Assert.Equal(FootHudModel.NoAmmoPrompt, hud.AmmoPrompt);
     }
 
+    [Fact]
+    public void Aim_help_is_on_until_switched_off_on_the_settings_screen()
+    {
+        using var menu = GamePlayRun.Open(scene: "MainMenu");
+        menu.Host.RunFrames(2);
+        Assert.True(FootSettings.AimAssist(menu.Prefs));
+        menu.Click("SETTINGS");
+        menu.Click("FLIGHT");
+        menu.Click("AIM HELP ON");
+        Assert.False(FootSettings.AimAssist(menu.Prefs));
+        Assert.True(menu.HasButton("AIM HELP OFF"));
+        menu.Click("AIM HELP OFF");
+        Assert.True(FootSettings.AimAssist(menu.Prefs));
+    }
+
     /// <summary>The range without its patrols, the player standing, and soldiers 30 m ahead of it facing it, a few metres apart.</summary>
     private static GamePlayRun SoldiersAhead(Difficulty difficulty, int count, out List<SoldierAI> soldiers, Action<PreferenceStore>? prefs = null)
     {
