@@ -7,7 +7,8 @@ using Xunit.Abstractions;
 namespace Ironwing.EndToEnd.Tests.Human;
 
 /// <summary>
-/// The human-model driver flies the first levels of every mode headless, each run in a process
+/// The human-model driver plays the first levels of every mode headless (modes 1 and 3 on foot,
+/// 2 and 4 in the air, whichever its scene holds), each run in a process
 /// of its own so the runs go in parallel across the cores. A run counts as a win when Mission
 /// Complete opens in its first attempt, before the clock runs out. CI checks a reduced set;
 /// IRONWING_HUMAN_FULL=1 runs the full table of ten seeds for levels 1 to 5.
@@ -52,6 +53,7 @@ public sealed class HumanDriverWinRateTests(ITestOutputHelper output)
                 return true;
             }
             if (line.Contains("Player went down", StringComparison.Ordinal) || line.Contains("Player shot down", StringComparison.Ordinal)
+                || line.EndsWith(" player killed", StringComparison.Ordinal)
                 || line.Contains("Level is ", StringComparison.Ordinal) && !line.StartsWith("0 ", StringComparison.Ordinal))
             {
                 return false;
@@ -60,14 +62,16 @@ public sealed class HumanDriverWinRateTests(ITestOutputHelper output)
         return false;
     }
 
-    [Fact]
-    public void A_person_at_the_controls_wins_the_first_levels_of_every_mode()
+    [Theory]
+    [InlineData(new[] { 1, 3 })]
+    [InlineData(new[] { 2, 4 })]
+    public void A_person_at_the_controls_wins_the_first_levels_of_every_mode(int[] modes)
     {
         int[] levels = Full ? [1, 2, 3, 4, 5] : [1, 3];
         int seeds = Full ? 10 : 3;
         var dir = Path.Combine(Path.GetTempPath(), "ironwing-human-" + Guid.NewGuid().ToString("N"));
         var wins = new ConcurrentDictionary<(int Mode, int Level), int>();
-        var runs = (from mode in Enumerable.Range(1, 4) from level in levels from seed in Enumerable.Range(1, seeds) select (mode, level, seed)).ToList();
+        var runs = (from mode in modes from level in levels from seed in Enumerable.Range(1, seeds) select (mode, level, seed)).ToList();
         try
         {
             Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount - 1) }, r =>
@@ -82,7 +86,7 @@ public sealed class HumanDriverWinRateTests(ITestOutputHelper output)
         }
         var table = new StringBuilder("mode " + string.Join(" ", levels.Select(l => $"L{l}")) + $"  (wins of {seeds} seeds)\n");
         var short_ = new List<string>();
-        for (int mode = 1; mode <= 4; mode++)
+        foreach (int mode in modes)
         {
             table.Append(CultureInfo.InvariantCulture, $"{mode,4}");
             foreach (int level in levels)

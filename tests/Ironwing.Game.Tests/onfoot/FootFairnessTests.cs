@@ -125,6 +125,30 @@ public sealed class FootFairnessTests
         Assert.True(hits ? hit >= 5 : hit <= 1, $"{hit} hits of 6, soldier at {damage.hitPoints} hit points");
     }
 
+    [Theory]
+    [InlineData(true, 0.45f)]
+    [InlineData(false, 1f)]
+    public void A_stick_turns_the_view_slower_over_a_soldier_with_aim_help(bool assist, float share)
+    {
+        using var run = SoldiersAhead(Difficulty.Normal, 1, out var soldiers, p => FootSettings.SetAimAssist(p, assist));
+        var view = run.Player().View!;
+        soldiers[0].Enabled = false;
+        float Turn(float yaw)
+        {
+            var to = soldiers[0].Transform.Position + new Vector3(0, 1.2f, 0) - view.Transform.Position;
+            view.LookAt(MathF.Atan2(to.X, to.Z) * 180 / MathF.PI + yaw, MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * 180 / MathF.PI);
+            run.Host.Step();
+            float before = view.Yaw;
+            run.Runtime.Input.SetAxis(FpsCamera.LookXInput, 0.05f);
+            run.Host.Step();
+            run.Runtime.Input.SetAxis(FpsCamera.LookXInput, float.NaN);
+            return view.Yaw - before;
+        }
+        float over = Turn(0), beside = Turn(20);
+        Assert.True(beside > 0);
+        Assert.Equal(share, over / beside, 2);
+    }
+
     [Fact]
     public void The_hud_points_the_way_to_a_soldier_behind_warns_of_low_health_and_asks_for_a_reload()
     {
