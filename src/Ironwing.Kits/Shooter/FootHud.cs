@@ -519,10 +519,22 @@ public sealed class ShooterHud : Behaviour
             Fill(new RectF(b.X + b.Width / 2 - 5, b.Y - 16, 10, 10), colour);
             _marker.TextColor = colour;
             Gui.Label(new RectF(b.X + b.Width / 2 - 40, b.Y - 36, 80, 18), Distance(marker.Distance), _marker);
-            if (marker.Threat && blink)
+            if (marker.Threat)
             {
+                // Corners round the soldier and a "!" over him, flashing while he is about to fire.
+                var c = ThreatColor with { A = blink || !marker.Threat ? 1f : 0.5f };
+                float pad = 4 * scale, arm = Math.Max(5, Math.Min(b.Width, b.Height) * 0.35f), t = 2 * scale;
+                float l = b.X - pad, r = b.Right + pad, top = b.Y - pad, bottom = b.Bottom + pad;
+                Fill(new RectF(l, top, arm, t), c);
+                Fill(new RectF(l, top, t, arm), c);
+                Fill(new RectF(r - arm, top, arm, t), c);
+                Fill(new RectF(r - t, top, t, arm), c);
+                Fill(new RectF(l, bottom - t, arm, t), c);
+                Fill(new RectF(l, bottom - arm, t, arm), c);
+                Fill(new RectF(r - arm, bottom - t, arm, t), c);
+                Fill(new RectF(r - t, bottom - arm, t, arm), c);
                 _threatMark.FontSize = (int)(24 * scale);
-                _threatMark.TextColor = ThreatColor;
+                _threatMark.TextColor = c;
                 Gui.Label(new RectF(b.X + b.Width / 2 - 20, b.Y - 36 - 28 * scale, 40, 28 * scale), "!", _threatMark);
             }
         }
@@ -681,11 +693,11 @@ public sealed class ShooterHud : Behaviour
         float a = arrow.Angle * MathF.PI / 180;
         var outward = new Vector2(MathF.Sin(a), -MathF.Cos(a));
         var side = new Vector2(-outward.Y, outward.X);
-        float size = (arrow.Kind == FootArrowKind.Threat ? 16 : 12) * scale;
-        var tip = arrow.Point + outward * size;
-        Gui.Line(tip, arrow.Point + side * size, 4 * scale, colour);
-        Gui.Line(tip, arrow.Point - side * size, 4 * scale, colour);
-        var label = arrow.Point - outward * 16 * scale;
+        float size = (arrow.Kind == FootArrowKind.Threat ? 26 : 20) * scale;
+        var tip = arrow.Point + outward * size * 0.8f;
+        Gui.Line(tip, arrow.Point + side * size, 5 * scale, colour);
+        Gui.Line(tip, arrow.Point - side * size, 5 * scale, colour);
+        var label = arrow.Point - outward * 22 * scale;
         _marker.TextColor = colour;
         Gui.Label(new RectF(label.X - 40, label.Y - 9, 80, 18), Distance(arrow.Distance), _marker);
     }
