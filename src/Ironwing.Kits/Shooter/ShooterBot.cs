@@ -86,6 +86,19 @@ public sealed class ShooterBot : Behaviour
         {
             Fight(view, weapons, dt);
         }
+        else if (LevelGoal(view) is { } goal)
+        {
+            Hold(PlayerWeapons.FireInput, false);
+            if (goal.Target is { } demolish && Vector3.Distance(view.Transform.Position, demolish.Transform.Position) < 30 && InSight(view, demolish))
+            {
+                Shoot(view, weapons, demolish.Transform.Position + new Vector3(0, 2.5f, 0), dt);
+            }
+            else
+            {
+                Hold(WeaponPivot.AimInput, false);
+                WalkTo(view, goal.Place, dt, goal.Stay);
+            }
+        }
         else
         {
             Hold(WeaponPivot.AimInput, false);
@@ -142,6 +155,124 @@ public sealed class ShooterBot : Behaviour
         {
             Hold(PlayerWeapons.FireInput, false);
         }
+    }
+
+    // ----- a level's objectives: walk to the current one's place; with none, go after the soldiers -----
+
+    private (Vector3 Place, DemolitionTarget? Target, bool Stay)? LevelGoal(FpsCamera view)
+    {
+        if (TQObjective_Handler.instance is not { IsStarted: true } handler || handler.SceneObject.Runtime != Runtime)
+        {
+            return null;
+        }
+        if (ObjectivePlaces.Current(Runtime) is { } place)
+        {
+            DemolitionTarget? target = null;
+            bool stay = false;
+            var all = Runtime.Components;
+            for (int i = 0; i < all.Count; i++)
+            {
+                if (all[i] is DemolitionTarget { IsActiveAndEnabled: true, Destroyed: false } d && Vector3.Distance(d.Transform.Position, place) < 0.5f)
+                {
+                    target = d;
+                }
+                else if (all[i] is HoldZone { IsActiveAndEnabled: true } h && Vector3.Distance(h.Transform.Position, place) < 0.5f)
+                {
+                    stay = true;
+                }
+            }
+            return (place, target, stay);
+        }
+        if (ObjectivePlaces.CurrentType(Runtime) == ObjectiveTypes.Kill && NearestSoldier(view) is { } soldier)
+        {
+            return (soldier.Transform.Position, null, false);
+        }
+        return null;
+    }
+
+    private SoldierAI? NearestSoldier(FpsCamera view)
+    {
+        SoldierAI? best = null;
+        float bestDistance = float.MaxValue;
+        var all = Runtime.Components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is SoldierAI s && Alive(s))
+            {
+                float d = Vector3.Distance(s.Transform.Position, view.Transform.Position);
+                if (d < bestDistance)
+                {
+                    best = s;
+                    bestDistance = d;
+                }
+            }
+        }
+        return best;
+    }
+
+    private bool InSight(FpsCamera view, DemolitionTarget target)
+    {
+        var eye = view.Transform.Position;
+        var to = target.Transform.Position + new Vector3(0, 2.5f, 0) - eye;
+        float d = to.Length();
+        return !Physics.Raycast(eye, to / d, d, out var hit) || hit.SceneObject.GetComponentInParent<DemolitionTarget>() == target;
+    }
+
+    /// <summary>Aims at a point and fires at it when on it (a target that is no soldier).</summary>
+    private void Shoot(FpsCamera view, PlayerWeapons? weapons, Vector3 point, float dt)
+    {
+        float error = Steer(view, point, dt);
+        Input.SetAxis(FpsPlayer.MoveYInput, 0);
+        Input.SetAxis(FpsPlayer.MoveXInput, 0);
+        Hold(FpsPlayer.RunInput, false);
+        if (weapons?.Current is not { } w || weapons.Switching || weapons.Reloading)
+        {
+            return;
+        }
+        if (w.ammo == 0)
+        {
+            Tap(PlayerWeapons.ReloadInput);
+            return;
+        }
+        Hold(WeaponPivot.AimInput, true);
+        bool on = error <= FireAngle;
+        if (w.Automatic)
+        {
+            Hold(PlayerWeapons.FireInput, on);
+        }
+        else if (on && !_fireHeld)
+        {
+            Tap(PlayerWeapons.FireInput);
+        }
+        else
+        {
+            Hold(PlayerWeapons.FireInput, false);
+        }
+    }
+
+    private void WalkTo(FpsCamera view, Vector3 goal, float dt, bool stay)
+    {
+        if (_player is null)
+        {
+            return;
+        }
+        var here = _player.Transform.Position;
+        var flat = new Vector3(goal.X - here.X, 0, goal.Z - here.Z);
+        if (flat.Length() < (stay ? 0.8f : 0.3f))
+        {
+            Input.SetAxis(FpsPlayer.MoveYInput, 0);
+            Input.SetAxis(FpsPlayer.MoveXInput, 0);
+            Hold(FpsPlayer.RunInput, false);
+            return;
+        }
+        float error = Steer(view, new Vector3(goal.X, view.Transform.Position.Y, goal.Z), dt);
+        Input.SetAxis(FpsPlayer.MoveYInput, error < 40 ? 1 : 0.2f);
+        float moved = Vector3.Distance(here, _lastPosition);
+        _lastPosition = here;
+        _stuckFor = moved < 0.3f * dt ? _stuckFor + dt : Math.Max(0, _stuckFor - dt);
+        // Stuck on a wall: sidestep until clear of it.
+        Input.SetAxis(FpsPlayer.MoveXInput, _stuckFor > 0.4f ? (_stuckFor % 3 < 1.5f ? 1 : -1) : 0);
+        Hold(FpsPlayer.RunInput, flat.Length() > 6 && error < 20);
     }
 
     private void ChooseWeapon(PlayerWeapons weapons, float distance)

@@ -480,6 +480,7 @@ public sealed class PlayerWeapons : Behaviour, IPlayerWeapons
             else
             {
                 hit.SceneObject.GetComponentInParent<ShootingTarget>()?.Hit(hit.Point);
+                hit.SceneObject.GetComponentInParent<DemolitionTarget>()?.Hit(w.Damage);
                 _pool?.Spawn(HoleMark, hit.Point + hit.Normal * 0.02f, Quaternion.Identity);
             }
         }
