@@ -86,6 +86,7 @@ public sealed class FootHumanDriver
         }
         if (hud.HitMarkAge < _lastHitMark && hud.HitMarkAge < 0.05f)
         {
+            _missesInARow = 0;
             // A fresh hit mark: the aim is redrawn with the next look.
             React(now);
         }
@@ -118,24 +119,36 @@ public sealed class FootHumanDriver
     }
 
     private bool _hadThreat;
+    private int _missesInARow;
+    private double _flankUntil;
 
     private void Fight(FootHudModel hud, FootMarker marker, double now)
     {
         // Far soldiers are small: walk up while aiming, as a person with a handgun would, and
         // look down the sights beyond a few metres.
         // Low on health it backs away while it fights, as a person gives ground; else it walks up to far soldiers.
-        _input.SetAxis(Forward, hud.LowHealth ? -0.6f : marker.Distance > 35 ? 1 : 0);
+        _input.SetAxis(Forward, hud.LowHealth ? -0.6f : marker.Distance > 35 && !hud.ObjectiveInside ? 1 : 0);
         Hold(Aim, marker.Distance > 10, now);
-        HoldCrouch(true, now);
+        // Up to shoot over cover; down while hurt or reloading.
+        HoldCrouch(hud.LowHealth || hud.Reloading, now);
         if (hud.WeaponName == "Shotgun" && marker.Distance > 14 && Ready(now))
         {
             Tap(NextWeapon, now);
             React(now);
         }
-        _input.SetAxis(Sideways, 0);
+        // Shot after shot without a hit mark: he is behind cover. Step aside to see round it, and
+        // go for the head, which shows over it.
+        bool covered = _missesInARow >= 5;
+        if (covered && now >= _flankUntil)
+        {
+            _flankUntil = now + _random.Range(1.2f, 2.2f);
+            _strafeSide = _random.Value < 0.5f ? -1 : 1;
+            _missesInARow = 2;
+        }
+        _input.SetAxis(Sideways, now < _flankUntil ? _strafeSide : 0);
         var box = marker.Box;
-        // Aim at the middle of the body, a little above the box's centre.
-        var point = new Vector2(box.X + box.Width / 2, box.Y + box.Height * 0.4f);
+        // Aim at the middle of the body, a little above the box's centre (at the head behind cover).
+        var point = new Vector2(box.X + box.Width / 2, box.Y + box.Height * (now < _flankUntil ? 0.12f : 0.4f));
         var offset = point - hud.Crosshair;
         // It fires once the crosshair looks to be on the body, within half a degree or so, and
         // moves the mouse only when it sees the crosshair off the body.
@@ -153,6 +166,15 @@ public sealed class FootHumanDriver
 
     private void Explore(FootHudModel hud, double now)
     {
+        if (hud.ObjectiveOnScreen && hud.ObjectiveKind == FootObjectiveKind.Target && hud.ObjectiveDistance < 30)
+        {
+            // Near enough: shoot it up like a soldier standing still, a hut's width wide.
+            float size = 2f / hud.ObjectiveDistance * hud.PixelsPerDegree * 57.3f;
+            var p = hud.ObjectivePoint;
+            Fight(hud, new FootMarker(new RectF(p.X - size / 2, p.Y - size * 0.4f, size, size), hud.ObjectiveDistance), now);
+            Doing = "shooting up the objective";
+            return;
+        }
         Doing = "exploring";
         HoldFire(false, now);
         Hold(Aim, false, now);
@@ -167,10 +189,12 @@ public sealed class FootHumanDriver
         if (warned >= 0 || hud.HitDirectionAge < 1f)
         {
             float angle = warned >= 0 ? hud.Arrow(warned).Angle : hud.HitDirectionAngle;
-            HoldCrouch(true, now);
-            _input.SetAxis(Forward, 0);
+            // Turn that way; already facing it and still not seeing him, go and find him.
+            bool ahead = MathF.Abs(angle) <= 25;
+            HoldCrouch(!ahead, now);
+            _input.SetAxis(Forward, ahead ? 1 : 0);
             _input.SetAxis(Sideways, 0);
-            if (Ready(now) && _moveDone >= 1 && MathF.Abs(angle) > 20)
+            if (Ready(now) && _moveDone >= 1 && !ahead)
             {
                 StartMoveDegrees(new Vector2(angle, 0), now, hud);
                 React(now);
@@ -191,6 +215,16 @@ public sealed class FootHumanDriver
         // The objective first, then the way to the nearest soldier, as the HUD shows them.
         if (hud.ObjectiveOnScreen)
         {
+            switch (hud.ObjectiveKind)
+            {
+                case FootObjectiveKind.Hold when hud.ObjectiveInside:
+                    // In the position: stay, down, until the objective moves on.
+                    HoldCrouch(true, now);
+                    _input.SetAxis(Forward, 0);
+                    _input.SetAxis(Sideways, 0);
+                    Doing = "holding";
+                    return;
+            }
             Head(hud, hud.ObjectivePoint.X - hud.Crosshair.X, now, "to the objective");
             return;
         }
@@ -385,6 +419,7 @@ public sealed class FootHumanDriver
             }
             _input.Press(Fire);
             ShotsPressed++;
+            _missesInARow++;
             _fireDown = now;
             // A squeeze of 100 to 400 ms: one shot of a pistol, a short burst of a rifle.
             _fireUntil = now + _random.Range(0.1f, 0.4f);

@@ -8,6 +8,21 @@ namespace Ironwing.Kits.Shooter;
 /// <summary>An enemy the HUD marks: its box on screen, in pixels, how far it is, and whether it is bringing its rifle to bear on the player (the amber warning) or firing.</summary>
 public readonly record struct FootMarker(RectF Box, float Distance, bool Threat = false);
 
+/// <summary>What the current objective asks of the player on foot, as its marker says.</summary>
+public enum FootObjectiveKind
+{
+    None,
+
+    /// <summary>Walk there ("GO").</summary>
+    Reach,
+
+    /// <summary>Stand inside for a while ("HOLD").</summary>
+    Hold,
+
+    /// <summary>Shoot it up ("SHOOT").</summary>
+    Target,
+}
+
 /// <summary>What an arrow round the crosshair points at.</summary>
 public enum FootArrowKind
 {
@@ -118,6 +133,11 @@ public sealed class FootHudModel
     public Vector2 ObjectivePoint;
 
     public float ObjectiveDistance;
+
+    public FootObjectiveKind ObjectiveKind;
+
+    /// <summary>Inside the position the current objective asks to hold.</summary>
+    public bool ObjectiveInside;
 
     public const int MaxArrows = 8;
 
@@ -304,10 +324,21 @@ public sealed class ShooterHud : Behaviour
     {
         var m = Model;
         m.ObjectiveOnScreen = false;
-        if (camera is null || Ironwing.Kits.AirCombat.ObjectiveGoals.Current(Runtime) is not { } goal)
+        m.ObjectiveKind = FootObjectiveKind.None;
+        m.ObjectiveInside = false;
+        if (camera is null || CurrentStep() is not { } step)
         {
             return;
         }
+        m.ObjectiveKind = step switch
+        {
+            HoldZone => FootObjectiveKind.Hold,
+            ObjectiveTarget => FootObjectiveKind.Target,
+            _ => FootObjectiveKind.Reach,
+        };
+        m.ObjectiveInside = step is HoldZone { Inside: true };
+        // A target's mark sits on its middle, a place's on the ground.
+        var goal = step.Transform.Position + (step is ObjectiveTarget ? new Vector3(0, 1.2f, 0) : Vector3.Zero);
         var eye = camera.Transform.Position;
         m.ObjectiveDistance = Vector3.Distance(eye, goal);
         if (Project(camera, goal, out var screen))
@@ -319,6 +350,25 @@ public sealed class ShooterHud : Behaviour
         {
             AddArrow(camera, goal, m.ObjectiveDistance, FootArrowKind.Objective);
         }
+    }
+
+    /// <summary>The zone, hold or target of the level's current objective, if it has one.</summary>
+    private Behaviour? CurrentStep()
+    {
+        if (TQObjective_Handler.instance is not { IsStarted: true } handler || handler.SceneObject.Runtime != Runtime)
+        {
+            return null;
+        }
+        var all = Runtime.Components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is IObjectiveStep step && all[i] is Behaviour { IsActiveAndEnabled: true } b
+                && step.Step == handler.Progress && b is ObjectiveZone or HoldZone or ObjectiveTarget)
+            {
+                return b;
+            }
+        }
+        return null;
     }
 
     /// <summary>An arrow on the ring round the crosshair, turned toward <paramref name="world"/> as seen from above.</summary>
@@ -425,12 +475,14 @@ public sealed class ShooterHud : Behaviour
                 nearest = s;
                 nearestDistance = distance;
             }
-            if (!_inSight[i] && !s.Threatening)
+            // A soldier who sees the player can be seen by the player, over the same cover.
+            bool inSight = _inSight[i] || s.SeesPlayer;
+            if (!inSight && !s.Threatening)
             {
                 continue;
             }
             var head = feet + new Vector3(0, 1.85f, 0);
-            if (_inSight[i] && distance <= MarkerDistance && Project(camera, head, out var top) && Project(camera, feet, out var bottom))
+            if (inSight && distance <= MarkerDistance && Project(camera, head, out var top) && Project(camera, feet, out var bottom))
             {
                 float h = Math.Max(8, bottom.Y - top.Y);
                 float width = h * 0.45f;
@@ -554,6 +606,7 @@ public sealed class ShooterHud : Behaviour
             Gui.Line(new Vector2(o.X, o.Y + r), new Vector2(o.X - r, o.Y), 3, green);
             Gui.Line(new Vector2(o.X - r, o.Y), new Vector2(o.X, o.Y - r), 3, green);
             _marker.TextColor = green;
+            Gui.Label(new RectF(o.X - 40, o.Y - r - 22, 80, 18), ObjectiveWord(m.ObjectiveKind), _marker);
             Gui.Label(new RectF(o.X - 40, o.Y + r + 4, 80, 18), Distance(m.ObjectiveDistance), _marker);
         }
 
@@ -674,6 +727,13 @@ public sealed class ShooterHud : Behaviour
             Gui.Label(clock, m.Clock, _clockStyle);
         }
     }
+
+    private static string ObjectiveWord(FootObjectiveKind kind) => kind switch
+    {
+        FootObjectiveKind.Hold => "HOLD",
+        FootObjectiveKind.Target => "SHOOT",
+        _ => "GO",
+    };
 
     public Color ThreatColor = new(1f, 0.72f, 0.1f);
 

@@ -439,7 +439,8 @@ public sealed class SoldierAI : Behaviour, INpcAI
         {
             return false;
         }
-        var eye = Transform.Position + new Vector3(0, 1.6f, 0);
+        // Kneeling behind cover its eyes are lower: what it sees then, it sees over the cover.
+        var eye = Transform.Position + new Vector3(0, 1.6f + BodyDrop, 0);
         var target = _player.Transform.Position + new Vector3(0, _player.EyeHeight * 0.8f, 0);
         var to = target - eye;
         float distance = to.Length();
@@ -460,6 +461,8 @@ public sealed class SoldierAI : Behaviour, INpcAI
         }
         return !Physics.Raycast(eye, dir, distance, out var hit) || IsPlayer(hit.SceneObject);
     }
+
+    private float BodyDrop => _body is not null && _body != SceneObject ? _body.Transform.LocalPosition.Y : 0;
 
     private bool IsPlayer(SceneObject obj) => _player is not null && (obj == _player.SceneObject || obj.GetComponentInParent<FpsPlayer>() == _player);
 
