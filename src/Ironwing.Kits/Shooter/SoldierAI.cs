@@ -459,7 +459,17 @@ public sealed class SoldierAI : Behaviour, INpcAI
                 return false;
             }
         }
-        return !Physics.Raycast(eye, dir, distance, out var hit) || IsPlayer(hit.SceneObject);
+        if (Physics.Raycast(eye, dir, distance, out var hit) && !IsPlayer(hit.SceneObject))
+        {
+            return false;
+        }
+        // Fair both ways: it sees the player only where the player could see its chest (not the
+        // sliver of a shoulder past a corner) and so shoot back.
+        var playerEye = _player.Transform.Position + new Vector3(0, _player.EyeHeight, 0);
+        var chest = Transform.Position + new Vector3(0, 1.2f + BodyDrop, 0);
+        var back = chest - playerEye;
+        float backDistance = back.Length();
+        return backDistance < 1e-3f || !Physics.Raycast(playerEye, back / backDistance, backDistance, out var seen) || Own(seen.SceneObject) || IsPlayer(seen.SceneObject);
     }
 
     private float BodyDrop => _body is not null && _body != SceneObject ? _body.Transform.LocalPosition.Y : 0;
