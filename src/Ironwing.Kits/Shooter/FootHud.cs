@@ -482,7 +482,9 @@ public sealed class ShooterHud : Behaviour
                 continue;
             }
             var head = feet + new Vector3(0, 1.85f, 0);
-            if (inSight && distance <= MarkerDistance && Project(camera, head, out var top) && Project(camera, feet, out var bottom))
+            // Marked while its chest is on screen, even with its head or feet past the edge (close by, or up high).
+            if (inSight && distance <= MarkerDistance && Project(camera, feet + new Vector3(0, 1.2f, 0), out _)
+                && Project(camera, head, out var top, clip: false) && Project(camera, feet, out var bottom, clip: false))
             {
                 float h = Math.Max(8, bottom.Y - top.Y);
                 float width = h * 0.45f;
@@ -538,7 +540,7 @@ public sealed class ShooterHud : Behaviour
         return !Physics.Raycast(eye, to / d, d, out var hit) || hit.SceneObject.GetComponentInParent<SoldierAI>() == s;
     }
 
-    private bool Project(Camera camera, Vector3 world, out Vector2 screen)
+    private bool Project(Camera camera, Vector3 world, out Vector2 screen, bool clip = true)
     {
         var local = camera.Transform.InverseTransformDirection(world - camera.Transform.Position);
         screen = default;
@@ -548,7 +550,7 @@ public sealed class ShooterHud : Behaviour
         }
         float focal = Model.ScreenHeight / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360);
         screen = new Vector2(Model.ScreenWidth / 2f + local.X * focal / local.Z, Model.ScreenHeight / 2f - local.Y * focal / local.Z);
-        return screen.X >= 0 && screen.X <= Model.ScreenWidth && screen.Y >= 0 && screen.Y <= Model.ScreenHeight;
+        return !clip || (screen.X >= 0 && screen.X <= Model.ScreenWidth && screen.Y >= 0 && screen.Y <= Model.ScreenHeight);
     }
 
     protected override void OnGui()
