@@ -17,6 +17,8 @@ public sealed class HumanDriverWinRateTests(ITestOutputHelper output)
 {
     private static bool Full => Environment.GetEnvironmentVariable("IRONWING_HUMAN_FULL") == "1";
 
+    private static bool OnFoot(int mode) => mode is 1 or 3;
+
     private static bool Win(int mode, int level, int seed, string dir)
     {
         int index = 15 * (mode - 1) + level - 1;
@@ -35,8 +37,8 @@ public sealed class HumanDriverWinRateTests(ITestOutputHelper output)
                      Path.Combine(AppContext.BaseDirectory, "ironwing.dll"), "--headless", "--autoplay", "human", "--scene", "GamePlay",
                      "--level", index.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture),
                      "--prefs", Path.Combine(run, "prefs.json"), "--log", log,
-                     // The level's limit (150 s at most) and the failure's delay, then a little.
-                     "--frames", "9500",
+                     // The level's limit (150 s at most in the air, 300 s on foot) and the failure's delay, then a little.
+                     "--frames", OnFoot(mode) ? "19000" : "9500",
                  })
         {
             start.ArgumentList.Add(a);
@@ -125,9 +127,9 @@ public sealed class HumanDriverMenuTests : IDisposable
             new StringWriter(), stderr);
         Assert.True(code == 0, stderr.ToString());
         var lines = File.ReadAllLines(log);
-        // Title, main menu, level selection, the level: Play pressed and an enemy shot down.
+        // Title, main menu, level selection, the first level (on foot): Play pressed and a soldier down.
         Assert.Contains(lines, l => l.EndsWith(" info Level is 0", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains(" shot down by Player", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith(" info " + Ironwing.Kits.Shooter.CharacterDamage.RagdollKillLine, StringComparison.Ordinal));
         Assert.False(Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll);
     }
 }
