@@ -96,6 +96,13 @@ public sealed class SoldierAI : Behaviour, INpcAI
 
     public int SettleShots = 8;
 
+    /// <summary>Each burst at a player who has stayed where he was (within <see cref="ZeroingMove"/> metres) tightens the aim by this share, down to <see cref="ZeroingFloor"/> of it: stand in the open and it finds you; move or take cover and it starts again.</summary>
+    public float ZeroingStep = 0.15f;
+
+    public float ZeroingFloor = 0.5f;
+
+    public float ZeroingMove = 1.5f;
+
     /// <summary>The difficulty's share of the aim, set when it starts.</summary>
     public float DifficultyScale { get; private set; } = 1;
 
@@ -139,6 +146,8 @@ public sealed class SoldierAI : Behaviour, INpcAI
     private bool _burstArmed;
     private double _warnUntil;
     private int _shotsThisSighting;
+    private int _zeroing;
+    private Vector3 _burstTarget;
 
     public Mode State => _mode;
 
@@ -421,6 +430,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
                 // shots go wide.
                 _fireLeft = Tuning.Reaction * Random.Range(0.85f, 1.15f);
                 _shotsThisSighting = 0;
+                _zeroing = 0;
             }
         }
         else if (_mode == Mode.Attack && Time.Now - _lastSeenTime > 1.5)
@@ -525,6 +535,9 @@ public sealed class SoldierAI : Behaviour, INpcAI
             // The rifle comes up with a click before the burst: the player's moment to get down.
             _burstArmed = true;
             _warnUntil = Time.Now + Tuning.Warning;
+            var at = _player.Transform.Position;
+            _zeroing = Vector3.Distance(at, _burstTarget) <= ZeroingMove ? _zeroing + 1 : 0;
+            _burstTarget = at;
             _burstLeft = BurstLength;
             _fireLeft = Tuning.Warning;
             GetComponent<AudioSource>()?.PlayOneShot(WarnSound);
@@ -591,6 +604,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
         // Wide at first, settling as it finds the range.
         float settle = Math.Clamp(_shotsThisSighting / (float)Math.Max(1, SettleShots), 0, 1);
         error *= FirstShotSpread + (1 - FirstShotSpread) * settle;
+        error *= Math.Max(ZeroingFloor, 1 - ZeroingStep * _zeroing);
         _shotsThisSighting++;
         // Roughly normal error around the aim point: two uniform draws added.
         float ex = (Random.Range(-1f, 1f) + Random.Range(-1f, 1f)) * 0.5f * error;

@@ -90,6 +90,34 @@ public sealed class FootFairnessTests
         }
     }
 
+    [Fact]
+    public void A_soldier_finds_a_player_who_stays_put_and_starts_again_when_he_moves()
+    {
+        int Hits(bool moves)
+        {
+            using var run = SoldiersAhead(Difficulty.Normal, 1, out var soldiers);
+            var player = run.Player();
+            var soldier = soldiers[0];
+            var home = player.Transform.Position;
+            int bursts = 0;
+            bool armed = false;
+            for (int frame = 0; frame < 60 * 40; frame++)
+            {
+                run.Host.Step();
+                if (soldier.Threatening && !armed && moves)
+                {
+                    // A couple of metres aside before each burst, as a player on the move.
+                    player.Transform.Position = home + new Vector3(++bursts % 2 == 0 ? 2.5f : -2.5f, 0, 0);
+                }
+                armed = soldier.Threatening;
+            }
+            Assert.True(soldier.ShotsFired > 40, $"{soldier.ShotsFired} shots");
+            return soldier.ShotsHit;
+        }
+        int still = Hits(moves: false), moving = Hits(moves: true);
+        Assert.True(still > 2 * moving, $"{still} hits on a player standing still, {moving} on one moving");
+    }
+
     [Theory]
     // aim help setting, the demo bot playing → the pistol's shots 3 degrees off a soldier's chest hit
     [InlineData(true, false, true)]
