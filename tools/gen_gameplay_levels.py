@@ -131,6 +131,8 @@ SLOT_PLANS = [
 # objective; 13 switches off entries 2 and 3 of it at objective 2; 14 entry 1.
 SCRIPTED_PLANS = {
     2: ["ring", "ring", "ring", "hold"],
+    # Index 10 is mode 1's eleventh level on foot and free battle's fight in the air: the fight alone.
+    10: [],
     11: ["ring", "reach", "hold"],
     12: ["ring", "reach", "hold"],
     13: ["ring", "target"],
@@ -358,6 +360,8 @@ def intro_text(index: int) -> str:
             words.append(f"fly the {count} marked rings")
         else:
             words.append(INTRO_STEPS[kind])
+    if not words:
+        return "Shoot down every enemy before the time runs out"
     first = ", ".join(words)
     return f"{first[0].upper()}{first[1:]}, then shoot down every enemy before the time runs out"
 
@@ -369,8 +373,11 @@ def mission_group(index: int) -> str:
         body = foot_mission_parts(index)
         steps = foot_plan(index)
         title, line = FOOT_MISSIONS[s]
-        intro = (f"{{type: LevelIntroText, Level: {index}, Target: /Canvas/IntroPanel/Text, Content: \"{foot_intro_text(index)}\", "
+        intro = (f"{{type: LevelIntroText, Level: {index}, Mode: {index // LEVELS_PER_MODE + 1}, Target: /Canvas/IntroPanel/Text, Content: \"{foot_intro_text(index)}\", "
                  f"Title: /Briefings/Slot{s}/Title, TitleContent: \"{title.upper()}\", Briefing: /Briefings/Slot{s}, BriefingLine: \"{line}\"}}")
+        if index == 10:
+            # Free battle: the same index in mode 2, in the air.
+            intro += f"\n              - {{type: LevelIntroText, Level: 10, Mode: 2, Target: /Canvas/IntroPanel/Text, Content: \"{intro_text(10)}\"}}"
     else:
         parts = []
         for k, kind in enumerate(plan(index)):
@@ -872,8 +879,8 @@ FOOT_MODES = (1, 3)
 #   spacing:          metres between one soldier pair and the next, farther out
 FOOT_TUNING = [
     # soldiers m1, m3, time, accuracy, near, spacing
-    (2, 2, 300, 0.45, 34, 16),
-    (2, 2, 300, 0.5, 34, 16),
+    (2, 2, 300, 0.45, 34, 10),
+    (2, 2, 300, 0.5, 34, 10),
     (3, 3, 290, 0.55, 32, 15),
     (3, 3, 280, 0.6, 32, 15),
     (3, 4, 270, 0.65, 30, 14),
@@ -1054,6 +1061,8 @@ FOOT_SLOT_PLANS = [
 # first objective; 13 switches off entries 2 and 3 of it at objective 2; 14 entry 1.
 FOOT_SCRIPTED_PLANS = {
     2: ["reach", "reach", "reach", "hold"],
+    # Free battle plays index 10 in mode 2's air: its one objective, the fight, suits both.
+    10: [],
     11: ["reach", "destroy", "hold"],
     12: ["reach", "defend", "hold"],
     13: ["reach", "destroy"],
@@ -1099,6 +1108,8 @@ def foot_intro_text(index: int) -> str:
         word = FOOT_INTRO_STEPS[kind]
         if not words or words[-1] != word:
             words.append(word)
+    if not words:
+        return "Take down every soldier before the time runs out"
     first = ", ".join(words)
     return f"{first[0].upper()}{first[1:]}, then take down every soldier before the time runs out"
 
@@ -1168,7 +1179,7 @@ def foot_level_objectives(index: int) -> list:
         objectives.append("\n".join(lines))
     objectives.append("\n".join([
         "          - type: Kill",
-        f"            Label: \"{FOOT_KILL_LABEL}\"",
+        f"            Label: \"{FOOT_KILL_LABEL if index != 10 else 'Take down every enemy'}\"",
         "            Use: true",
         "            AsociatedObjectsToEnable: [/Enemies]",
     ]))
@@ -1276,7 +1287,7 @@ def foot_points(mode: int):
     for i in range(FOOT_ENEMY_POINTS):
         pair, side = divmod(i, 2)
         x = (-1 if side == 0 else 1) * (8 + 5 * (pair % 3)) * (1 if mode == 1 else -1)
-        z = FOOT_LINE_Z + near + spacing * pair + 6 * side
+        z = FOOT_LINE_Z + near + spacing * pair + 4 * side
         pts.append(((x, 0, z), 180))
     return pts
 
@@ -1296,10 +1307,10 @@ def foot_routes(mode: int) -> list:
 FOOT_SCENERY = {
     "SceneryForestOutpost": [
         # The outpost: log huts, a watchtower, sandbag walls, crates and a fuel store.
-        ("HutA", "Box", (-18, 1.6, 30), (8, 3.2, 6), (0.45, 0.32, 0.2)),
-        ("HutARoof", "Box", (-18, 3.4, 30), (9, 0.4, 7), (0.3, 0.22, 0.14)),
-        ("HutB", "Box", (20, 1.6, 46), (7, 3.2, 6), (0.5, 0.36, 0.22)),
-        ("HutBRoof", "Box", (20, 3.4, 46), (8, 0.4, 7), (0.3, 0.22, 0.14)),
+        ("HutA", "Box", (-28, 1.6, 30), (8, 3.2, 6), (0.45, 0.32, 0.2)),
+        ("HutARoof", "Box", (-28, 3.4, 30), (9, 0.4, 7), (0.3, 0.22, 0.14)),
+        ("HutB", "Box", (27, 1.6, 58), (7, 3.2, 6), (0.5, 0.36, 0.22)),
+        ("HutBRoof", "Box", (27, 3.4, 58), (8, 0.4, 7), (0.3, 0.22, 0.14)),
         ("TowerLegs", "Box", (2, 3, 66), (3, 6, 3), (0.4, 0.3, 0.2)),
         ("TowerDeck", "Box", (2, 6.2, 66), (4, 0.4, 4), (0.34, 0.25, 0.16)),
         ("WallL", "Box", (-9, 0.6, 12), (5, 1.2, 0.8), (0.6, 0.52, 0.36)),
@@ -1311,19 +1322,18 @@ FOOT_SCENERY = {
         ("CrateD", "Box", (14, 0.6, -34), (1.2, 1.2, 1.2), (0.55, 0.4, 0.22)),
         ("LogPile", "Box", (-22, 0.5, 52), (6, 1, 1.4), (0.42, 0.3, 0.18)),
         ("FuelStore", "Cylinder", (24, 1.2, 26), (2.4, 2.4, 2.4), (0.35, 0.4, 0.3)),
-        ("Fence", "Box", (0, 0.8, 84), (60, 1.6, 0.3), (0.4, 0.32, 0.22)),
+        ("Fence", "Box", (0, 0.8, 96), (70, 1.6, 0.3), (0.4, 0.32, 0.22)),
         ("Track", "Box", (0, 0.02, -10), (5, 0.04, 150), (0.42, 0.36, 0.28)),
     ],
     "SceneryHarbour": [
         # The quay: container stacks, a warehouse, bollards and crates; the sea beyond the edge.
-        ("Warehouse", "Box", (-26, 3, 50), (14, 6, 10), (0.62, 0.6, 0.55)),
-        ("WarehouseRoof", "Box", (-26, 6.2, 50), (15, 0.4, 11), (0.4, 0.42, 0.45)),
-        ("ContainerA", "Box", (12, 1.3, 28), (6, 2.6, 2.4), (0.75, 0.3, 0.15)),
-        ("ContainerB", "Box", (-12, 1.3, 20), (6, 2.6, 2.4), (0.2, 0.45, 0.7)),
-        ("ContainerC", "Box", (16, 1.3, 48), (2.4, 2.6, 6), (0.85, 0.75, 0.2)),
-        ("ContainerD", "Box", (16, 3.9, 48), (2.4, 2.6, 6), (0.3, 0.6, 0.35)),
-        ("ContainerE", "Box", (-6, 1.3, 62), (6, 2.6, 2.4), (0.7, 0.2, 0.2)),
-        ("ContainerF", "Box", (4, 1.3, 8), (6, 2.6, 2.4), (0.3, 0.35, 0.6)),
+        ("Warehouse", "Box", (-36, 3, 56), (14, 6, 10), (0.62, 0.6, 0.55)),
+        ("WarehouseRoof", "Box", (-36, 6.2, 56), (15, 0.4, 11), (0.4, 0.42, 0.45)),
+        ("ContainerA", "Box", (0, 1.3, 41), (6, 2.6, 2.4), (0.75, 0.3, 0.15)),
+        ("ContainerB", "Box", (-24, 1.3, 22), (6, 2.6, 2.4), (0.2, 0.45, 0.7)),
+        ("ContainerC", "Box", (24, 1.3, 48), (2.4, 2.6, 6), (0.85, 0.75, 0.2)),
+        ("ContainerD", "Box", (24, 3.9, 48), (2.4, 2.6, 6), (0.3, 0.6, 0.35)),
+        ("ContainerE", "Box", (0, 1.3, 66), (6, 2.6, 2.4), (0.7, 0.2, 0.2)),
         ("CrateA", "Box", (-6, 0.6, -4), (1.2, 1.2, 1.2), (0.55, 0.4, 0.22)),
         ("CrateB", "Box", (8, 0.6, -24), (1.2, 1.2, 1.2), (0.55, 0.4, 0.22)),
         ("CrateC", "Box", (-12, 0.6, -36), (1.2, 1.2, 1.2), (0.55, 0.4, 0.22)),
@@ -1338,14 +1348,34 @@ FOOT_SCENERY = {
 }
 # Cover points: behind the walls, crates and containers, on the side away from the start.
 FOOT_COVER = {
-    "SceneryForestOutpost": [(-9, 13), (10, 19), (0, 37), (-4, 3), (6, -1), (-18, 34), (20, 50), (-22, 54), (24, 28)],
-    "SceneryHarbour": [(12, 30), (-12, 22), (16, 44), (-6, 64), (4, 10), (-6, -3), (-26, 56), (8, -23)],
+    "SceneryForestOutpost": [(-9, 13), (10, 19), (0, 37), (-4, 3), (6, -1), (-28, 34), (27, 62), (-22, 54), (24, 28)],
+    "SceneryHarbour": [(0, 43), (-24, 24), (21, 48), (0, 68), (-6, -3), (-36, 62), (8, -23)],
 }
 # Water past the quay's edge is deep: walking off it fails the level (a "fail" zone).
 FOOT_FAIL_ZONES = {"SceneryHarbour": [("Sea", (0, 1, 100), (140, 4, 24))]}
 
 
+def check_foot_ground(name: str, mode: int) -> None:
+    """Soldier points, their routes, the start points and every step's marker stand clear of the
+    scenery's solid shapes, or a soldier starts inside a hut and a walker can never reach it."""
+    spots = [p for p, _ in foot_points(mode)] + [p for p, _ in foot_player_points()]
+    spots += [pt for _, pts in foot_routes(mode) for pt in pts]
+    for index in range(LEVELS_PER_MODE * (mode - 1), LEVELS_PER_MODE * mode):
+        marked = [k for k, kind in enumerate(foot_plan(index)) if kind in FOOT_MARKERS]
+        spots += [foot_step_point(index, j, len(marked)) for j in range(len(marked))]
+    clashes = []
+    for n, kind, pos, size, _ in FOOT_SCENERY[name]:
+        if size[1] < 0.1:
+            continue
+        for (x, _, z) in spots:
+            if abs(x - pos[0]) < size[0] / 2 + 1.5 and abs(z - pos[2]) < size[2] / 2 + 1.5:
+                clashes.append(f"({f(x)}, {f(z)}) is inside or against {n}")
+    if clashes:
+        raise SystemExit(f"{name}: " + "; ".join(sorted(set(clashes))))
+
+
 def foot_scenery_children(name: str, mode: int) -> str:
+    check_foot_ground(name, mode)
     parts = []
     for n, kind, pos, size, colour in FOOT_SCENERY[name]:
         collider = "" if size[1] < 0.1 else f"\n      - {{type: BoxCollider, Size: {vec(*size)}}}"

@@ -92,6 +92,16 @@ public sealed class AirCombatLevelSceneRule : ISceneRule
         var kinds = new Dictionary<Template, (bool Aircraft, bool Soldier, int Bodies)>();
         // Point lists shared by two modes are checked once.
         var checkedPoints = new HashSet<string>(StringComparer.Ordinal);
+        // A list shared by several modes is reported once, not once a mode.
+        var said = new HashSet<string>(StringComparer.Ordinal);
+        void Say(string list, bool shared, int mode, string text)
+        {
+            string message = shared ? text : string.Create(CultureInfo.InvariantCulture, $"mode {mode}: {text}");
+            if (said.Add(list + " " + message))
+            {
+                context.Report(s, list, message);
+            }
+        }
         bool anyFlown = false;
         for (int mode = 1; mode <= TQGlobal_Script.ModeCount; mode++)
         {
@@ -105,6 +115,7 @@ public sealed class AirCombatLevelSceneRule : ISceneRule
             anyFlown |= flown;
             string listName = set is { Enemies.Count: > 0 } ? $"{nameof(s.modeTemplates)}[mode {mode}].{nameof(ModeTemplates.Enemies)}" : nameof(s.enemies);
             var templates = set is { Enemies.Count: > 0 } ? set.Enemies : s.enemies;
+            bool shared = templates == s.enemies;
             foreach (var template in templates)
             {
                 if (template is null)
@@ -121,16 +132,16 @@ public sealed class AirCombatLevelSceneRule : ISceneRule
                 }
                 if (flown && !kind.Aircraft)
                 {
-                    context.Report(s, listName, $"mode {mode}: enemy template {template.Name} is not an aircraft: the player flies, so each enemy needs the kit's damage component with hit points and an {nameof(EnemyDead)} hook");
+                    Say(listName, shared, mode, $"enemy template {template.Name} is not an aircraft: the player flies, so each enemy needs the kit's damage component with hit points and an {nameof(EnemyDead)} hook");
                 }
                 else if (!flown && kind.Aircraft)
                 {
-                    context.Report(s, listName, $"mode {mode}: the enemies are aircraft but placement moves {player.Name}, which is not the player's aircraft");
+                    Say(listName, shared, mode, $"the enemies are aircraft but placement moves {player.Name}, which is not the player's aircraft");
                 }
                 else if (!flown && kind.Soldier && kind.Bodies < 2)
                 {
-                    context.Report(s, listName, string.Create(CultureInfo.InvariantCulture,
-                        $"mode {mode}: soldier template {template.Name} has {kind.Bodies} ragdoll bodies: with fewer than two its death never reaches the level's kill counter"));
+                    Say(listName, shared, mode, string.Create(CultureInfo.InvariantCulture,
+                        $"soldier template {template.Name} has {kind.Bodies} ragdoll bodies: with fewer than two its death never reaches the level's kill counter"));
                 }
             }
             foreach (var (name, points) in new[] { PlayerPoints(s, mode), EnemyPoints(s, mode) })
