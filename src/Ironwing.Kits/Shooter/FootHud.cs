@@ -218,7 +218,16 @@ public sealed class ShooterHud : Behaviour
     private readonly GuiStyle _centre = new() { FontSize = 24, Bold = true, Align = TextAlign.Center };
     private readonly GuiStyle _barLabel = new() { FontSize = 14, Bold = true, Align = TextAlign.Left };
     private readonly GuiStyle _clockStyle = new() { FontSize = 26, Bold = true, Align = TextAlign.Center };
+    // One style a colour: a draw keeps its style by reference, so a colour set later in the frame would reach it.
     private readonly GuiStyle _marker = new() { FontSize = 14, Align = TextAlign.Center };
+    private readonly GuiStyle _threatLabel = new() { FontSize = 14, Bold = true, Align = TextAlign.Center };
+    private readonly GuiStyle _objectiveLabel = new() { FontSize = 14, Bold = true, Align = TextAlign.Center };
+
+    private GuiStyle LabelStyle(Color colour, GuiStyle style)
+    {
+        style.TextColor = colour with { A = 1 };
+        return style;
+    }
 
     private readonly CachedNumber _ammoText = new();
     private readonly CachedNumber _magText = new(" MAGS", " MAG");
@@ -571,8 +580,7 @@ public sealed class ShooterHud : Behaviour
             // About to fire or firing: an amber mark with a "!" over the soldier.
             var colour = marker.Threat ? ThreatColor : MarkerColor;
             Fill(new RectF(b.X + b.Width / 2 - 5, b.Y - 16, 10, 10), colour);
-            _marker.TextColor = colour;
-            Gui.Label(new RectF(b.X + b.Width / 2 - 40, b.Y - 36, 80, 18), Distance(marker.Distance), _marker);
+            Gui.Label(new RectF(b.X + b.Width / 2 - 40, b.Y - 36, 80, 18), Distance(marker.Distance), marker.Threat ? LabelStyle(ThreatColor, _threatLabel) : LabelStyle(MarkerColor, _marker));
             if (marker.Threat)
             {
                 // Corners round the soldier and a "!" over him, flashing while he is about to fire.
@@ -607,9 +615,9 @@ public sealed class ShooterHud : Behaviour
             Gui.Line(new Vector2(o.X + r, o.Y), new Vector2(o.X, o.Y + r), 3, green);
             Gui.Line(new Vector2(o.X, o.Y + r), new Vector2(o.X - r, o.Y), 3, green);
             Gui.Line(new Vector2(o.X - r, o.Y), new Vector2(o.X, o.Y - r), 3, green);
-            _marker.TextColor = green;
-            Gui.Label(new RectF(o.X - 40, o.Y - r - 22, 80, 18), ObjectiveWord(m.ObjectiveKind), _marker);
-            Gui.Label(new RectF(o.X - 40, o.Y + r + 4, 80, 18), Distance(m.ObjectiveDistance), _marker);
+            var style = LabelStyle(green, _objectiveLabel);
+            Gui.Label(new RectF(o.X - 40, o.Y - r - 22, 80, 18), ObjectiveWord(m.ObjectiveKind), style);
+            Gui.Label(new RectF(o.X - 40, o.Y + r + 4, 80, 18), Distance(m.ObjectiveDistance), style);
         }
 
         if (m.LowHealth)
@@ -760,8 +768,13 @@ public sealed class ShooterHud : Behaviour
         Gui.Line(tip, arrow.Point + side * size, 5 * scale, colour);
         Gui.Line(tip, arrow.Point - side * size, 5 * scale, colour);
         var label = arrow.Point - outward * 22 * scale;
-        _marker.TextColor = colour;
-        Gui.Label(new RectF(label.X - 40, label.Y - 9, 80, 18), Distance(arrow.Distance), _marker);
+        var style = arrow.Kind switch
+        {
+            FootArrowKind.Threat => LabelStyle(ThreatColor, _threatLabel),
+            FootArrowKind.Objective => LabelStyle(ObjectiveColor, _objectiveLabel),
+            _ => LabelStyle(MarkerColor, _marker),
+        };
+        Gui.Label(new RectF(label.X - 40, label.Y - 9, 80, 18), Distance(arrow.Distance), style);
     }
 
     private string _killLine = "";
