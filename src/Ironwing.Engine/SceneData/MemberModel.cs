@@ -110,7 +110,7 @@ internal sealed class MemberModel
         return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(type), typeof(object))).Compile();
     }
 
-    private static Expression Target(ParameterExpression obj, Type type) =>
+    private static UnaryExpression Target(ParameterExpression obj, Type type) =>
         // Unbox writes into the boxed struct itself, which is what a nested struct value needs.
         type.IsValueType ? Expression.Unbox(obj, type) : Expression.Convert(obj, type);
 

@@ -112,7 +112,7 @@ internal sealed class SceneReader
         var unit = new FileUnit(file);
         // Register before reading the tree, so a field inside it can refer to its own template.
         _templates[name].Template = template;
-        var plan = ReadObject(root, unit, new[] { 0 }, defaultName: name);
+        var plan = ReadObject(root, unit, RootAddress, defaultName: name);
         if (plan is null)
         {
             return null;
@@ -153,6 +153,9 @@ internal sealed class SceneReader
             }
         }
     }
+
+    // A template's root object sits at the first place of its file; plans only read their address.
+    private static readonly int[] RootAddress = [0];
 
     private ObjectPlan? ReadObject(YamlNode node, FileUnit unit, int[] address, string? defaultName)
     {
@@ -799,7 +802,7 @@ internal sealed class SceneReader
         return (At(unit, address), address.ToArray(), null);
     }
 
-    private static ObjectPlan At(FileUnit unit, IReadOnlyList<int> address)
+    private static ObjectPlan At(FileUnit unit, List<int> address)
     {
         var obj = unit.Roots[address[0]];
         for (int i = 1; i < address.Count; i++)

@@ -223,7 +223,7 @@ public sealed class ShooterHud : Behaviour
     private readonly GuiStyle _threatLabel = new() { FontSize = 14, Bold = true, Align = TextAlign.Center };
     private readonly GuiStyle _objectiveLabel = new() { FontSize = 14, Bold = true, Align = TextAlign.Center };
 
-    private GuiStyle LabelStyle(Color colour, GuiStyle style)
+    private static GuiStyle LabelStyle(Color colour, GuiStyle style)
     {
         style.TextColor = colour with { A = 1 };
         return style;

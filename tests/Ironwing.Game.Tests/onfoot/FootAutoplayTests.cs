@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text;
-using Ironwing.Engine;
 using Ironwing.Game.Tests.gameplay;
 using Ironwing.Kits.Shooter;
 using Xunit.Abstractions;
