@@ -253,3 +253,29 @@ public sealed class FootFairnessTests
         return run;
     }
 }
+
+/// <summary>The HUD on foot in the real levels: what the current step asks, where it is, and the way to it.</summary>
+public sealed class FootHudLevelTests
+{
+    [Theory]
+    // level index, mode → the first step's kind on the HUD
+    [InlineData(0, 1, FootObjectiveKind.Reach)]
+    [InlineData(3, 1, FootObjectiveKind.Target)]
+    [InlineData(32, 3, FootObjectiveKind.Reach)]
+    public void The_hud_marks_the_current_step_and_points_the_way_when_it_is_out_of_view(int index, int mode, FootObjectiveKind kind)
+    {
+        using var run = GamePlayRun.Playing(index, p => p.SetInt(PrefKeys.Mode, mode));
+        var hud = run.Runtime.FindComponent<ShooterHud>()!.Model;
+        Assert.True(run.Host.RunUntil(() => hud.ObjectiveKind != FootObjectiveKind.None, 60 * 20), "no step shown");
+        Assert.Equal(kind, hud.ObjectiveKind);
+        run.Host.Step();
+        var view = run.Runtime.FindComponent<FpsCamera>()!;
+        // Looking back the way it came: the step is off screen and an arrow on the ring points to it.
+        view.LookAt(view.Yaw + 180, 0);
+        run.Host.Step();
+        Assert.False(hud.ObjectiveOnScreen);
+        var arrow = Enumerable.Range(0, hud.ArrowCount).Select(hud.Arrow).Single(a => a.Kind == FootArrowKind.Objective);
+        Assert.InRange(arrow.Distance, hud.ObjectiveDistance - 1, hud.ObjectiveDistance + 1);
+        Assert.True(Math.Abs(arrow.Angle) > 90, $"arrow at {arrow.Angle:0} degrees");
+    }
+}
