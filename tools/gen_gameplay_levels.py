@@ -1323,7 +1323,7 @@ FOOT_SCENERY = {
         ("LogPile", "Box", (-22, 0.5, 52), (6, 1, 1.4), (0.42, 0.3, 0.18)),
         ("FuelStore", "Cylinder", (24, 1.2, 26), (2.4, 2.4, 2.4), (0.35, 0.4, 0.3)),
         ("Fence", "Box", (0, 0.8, 96), (70, 1.6, 0.3), (0.4, 0.32, 0.22)),
-        ("Track", "Box", (0, 0.02, -10), (5, 0.04, 150), (0.42, 0.36, 0.28)),
+        ("Track", "Box", (0, 0.04, -10), (5, 0.08, 150), (0.42, 0.36, 0.28)),
     ],
     "SceneryHarbour": [
         # The quay: container stacks, a warehouse, bollards and crates; the sea beyond the edge.
@@ -1341,7 +1341,7 @@ FOOT_SCENERY = {
         ("BollardB", "Cylinder", (0, 0.4, 84), (0.6, 0.8, 0.6), (0.2, 0.2, 0.22)),
         ("BollardC", "Cylinder", (30, 0.4, 84), (0.6, 0.8, 0.6), (0.2, 0.2, 0.22)),
         ("QuayEdge", "Box", (0, 0.15, 86), (120, 0.3, 1), (0.75, 0.72, 0.6)),
-        ("Quay", "Box", (0, 0.02, 10), (120, 0.04, 150), (0.5, 0.5, 0.5)),
+        ("Quay", "Box", (0, 0.04, 10), (120, 0.08, 150), (0.52, 0.52, 0.5)),
         ("CraneBase", "Box", (34, 6, 70), (3, 12, 3), (0.9, 0.75, 0.2)),
         ("CraneArm", "Box", (34, 12, 78), (2, 2, 18), (0.9, 0.75, 0.2)),
     ],
@@ -1434,9 +1434,10 @@ def foot_player() -> str:
         beepClickFx: clip:failure
         beepFxVol: 0.5
       - type: ShooterHud
-      # Plays the level by itself when switched on (demos, headless runs).
+      # Plays the level by itself when switched on (demos, headless runs); Play is clicked by the demo's mouse.
       - type: ShooterBot
         enabled: false
+        PressPlay: false
 {FOOT_WEAPONS.rstrip(chr(10))}
       # Where the story's first-person character stands once a cutscene hands over.
       - name: Stand
@@ -1591,7 +1592,7 @@ SCENERY = {
         ("Tower", "Box", (-40, 12, 20), (5, 24, 5), (0.4, 0.3, 0.2)),
     ]),
     "SceneryHarbour": ("Harbour", "Mode 3 scenery: a harbour on the coast, the sea ahead and green hills behind.",
-        {"Style": "Coast", "Seed": 37, "MaxHeight": 340, "Forest": 30, "WaterLevel": 0}, None, [
+        {"Style": "Coast", "Seed": 37, "MaxHeight": 340, "Forest": 30, "WaterLevel": 0, "CoastPlainHeight": 0}, None, [
         ("Pier", "Box", (0, 0.8, 160), (200, 1.6, 18), (0.5, 0.46, 0.42)),
         ("Container1", "Box", (-50, 4, 160), (16, 6, 6), (0.75, 0.3, 0.15)),
         ("Container2", "Box", (-30, 4, 160), (16, 6, 6), (0.2, 0.45, 0.7)),

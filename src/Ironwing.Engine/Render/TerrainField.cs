@@ -51,6 +51,10 @@ public sealed class TerrainField : Behaviour
     /// <summary>Trees per square kilometre on grass (0: none).</summary>
     public float Forest;
 
+    /// <summary>How far a coast's plain lies above the sea (the harbour on foot keeps it level with the quay).</summary>
+    [BoundByName]
+    public float CoastPlainHeight = 1.5f;
+
     private float[] _heights = [];
     private Color[] _colours = [];
     private readonly List<Vector3> _trees = new();
@@ -170,7 +174,7 @@ public sealed class TerrainField : Behaviour
                 // Hills behind (south), shore and sea ahead (north).
                 float hills = (ridge * 0.6f + fbm * 0.4f) * MaxHeight * SmoothStep(-200, -900, z);
                 float seaward = SmoothStep(500, 800, z + (fbm - 0.5f) * 300);
-                h = rise * hills + (1 - seaward) * (plainBumps + 1.5f) - seaward * 40;
+                h = rise * hills + (1 - seaward) * (plainBumps + CoastPlainHeight) - seaward * 40;
                 break;
             }
             case TerrainStyle.Arctic:

@@ -569,6 +569,11 @@ public sealed class ShooterHud : Behaviour
         {
             return;
         }
+        // A level's opening cutscene has the screen to itself.
+        if (Runtime.FindWithTag("cutscene") is not null)
+        {
+            return;
+        }
         float w = m.ScreenWidth, h = m.ScreenHeight;
         float scale = Math.Max(0.6f, h / 720f);
 

@@ -28,6 +28,7 @@ public sealed class ShooterBot : Behaviour
     public float CloseIn = 30f;
 
     /// <summary>Press the level's Play button when the game waits for it.</summary>
+    [BoundByName]
     public bool PressPlay = true;
 
     private FpsPlayer? _player;

@@ -185,8 +185,9 @@ public sealed class SoldierAI : Behaviour, INpcAI
         _tracerShape = _tracer?.GetComponent<Shape>();
         _tracer?.SetActive(false);
         FindPlayer();
-        // Soldiers spread their thinking over the frames.
-        _thinkLeft = (SceneObject.GetHashCode() & 15) / 60f;
+        // Soldiers spread their thinking over the frames: drawn from the game's own seeded random,
+        // so a recorded level plays back the same (an object's hash code differs from run to run).
+        _thinkLeft = Random.Range(0, 16) / 60f;
     }
 
     private SceneObject? Part(string name) => FindDeep(SceneObject, name);

@@ -120,6 +120,8 @@ public sealed class HumanDriverMenuTests : IDisposable
     [Fact]
     public void From_the_title_screen_it_clicks_through_the_menus_into_the_first_level_and_fights()
     {
+        // A fresh start opens on mode 1, whose first level is fought on foot (the air modes' first
+        // levels are played by the win-rate test).
         string log = Path.Combine(_dir, "run.log");
         var stderr = new StringWriter();
         int code = AppRunner.Run(
@@ -127,8 +129,8 @@ public sealed class HumanDriverMenuTests : IDisposable
             new StringWriter(), stderr);
         Assert.True(code == 0, stderr.ToString());
         var lines = File.ReadAllLines(log);
-        // Title, main menu, level selection, the first level (on foot): Play pressed and a soldier down.
-        Assert.Contains(lines, l => l.EndsWith(" info Level is 0", StringComparison.Ordinal));
+        // Title, main menu, level selection, the level: Play pressed and a soldier down.
+        Assert.Contains(lines, l => l.EndsWith(" info check level0", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith(" info " + Ironwing.Kits.Shooter.CharacterDamage.RagdollKillLine, StringComparison.Ordinal));
         Assert.False(Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll);
     }

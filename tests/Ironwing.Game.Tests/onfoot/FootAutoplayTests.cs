@@ -23,7 +23,9 @@ public sealed class FootAutoplayTests(ITestOutputHelper output)
         int limit = timer.timeToCompleteLevels[index % TQGlobal_Script.LevelsPerMode];
         int soldiers = TQObjective_Handler.instance!.Enemies;
         var player = run.Obj("/FootPlayer");
-        player.GetComponent<ShooterBot>()!.Enabled = true; // it presses Play itself
+        var bot = player.GetComponent<ShooterBot>()!;
+        bot.PressPlay = true; // no demo mouse here
+        bot.Enabled = true;
         int frames = (int)Math.Ceiling((limit + Time_Controller.FailDelay + 4) / run.Host.FrameTime);
         bool finished = run.Host.RunUntil(() => run.Shown("/Canvas/SuccessPanel") || run.Shown("/Canvas/FailedPanel"), frames);
 
