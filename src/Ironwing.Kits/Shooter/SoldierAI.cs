@@ -185,9 +185,9 @@ public sealed class SoldierAI : Behaviour, INpcAI
         _tracerShape = _tracer?.GetComponent<Shape>();
         _tracer?.SetActive(false);
         FindPlayer();
-        // Soldiers spread their thinking over the frames: drawn from the game's own seeded random,
-        // so a recorded level plays back the same (an object's hash code differs from run to run).
-        _thinkLeft = Random.Range(0, 16) / 60f;
+        // Soldiers spread their thinking over the frames, by the order the game made them in, so
+        // a seeded run thinks on the same frames every time.
+        _thinkLeft = (KitsContext.Current.SoldiersMade++ & 15) / 60f;
     }
 
     private SceneObject? Part(string name) => FindDeep(SceneObject, name);

@@ -18,11 +18,10 @@ public sealed class ShadowWindowTests
         using var display = VirtualDisplay.Acquire();
         Skip.IfNot(display.Available, display.Reason);
 
-        GameStatics.Reset();
-        // Mode 2's sixth level, by day over the desert base (modes 1 and 3 are on foot).
-        TQGlobal_Script.CurrLevelIndex = 20;
         var content = GameContent.FindContentAbove(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder");
         var runtime = new GameRuntime(seed: 1);
+        // Mode 2's sixth level, by day over the desert base (modes 1 and 3 are on foot).
+        TQGlobal_Script.CurrLevelIndex = 20;
         runtime.Prefs = PreferenceStore.InMemory();
         runtime.Prefs.SetInt(PrefKeys.Mode, 2);
         runtime.Scenes.SetSource(GameContent.CreateSceneSource(content));
