@@ -867,34 +867,36 @@ def objective_board() -> str:
 
 FOOT_MODES = (1, 3)
 
-# The on-foot tuning, one row per level position within a mode (the same for both on-foot modes
-# unless a column says otherwise). Early levels suit a person: few soldiers at moderate range,
-# met one or two at a time, and time to spare; later ones bring more, nearer together, sharper,
-# in less time.
+# The on-foot tuning, one row per level position within a mode. Early levels suit a person: few
+# soldiers at moderate range, met one or two at a time, and time to spare; later ones bring more,
+# sharper, in less time.
 #   soldiers m1 / m3: how many soldiers the level has in mode 1 / mode 3 (mode 3's placement adds
 #                     its own extras to a base count; the generator works the base out)
 #   time:             the level's time limit, seconds
 #   accuracy:         the soldiers' accuracy scale (1 = the template's own)
-#   near:             metres from the fight's start line to the first soldier
-#   spacing:          metres between one soldier pair and the next, farther out
 FOOT_TUNING = [
-    # soldiers m1, m3, time, accuracy, near, spacing
-    (2, 2, 300, 0.45, 34, 10),
-    (2, 2, 300, 0.5, 34, 10),
-    (3, 3, 290, 0.55, 32, 15),
-    (3, 3, 280, 0.6, 32, 15),
-    (3, 4, 270, 0.65, 30, 14),
-    (4, 4, 260, 0.7, 30, 14),
-    (4, 4, 250, 0.75, 28, 13),
-    (4, 5, 240, 0.8, 28, 13),
-    (5, 5, 240, 0.85, 26, 12),
-    (5, 6, 230, 0.9, 26, 12),
-    (5, 6, 220, 0.95, 25, 12),
-    (6, 6, 220, 1.0, 25, 11),
-    (6, 7, 210, 1.0, 24, 11),
-    (7, 7, 210, 1.0, 24, 10),
-    (7, 8, 200, 1.0, 22, 10),
+    # soldiers m1, m3, time, accuracy
+    (2, 2, 300, 0.45),
+    (2, 2, 300, 0.5),
+    (3, 3, 290, 0.55),
+    (3, 3, 280, 0.6),
+    (3, 4, 270, 0.65),
+    (4, 4, 260, 0.7),
+    (4, 4, 250, 0.75),
+    (4, 5, 240, 0.8),
+    (5, 5, 240, 0.85),
+    (5, 6, 230, 0.9),
+    (5, 6, 220, 0.95),
+    (6, 6, 220, 1.0),
+    (6, 7, 210, 1.0),
+    (7, 7, 210, 1.0),
+    (7, 8, 200, 1.0),
 ]
+# Where the soldiers stand, the same in every level of a mode (placement takes a mode's points in
+# order, so a level with n soldiers uses the first n): the first pair FOOT_NEAR metres past the
+# fight's line, each next pair FOOT_SPACING metres farther out.
+FOOT_NEAR = 34
+FOOT_SPACING = 10
 
 FOOT_ENEMY_POINTS = 12
 # Where a level on foot starts (the player's start points) and where its fight starts: the
@@ -919,7 +921,8 @@ FOOT_WEAPONS = '''\
             position: [0.26, -0.27, 0.5]
             components:
               - type: WeaponPivot
-              - type: PlayerWeapons
+              # The rifle in hand from the start (slot 2; the pistol is slot 1).
+              - {type: PlayerWeapons, currentWeapon: 1}
               - {type: AudioSource, Volume: 0.7}
             children:
               - name: Pistol
@@ -1281,8 +1284,8 @@ FOOT_MARKER_TEMPLATES = {
 # the cover points the soldiers kneel behind, and the patrol routes the soldiers walk (a
 # soldier takes the route that starts nearest to where it was placed).
 def foot_points(mode: int):
-    """The soldiers' points beyond the fight's line, in pairs, nearest first (level position 0's spacing)."""
-    near, spacing = FOOT_TUNING[0][4], FOOT_TUNING[0][5]
+    """The soldiers' points beyond the fight's line, in pairs, nearest first."""
+    near, spacing = FOOT_NEAR, FOOT_SPACING
     pts = []
     for i in range(FOOT_ENEMY_POINTS):
         pair, side = divmod(i, 2)

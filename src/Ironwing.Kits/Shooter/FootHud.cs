@@ -569,8 +569,11 @@ public sealed class ShooterHud : Behaviour
         {
             return;
         }
-        // A level's opening cutscene has the screen to itself.
-        if (Runtime.FindWithTag("cutscene") is not null)
+        // A level's opening cutscene has the screen to itself, and so has its briefing while the
+        // level waits for Play.
+        if (Runtime.FindWithTag("cutscene") is not null
+            || (TQGame_Manager.instance is { } manager && manager.SceneObject.Runtime == Runtime
+                && manager.PlayButton.IsAlive() && manager.PlayButton.ActiveInHierarchy))
         {
             return;
         }

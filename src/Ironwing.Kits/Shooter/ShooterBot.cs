@@ -393,7 +393,7 @@ public sealed class ShooterBot : Behaviour
     }
 
     // Heights looked at on a soldier, chest first: one kneeling behind cover shows only his head.
-    private static readonly float[] LookHeights = [1.2f, 1.5f, 0.9f];
+    private static ReadOnlySpan<float> LookHeights => [1.2f, 1.5f, 0.9f];
 
     private SoldierAI? FindTarget(FpsCamera view)
     {

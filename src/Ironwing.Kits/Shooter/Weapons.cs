@@ -155,6 +155,7 @@ public sealed class PlayerWeapons : Behaviour, IPlayerWeapons
 
     public List<FpsWeapon> weapons = new();
 
+    [BoundByName]
     public int currentWeapon;
 
     /// <summary>Seconds a switch takes: the weapon goes down, the next comes up.</summary>

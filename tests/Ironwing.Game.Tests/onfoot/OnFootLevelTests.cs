@@ -59,6 +59,17 @@ public sealed class OnFootLevelTests
     }
 
     [Fact]
+    public void Walking_off_the_harbour_quay_into_the_sea_loses_the_level()
+    {
+        using var run = GamePlayRun.Playing(30, Mode(3));
+        run.Obj("/FootPlayer").Transform.Position = new Vector3(0, 0, 100);
+        run.Host.RunFrames(3);
+        Assert.True(run.Shown("/Canvas/FailedPanel"));
+        Assert.Contains("Collision isSea", run.LogTexts);
+        Assert.Equal(["failure"], run.ClipsOn("/Dialogs"));
+    }
+
+    [Fact]
     public void A_soldier_whose_ragdoll_is_already_loose_is_reported_once_to_the_objective_and_not_to_the_counter()
     {
         using var run = GamePlayRun.Playing(0, Mode(1)).FightOnly();
