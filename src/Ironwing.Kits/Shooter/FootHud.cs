@@ -628,6 +628,14 @@ public sealed class ShooterHud : Behaviour
             Gui.Label(new RectF(o.X - 40, o.Y + r + 4, 80, 18), Distance(m.ObjectiveDistance), style);
         }
 
+        if (m.ObjectiveInside)
+        {
+            // Inside the position to hold: say so, as the objective board counts it down.
+            _holdLine.FontSize = (int)(20 * scale);
+            _holdLine.TextColor = ObjectiveColor;
+            Gui.Label(new RectF(w / 2 - 200, h * 0.68f, 400, 30 * scale), "HOLDING THE POSITION", _holdLine);
+        }
+
         if (m.LowHealth)
         {
             // Low health: the screen's edges pulse red and a line says what to do.
@@ -638,16 +646,15 @@ public sealed class ShooterHud : Behaviour
             Fill(new RectF(0, h - t, w, t), edge);
             Fill(new RectF(0, t, t, h - 2 * t), edge);
             Fill(new RectF(w - t, t, t, h - 2 * t), edge);
-            _centre.FontSize = (int)(22 * scale);
-            _centre.TextColor = new Color(1, 0.35f, 0.3f);
-            Gui.Label(new RectF(w / 2 - 200, h * 0.25f, 400, 30 * scale), "LOW HEALTH  TAKE COVER", _centre);
+            _lowHealthLine.FontSize = (int)(22 * scale);
+            Gui.Label(new RectF(w / 2 - 200, h * 0.25f, 400, 30 * scale), "LOW HEALTH  TAKE COVER", _lowHealthLine);
         }
 
         if (m.AmmoPrompt.Length > 0)
         {
-            _centre.FontSize = (int)(20 * scale);
-            _centre.TextColor = m.AmmoPrompt == FootHudModel.NoAmmoPrompt ? new Color(1, 0.35f, 0.3f) : new Color(1, 0.85f, 0.4f);
-            Gui.Label(new RectF(w / 2 - 200, h * 0.62f, 400, 30 * scale), m.AmmoPrompt, _centre);
+            _promptLine.FontSize = (int)(20 * scale);
+            _promptLine.TextColor = m.AmmoPrompt == FootHudModel.NoAmmoPrompt ? new Color(1, 0.35f, 0.3f) : new Color(1, 0.85f, 0.4f);
+            Gui.Label(new RectF(w / 2 - 200, h * 0.62f, 400, 30 * scale), m.AmmoPrompt, _promptLine);
         }
 
         for (int i = 0; i < m.PickupCount; i++)
@@ -757,6 +764,9 @@ public sealed class ShooterHud : Behaviour
 
     public Color ObjectiveColor = new(0.3f, 0.95f, 0.45f);
 
+    private readonly GuiStyle _holdLine = new() { FontSize = 20, Bold = true, Align = TextAlign.Center };
+    private readonly GuiStyle _lowHealthLine = new() { FontSize = 22, Bold = true, Align = TextAlign.Center, TextColor = new Color(1, 0.35f, 0.3f) };
+    private readonly GuiStyle _promptLine = new() { FontSize = 20, Bold = true, Align = TextAlign.Center };
     private readonly GuiStyle _threatMark = new() { FontSize = 24, Bold = true, Align = TextAlign.Center };
 
     /// <summary>A chevron on the ring round the crosshair pointing out toward what it marks, with the distance inside it.</summary>
