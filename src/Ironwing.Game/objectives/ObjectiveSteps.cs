@@ -373,7 +373,7 @@ public sealed class ObjectiveBoard : Behaviour
         {
             return Math.Max(0, handler.Enemies);
         }
-        var components = Runtime.Components;
+        var components = Runtime.ComponentsOfType(typeof(EscortTimer));
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is EscortTimer { IsActiveAndEnabled: true } escort && escort.Step == handler.Progress)
