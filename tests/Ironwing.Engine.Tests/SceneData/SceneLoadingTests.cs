@@ -51,6 +51,25 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_template_copy_sets_every_key_a_copy_takes_over_its_template()
+    {
+        _content.Template("Crate", "name: Crate\ntag: Box\nposition: [1, 1, 1]\nscale: [3, 3, 3]\n");
+        _content.Scene("Main", """
+            objects:
+              - template: Crate
+                name: Lid
+                tag: Lid
+                active: false
+                position: [0, 2, 0]
+                rotation: [0, 90, 0]
+                scale: [2, 2, 2]
+            """);
+        var lid = _content.Start("Main").Runtime.Scenes.ActiveScene!.FindRoot("Lid")!;
+        Assert.Equal(("Lid", false, new Vector3(0, 2, 0), new Vector3(2, 2, 2)), (lid.Tag, lid.ActiveSelf, lid.Transform.LocalPosition, lid.Transform.LocalScale));
+        Assert.Equal(90, lid.Transform.EulerAngles.Y, 3);
+    }
+
+    [Fact]
     public void Every_value_kind_binds_by_exact_field_name()
     {
         _content.Scene("Main", """
