@@ -70,6 +70,45 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_template_copied_often_enough_to_compile_its_setters_sets_what_the_first_copies_set()
+    {
+        // The first copies set members through reflection, later ones through compiled setters:
+        // both must set fields, properties, struct members in place, records, lists and bindings alike.
+        _content.Template("Crate", """
+            name: Crate
+            components:
+              - type: SdValues
+                Lives: 3
+                Inatance: 2.5
+                Range: {Min: 1, Max: 4}
+                Wave: {Enemies: 6}
+                Scores: [1, 2]
+                AllObjectives: [{Count: 7}]
+              - type: SdCounter
+                OnClick:
+                  - {component: SdCounter, call: Click}
+                  - {component: SdCounter, call: SetInt, arg: 9}
+            """);
+        var template = _content.Source().GetTemplate("Crate");
+        var runtime = new GameRuntime();
+        var copies = Enumerable.Range(0, TieredCall<Action>.CompileAfter + 50).Select(_ => template.Build(runtime)).ToList();
+        // The last copy's bindings are called often enough to compile their calls too.
+        foreach (var (copy, clicks) in new[] { (copies[0], 2), (copies[^1], TieredCall<Action>.CompileAfter + 1) })
+        {
+            var values = copy.GetComponent<SdValues>()!;
+            Assert.Equal((3, 2.5f, 1f, 4f, new SdWave(6), 7), (values.Lives, values.Inatance, values.Range.Min, values.Range.Max, values.Wave, values.AllObjectives.Single().Count));
+            Assert.Equal(new[] { 1, 2 }, values.Scores);
+            var counter = copy.GetComponent<SdCounter>()!;
+            for (int i = 0; i < clicks; i++)
+            {
+                counter.OnClick.Invoke();
+            }
+            Assert.Equal((clicks, 9), (counter.Clicks, counter.LastInt));
+        }
+        Assert.NotSame(copies[0].GetComponent<SdValues>()!.Scores, copies[^1].GetComponent<SdValues>()!.Scores);
+    }
+
+    [Fact]
     public void Every_value_kind_binds_by_exact_field_name()
     {
         _content.Scene("Main", """
