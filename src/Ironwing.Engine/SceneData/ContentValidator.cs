@@ -125,6 +125,7 @@ public static class ContentValidator
         // Scenes and templates are read and checked side by side (each on its own reader); the
         // game's rules then see the scenes one after another, in order, as a rule may compare
         // one scene with the ones before it. The lines come out as from one reading after another.
+        var parsed = new ParsedFiles();
         var prepared = new PreparedFileScene?[scenes.Count];
         var readLines = new IReadOnlyList<string>[scenes.Count];
         var faults = new System.Runtime.ExceptionServices.ExceptionDispatchInfo?[scenes.Count];
@@ -133,7 +134,7 @@ public static class ContentValidator
             readLines[i] = Array.Empty<string>();
             try
             {
-                prepared[i] = source.PrepareScene(scenes[i]);
+                prepared[i] = source.PrepareScene(scenes[i], parsed);
             }
             catch (SceneLoadException e)
             {
@@ -180,7 +181,7 @@ public static class ContentValidator
             templateLines[i] = Array.Empty<string>();
             try
             {
-                source.GetTemplate(templates[i]);
+                source.GetTemplate(templates[i], parsed);
             }
             catch (SceneLoadException e)
             {

@@ -91,14 +91,18 @@ internal sealed class ListPlan : ValuePlan
     private readonly TieredCall<Func<int, IList>> _make;
 
     // One maker per element type and shape, for every list of every scene read: a scene has
-    // hundreds of lists of a handful of types.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, bool), TieredCall<Func<int, IList>>> Makers = new();
+    // hundreds of lists of a handful of types. (Keyed by type alone, one table a shape: a
+    // table keyed by a pair would be compiled for the pair when the first scene is read.)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TieredCall<Func<int, IList>>> ArrayMakers = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TieredCall<Func<int, IList>>> ListMakers = new();
 
     public ListPlan(Type elementType, bool isArray, IReadOnlyList<ValuePlan> items)
     {
         _isArray = isArray;
         _items = items;
-        _make = Makers.GetOrAdd((elementType, isArray), static key => Maker(key.Item1, key.Item2));
+        _make = isArray
+            ? ArrayMakers.GetOrAdd(elementType, static t => Maker(t, isArray: true))
+            : ListMakers.GetOrAdd(elementType, static t => Maker(t, isArray: false));
     }
 
     private static TieredCall<Func<int, IList>> Maker(Type elementType, bool isArray)

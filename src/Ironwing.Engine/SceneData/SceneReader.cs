@@ -27,10 +27,13 @@ internal sealed class SceneReader
     private readonly Dictionary<string, TemplateEntry> _templates = new(StringComparer.Ordinal);
     private readonly Queue<Action> _fieldWork = new();
     private readonly ObjectReader _objects;
+    private readonly ParsedFiles? _parsed;
 
-    public SceneReader(FileSceneSource source)
+    /// <param name="parsed">Template files already parsed by other readers of the same check, if any.</param>
+    public SceneReader(FileSceneSource source, ParsedFiles? parsed = null)
     {
         _source = source;
+        _parsed = parsed;
         var references = new ReferenceResolver(Problems, source.Registry);
         var bindings = new BindingReader(Problems, source.Registry);
         var values = new ValueConverter(Problems, source, references, bindings, GetTemplate);
@@ -102,7 +105,9 @@ internal sealed class SceneReader
     private FileTemplate? ReadTemplateFile(string name)
     {
         var file = $"{FileSceneSource.TemplatesFolder}/{name}.yaml";
-        var root = YamlFile.Load(_source.PathOf(file), file, Problems, out bool failed);
+        var path = _source.PathOf(file);
+        bool failed;
+        var root = _parsed is null ? YamlFile.Load(path, file, Problems, out failed) : _parsed.Load(path, file, Problems, out failed);
         if (root is null)
         {
             if (!failed)
