@@ -5,9 +5,10 @@ using System.Reflection;
 namespace Ironwing.Engine;
 
 /// <summary>
-/// A public instance field or property that scene data can set. Its setter is compiled once it
-/// has been used a few times (see <see cref="TieredCall{TDelegate}"/>), so copying a template
-/// during play sets fields without reflection, and checking content compiles next to nothing.
+/// A public instance field or property that scene data can set. It is set through reflection
+/// until it has been set often, then through a compiled setter (see <see cref="TieredCall{TDelegate}"/>):
+/// a template copied again and again in play sets fields without reflection, and checking
+/// content compiles nothing.
 /// </summary>
 internal sealed class MemberSlot
 {
