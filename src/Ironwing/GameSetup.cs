@@ -42,7 +42,9 @@ public static class GameSetup
     {
         var prefs = Path.GetFullPath(prefsPath ?? PreferenceStore.DefaultPath());
         var folder = Path.Combine(Path.GetDirectoryName(prefs) ?? ".", "replays");
+#pragma warning disable RS0030 // A recording is dated by the wall clock; the game itself never sees it.
         var library = new Ironwing.Game.ReplayLibrary(runtime, folder, () => DateTimeOffset.UtcNow);
+#pragma warning restore RS0030
         // The aircraft bot's switches outlive scenes and change how a level plays.
         library.AddSetting(new("autopilot", () => Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll ? 1 : 0,
             v => Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = v != 0));

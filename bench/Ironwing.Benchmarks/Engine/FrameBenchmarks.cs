@@ -67,7 +67,7 @@ public class FrameBenchmarks
                   .Append("]\n    components:\n      - type: Spinner\n      - type: BoxCollider\n");
             }
             File.WriteAllText(Path.Combine(_dir, "scenes", "bench.yaml"), sb.ToString());
-            var registry = new ComponentRegistry().AddAssembly(typeof(GameRuntime).Assembly).Add(typeof(Spinner));
+            var registry = new ComponentRegistry().AddAssembly(typeof(GameRuntime).Assembly).Add<Spinner>();
             runtime.Scenes.SetSource(new FileSceneSource(_dir, registry));
         }
         runtime.Scenes.LoadNow("bench");

@@ -12,7 +12,11 @@ namespace Ironwing.Desktop;
 /// </summary>
 public sealed class FrameStats : IDisposable
 {
+#pragma warning disable RS0030 // --stats measures the real time a frame takes, which only the wall clock can tell.
     private static readonly double MsPerTick = 1000.0 / Stopwatch.Frequency;
+
+    private static long Ticks() => Stopwatch.GetTimestamp();
+#pragma warning restore RS0030
 
     private readonly TextWriter _writer;
     private readonly char[] _line = new char[128];
@@ -33,22 +37,22 @@ public sealed class FrameStats : IDisposable
     public void BeginFrame()
     {
         _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
-        _start = Stopwatch.GetTimestamp();
+        _start = Ticks();
         _updated = _start;
         _drawn = _start;
     }
 
     public void UpdateDone()
     {
-        _updated = Stopwatch.GetTimestamp();
+        _updated = Ticks();
         _drawn = _updated;
     }
 
-    public void DrawDone() => _drawn = Stopwatch.GetTimestamp();
+    public void DrawDone() => _drawn = Ticks();
 
     public void EndFrame(long frame)
     {
-        long end = Stopwatch.GetTimestamp();
+        long end = Ticks();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
         Write(frame, (_updated - _start) * MsPerTick, (_drawn - _updated) * MsPerTick, (end - _start) * MsPerTick, bytes);
     }

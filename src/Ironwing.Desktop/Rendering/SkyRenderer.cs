@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ironwing.Engine;
 using Raylib_cs;
-using EngineColor = Ironwing.Engine.Color;
 
 namespace Ironwing.Desktop;
 

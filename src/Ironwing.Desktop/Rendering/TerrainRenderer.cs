@@ -2,7 +2,6 @@ using System.Numerics;
 using Ironwing.Engine;
 using Raylib_cs;
 using Material = Raylib_cs.Material;
-using EngineColor = Ironwing.Engine.Color;
 
 namespace Ironwing.Desktop;
 

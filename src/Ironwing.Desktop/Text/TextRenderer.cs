@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ironwing.Engine;
-using Raylib_cs;
 using EngineColor = Ironwing.Engine.Color;
 
 namespace Ironwing.Desktop;

@@ -26,8 +26,8 @@ internal static class DirectorySync
             {
                 return;
             }
-            fsync(fd);
-            close(fd);
+            _ = fsync(fd);
+            _ = close(fd);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

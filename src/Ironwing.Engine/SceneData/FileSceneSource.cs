@@ -220,8 +220,10 @@ public sealed class FileSceneSource : ISceneSource
 
     internal AssetKind? FindAssetKind(string prefix) => _assetKinds.FirstOrDefault(k => k.Prefix == prefix);
 
+    private static readonly System.Buffers.SearchValues<char> PathSeparators = System.Buffers.SearchValues.Create("/\\");
+
     private static bool IsSafeName(string name) =>
-        name.Length > 0 && name.IndexOfAny(new[] { '/', '\\' }) < 0 && name != "." && name != "..";
+        name.Length > 0 && name.AsSpan().IndexOfAny(PathSeparators) < 0 && name != "." && name != "..";
 
     private IEnumerable<string> Names(string folder)
     {

@@ -123,7 +123,7 @@ internal sealed class MemberModel
         return () => call.Next();
     }
 
-    private static Expression Target(ParameterExpression obj, Type type) =>
+    private static UnaryExpression Target(ParameterExpression obj, Type type) =>
         // Unbox writes into the boxed struct itself, which is what a nested struct value needs.
         type.IsValueType ? Expression.Unbox(obj, type) : Expression.Convert(obj, type);
 

@@ -68,6 +68,6 @@ internal static class ObjectKeys
             }
         });
 
-    private static string JoinWithAnd(IReadOnlyList<string> names) =>
+    private static string JoinWithAnd(List<string> names) =>
         names.Count < 2 ? string.Join("", names) : $"{string.Join(", ", names.Take(names.Count - 1))} and {names[^1]}";
 }

@@ -135,7 +135,7 @@ internal sealed class ReferenceResolver(ProblemList problems, ComponentRegistry 
         return (At(unit, address), address.ToArray(), null);
     }
 
-    private static ObjectPlan At(FileUnit unit, IReadOnlyList<int> address)
+    private static ObjectPlan At(FileUnit unit, List<int> address)
     {
         var obj = unit.Roots[address[0]];
         for (int i = 1; i < address.Count; i++)

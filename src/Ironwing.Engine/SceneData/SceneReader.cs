@@ -120,7 +120,7 @@ internal sealed class SceneReader
         var unit = new FileUnit(file);
         // Register before reading the tree, so a field inside it can refer to its own template.
         _templates[name].Template = template;
-        var plan = _objects.Read(root, unit, new[] { 0 }, defaultName: name);
+        var plan = _objects.Read(root, unit, RootAddress, defaultName: name);
         if (plan is null)
         {
             return null;
@@ -129,6 +129,9 @@ internal sealed class SceneReader
         template.Root = plan;
         return template;
     }
+
+    // A template's root object sits at the first place of its file; plans only read their address.
+    private static readonly int[] RootAddress = [0];
 
     /// <summary>Reads every field value queued so far (reading them may reach more templates).</summary>
     public void Finish()

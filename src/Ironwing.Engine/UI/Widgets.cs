@@ -330,7 +330,7 @@ public static class RichText
 {
     public readonly record struct Run(string Text, int Size);
 
-    /// <summary>Splits "<size=40>Big</size> small" into runs with their sizes.</summary>
+    /// <summary>Splits "&lt;size=40&gt;Big&lt;/size&gt; small" into runs with their sizes.</summary>
     public static List<Run> Parse(string content, int baseSize)
     {
         var runs = new List<Run>();

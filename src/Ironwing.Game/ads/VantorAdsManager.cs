@@ -90,7 +90,7 @@ public sealed class VantorAdsManager : Behaviour
         }
     }
 
-    protected override void OnAppPause(bool isPaused) => Service?.OnApplicationPause(isPaused);
+    protected override void OnAppPause(bool paused) => Service?.OnApplicationPause(paused);
 
     // ----- operations -----
 

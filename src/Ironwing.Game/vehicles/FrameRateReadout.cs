@@ -11,6 +11,7 @@ namespace Ironwing.Game;
 public abstract class FrameRateReadout : Behaviour
 {
     private const string Format = "{0:0.0} ms ({1:0.} fps)";
+    private static readonly System.Text.CompositeFormat ParsedFormat = System.Text.CompositeFormat.Parse(Format);
 
     private float deltaTime;
 
@@ -50,7 +51,7 @@ public abstract class FrameRateReadout : Behaviour
         // Compared bit for bit: NaN never equals itself, and -0 and 0 print alike anyway.
         if (BitConverter.SingleToInt32Bits(smoothed) != BitConverter.SingleToInt32Bits(_formatted) || !ReferenceEquals(culture, _culture))
         {
-            _text = string.Format(culture, Format, smoothed * 1000f, 1f / smoothed);
+            _text = string.Format(culture, ParsedFormat, smoothed * 1000f, 1f / smoothed);
             _formatted = smoothed;
             _culture = culture;
         }

@@ -572,12 +572,12 @@ public sealed class OfflineAdService : Behaviour, IAdService, IAdOverlay
     private int _countdownShown = -1;
     private string _countdownText = "";
 
-    public void Paint(IAdCanvas canvas, float w, float h)
+    public void Paint(IAdCanvas canvas, float width, float height)
     {
-        float s = Scale(h);
+        float s = Scale(height);
         if (BannerVisible && !FullScreenUp)
         {
-            var r = BannerRect(w, h);
+            var r = BannerRect(width, height);
             var p = Promotion(_banner.Promotion);
             canvas.Panel(r, new Color(0.07f, 0.11f, 0.19f, 0.97f));
             canvas.Panel(new RectF(r.X, r.Y, r.Width, 2 * s), Gold);
@@ -592,8 +592,8 @@ public sealed class OfflineAdService : Behaviour, IAdService, IAdOverlay
         {
             return;
         }
-        canvas.Panel(new RectF(0, 0, w, h), new Color(0.01f, 0.02f, 0.05f, 0.7f));
-        var card = CardRect(w, h);
+        canvas.Panel(new RectF(0, 0, width, height), new Color(0.01f, 0.02f, 0.05f, 0.7f));
+        var card = CardRect(width, height);
         var promo = Promotion(_fullScreenPromotion);
         canvas.Panel(card, new Color(0.08f, 0.13f, 0.23f), 18 * s);
         canvas.Outline(card, Gold, 18 * s, 2 * s);
@@ -621,7 +621,7 @@ public sealed class OfflineAdService : Behaviour, IAdService, IAdOverlay
             canvas.Panel(bar, new Color(1, 1, 1, 0.15f), 3 * s);
             canvas.Panel(bar with { Width = bar.Width * done }, Gold, 3 * s);
         }
-        var close = CloseRect(w, h);
+        var close = CloseRect(width, height);
         if (left > 0)
         {
             int secs = (int)Math.Ceiling(left);

@@ -34,7 +34,7 @@ public sealed class AircraftBody : MeshShape
 
     public override string? ShareKey => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"aircraft:{Kind}:{Length}");
 
-    protected override void Generate(MeshData m)
+    protected override void Generate(MeshData mesh)
     {
         var (main, trim, dark) = Kind switch
         {
@@ -46,43 +46,43 @@ public sealed class AircraftBody : MeshShape
         float L = Length;
         float noseLong = Kind == AirframeKind.Interceptor ? 1.35f : 1f;
         // Fuselage: sections from the nose (t = 0) to the nozzle (t = 1).
-        Fuselage(m, L, noseLong, main, dark);
+        Fuselage(mesh, L, noseLong, main, dark);
         // Canopy: a bubble over the front third.
-        Bubble(m, new Vector3(0, 0.55f * Scale(L), L * 0.2f), new Vector3(0.42f, 0.42f, 1.5f) * Scale(L), new Color(0.2f, 0.45f, 0.65f));
+        Bubble(mesh, new Vector3(0, 0.55f * Scale(L), L * 0.2f), new Vector3(0.42f, 0.42f, 1.5f) * Scale(L), new Color(0.2f, 0.45f, 0.65f));
         float s = Scale(L);
         switch (Kind)
         {
             case AirframeKind.Interceptor:
                 // A delta from behind the cockpit to the tail.
-                Wing(m, rootFront: 0.5f * s, rootBack: -4.2f * s, span: 4.2f * s, tipFront: -3.4f * s, tipBack: -4.3f * s, y: -0.1f * s, main, trim);
-                Fin(m, x: 0, front: -2.4f * s, back: -4.3f * s, height: 2.3f * s, sweep: 1.5f * s, lean: 0, dark);
+                Wing(mesh, rootFront: 0.5f * s, rootBack: -4.2f * s, span: 4.2f * s, tipFront: -3.4f * s, tipBack: -4.3f * s, y: -0.1f * s, main, trim);
+                Fin(mesh, x: 0, front: -2.4f * s, back: -4.3f * s, height: 2.3f * s, sweep: 1.5f * s, lean: 0, dark);
                 break;
             case AirframeKind.Ace:
-                Wing(m, rootFront: 0.3f * s, rootBack: -3.0f * s, span: 4.6f * s, tipFront: -2.6f * s, tipBack: -3.6f * s, y: -0.05f * s, main, trim);
-                Wing(m, rootFront: 2.6f * s, rootBack: 1.8f * s, span: 1.6f * s, tipFront: 1.6f * s, tipBack: 1.3f * s, y: 0.1f * s, trim, trim);
-                Fin(m, x: 0.55f * s, front: -2.6f * s, back: -4.0f * s, height: 1.9f * s, sweep: 1.0f * s, lean: 0.3f, trim);
-                Fin(m, x: -0.55f * s, front: -2.6f * s, back: -4.0f * s, height: 1.9f * s, sweep: 1.0f * s, lean: -0.3f, trim);
-                Tailplane(m, s, main);
+                Wing(mesh, rootFront: 0.3f * s, rootBack: -3.0f * s, span: 4.6f * s, tipFront: -2.6f * s, tipBack: -3.6f * s, y: -0.05f * s, main, trim);
+                Wing(mesh, rootFront: 2.6f * s, rootBack: 1.8f * s, span: 1.6f * s, tipFront: 1.6f * s, tipBack: 1.3f * s, y: 0.1f * s, trim, trim);
+                Fin(mesh, x: 0.55f * s, front: -2.6f * s, back: -4.0f * s, height: 1.9f * s, sweep: 1.0f * s, lean: 0.3f, trim);
+                Fin(mesh, x: -0.55f * s, front: -2.6f * s, back: -4.0f * s, height: 1.9f * s, sweep: 1.0f * s, lean: -0.3f, trim);
+                Tailplane(mesh, s, main);
                 break;
             case AirframeKind.Fighter:
-                Wing(m, rootFront: 0.6f * s, rootBack: -2.2f * s, span: 4.4f * s, tipFront: -1.3f * s, tipBack: -2.4f * s, y: -0.15f * s, main, trim);
-                Fin(m, x: 0, front: -2.5f * s, back: -4.1f * s, height: 2.1f * s, sweep: 1.1f * s, lean: 0, main);
-                Tailplane(m, s, main);
+                Wing(mesh, rootFront: 0.6f * s, rootBack: -2.2f * s, span: 4.4f * s, tipFront: -1.3f * s, tipBack: -2.4f * s, y: -0.15f * s, main, trim);
+                Fin(mesh, x: 0, front: -2.5f * s, back: -4.1f * s, height: 2.1f * s, sweep: 1.1f * s, lean: 0, main);
+                Tailplane(mesh, s, main);
                 break;
             default:
-                Wing(m, rootFront: 0.4f * s, rootBack: -2.6f * s, span: 4.5f * s, tipFront: -2.3f * s, tipBack: -3.2f * s, y: -0.1f * s, main, trim);
-                Fin(m, x: 0.5f * s, front: -2.6f * s, back: -4.1f * s, height: 1.9f * s, sweep: 1.2f * s, lean: 0.35f, main);
-                Fin(m, x: -0.5f * s, front: -2.6f * s, back: -4.1f * s, height: 1.9f * s, sweep: 1.2f * s, lean: -0.35f, main);
-                Tailplane(m, s, main);
+                Wing(mesh, rootFront: 0.4f * s, rootBack: -2.6f * s, span: 4.5f * s, tipFront: -2.3f * s, tipBack: -3.2f * s, y: -0.1f * s, main, trim);
+                Fin(mesh, x: 0.5f * s, front: -2.6f * s, back: -4.1f * s, height: 1.9f * s, sweep: 1.2f * s, lean: 0.35f, main);
+                Fin(mesh, x: -0.5f * s, front: -2.6f * s, back: -4.1f * s, height: 1.9f * s, sweep: 1.2f * s, lean: -0.35f, main);
+                Tailplane(mesh, s, main);
                 break;
         }
         // Intakes on both sides, behind the canopy.
         foreach (float side in (ReadOnlySpan<float>)[-1, 1])
         {
-            Box(m, new Vector3(side * 0.72f * s, -0.15f * s, 0.6f * s), new Vector3(0.3f, 0.55f, 1.6f) * s, dark);
+            Box(mesh, new Vector3(side * 0.72f * s, -0.15f * s, 0.6f * s), new Vector3(0.3f, 0.55f, 1.6f) * s, dark);
         }
         // The nozzle's glow (alpha below 1: drawn unlit).
-        Disc(m, new Vector3(0, 0, -L * 0.5f - 0.02f), 0.42f * s, new Color(1f, 0.55f, 0.2f, 0.5f));
+        Disc(mesh, new Vector3(0, 0, -L * 0.5f - 0.02f), 0.42f * s, new Color(1f, 0.55f, 0.2f, 0.5f));
     }
 
     private static float Scale(float length) => length / 9;

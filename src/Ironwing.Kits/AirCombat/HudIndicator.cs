@@ -323,7 +323,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         return id;
     }
 
-    private void Horizon(FlightHudModel m, Camera camera, int w, int h)
+    private static void Horizon(FlightHudModel m, Camera camera, int w, int h)
     {
         var ct = camera.Transform;
         var flat = ct.Forward with { Y = 0 };

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ironwing.Engine;
-using Ironwing.Game;
 using Ironwing.Kits.Ads;
 using Ironwing.Kits.AirCombat;
 

@@ -190,7 +190,7 @@ public sealed class FootHumanDriver
         }
     }
 
-    private int NearestPickup(FootHudModel hud)
+    private static int NearestPickup(FootHudModel hud)
     {
         int best = -1;
         for (int i = 0; i < hud.PickupCount; i++)
@@ -204,7 +204,7 @@ public sealed class FootHumanDriver
         return best;
     }
 
-    private int ChooseTarget(FootHudModel hud)
+    private static int ChooseTarget(FootHudModel hud)
     {
         int best = -1;
         float bestDistance = float.MaxValue;

@@ -48,7 +48,7 @@ public sealed class HostileSceneFileTests : IDisposable
 
     private void Write(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));
 
-    private (int Code, string Out, string Err) Run(params string[] args)
+    private static (int Code, string Out, string Err) Run(params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();

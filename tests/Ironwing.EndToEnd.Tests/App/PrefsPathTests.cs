@@ -30,7 +30,7 @@ public sealed class PrefsPathTests : IDisposable
     };
 
     /// <summary>Makes it; the socket is held open while the test runs (closing it removes its file).</summary>
-    private IDisposable? Make(string name, string kind)
+    private Socket? Make(string name, string kind)
     {
         var path = Path.Combine(_dir, name);
         switch (kind)

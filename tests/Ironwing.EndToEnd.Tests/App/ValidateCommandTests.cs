@@ -13,7 +13,7 @@ public sealed class ValidateCommandTests : IDisposable
         File.WriteAllText(path, text);
     }
 
-    private (int Code, string[] Lines) Run(params string[] args)
+    private static (int Code, string[] Lines) Run(params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Ironwing.Engine;
 using Ironwing.Game;
 using Ironwing.Kits.AirCombat;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ironwing.Engine;
 
 namespace Ironwing.Engine.Tests.Animation;
 

@@ -1,5 +1,3 @@
-using Ironwing.Engine;
-
 namespace Ironwing.Engine.Tests.Audio;
 
 public sealed class AudioTests

@@ -1,5 +1,3 @@
-using Ironwing.Engine;
-
 namespace Ironwing.Engine.Tests.Input;
 
 public sealed class InputStateTests

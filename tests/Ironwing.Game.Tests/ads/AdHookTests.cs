@@ -1,6 +1,5 @@
 using Ironwing.Engine;
 using Ironwing.Game.Tests.gameplay;
-using Ironwing.Kits.Ads;
 
 namespace Ironwing.Game.Tests.ads;
 
@@ -143,7 +142,7 @@ public sealed class AdHookTests : IDisposable
     {
         InLevel();
         Assert.True(_run!.Host.RunUntil(() => AdsGame.Manager.isRewardedAvailable, 120), "no rewarded video came");
-        int limit = (int)_run!.Runtime.FindComponent<Time_Controller>()!.timeToCompleteLevels[0];
+        int limit = _run!.Runtime.FindComponent<Time_Controller>()!.timeToCompleteLevels[0];
         _run.Manager.OnFailAfter(0);
         _run.Host.Step();
         var service = AdsGame.Service;

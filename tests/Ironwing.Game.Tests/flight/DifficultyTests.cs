@@ -1,4 +1,3 @@
-using Ironwing.Engine;
 using Ironwing.Game.Tests.gameplay;
 using Ironwing.Kits.AirCombat;
 

@@ -1,4 +1,3 @@
-using Ironwing.Engine;
 using Ironwing.Game.Tests.gameplay;
 
 namespace Ironwing.Game.Tests.flight;

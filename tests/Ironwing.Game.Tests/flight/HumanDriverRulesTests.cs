@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Reflection.Emit;
 using Ironwing.Engine;
-using Ironwing.Game.Tests.gameplay;
 using Ironwing.Kits.AirCombat;
 using Ironwing.Kits.Autoplay;
 

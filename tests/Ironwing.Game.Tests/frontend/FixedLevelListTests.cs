@@ -36,7 +36,7 @@ public sealed class FixedLevelListTests : FrontEndStatics
         return host;
     }
 
-    private static IReadOnlyList<SceneObject> ListScene<T>() where T : FixedLevelList, new()
+    private static SceneObject[] ListScene<T>() where T : FixedLevelList, new()
     {
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();

@@ -1,5 +1,3 @@
-using Ironwing.Game;
-
 namespace Ironwing.Game.Tests.Frontend;
 
 /// <summary>

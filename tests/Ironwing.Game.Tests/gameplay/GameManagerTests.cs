@@ -1,5 +1,3 @@
-using Ironwing.Engine;
-
 namespace Ironwing.Game.Tests.gameplay;
 
 public sealed class GameManagerTests

@@ -9,7 +9,7 @@ namespace Ironwing.Game.Tests.onfoot;
 public sealed class CharacterDamageTests
 {
     /// <summary>A character of so many loose parts (a torso and limbs), standing at the origin.</summary>
-    private static Template Character(int parts) => new CodeTemplate("Character", () =>
+    private static CodeTemplate Character(int parts) => new CodeTemplate("Character", () =>
     {
         var root = new SceneObject("Character");
         root.AddComponent(new CharacterDamage { RemoveBodyAfter = 30 });

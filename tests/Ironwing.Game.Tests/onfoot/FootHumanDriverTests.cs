@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Reflection.Emit;
-using Ironwing.Game.Tests.gameplay;
 using Ironwing.Kits.Autoplay;
 using Ironwing.Kits.Shooter;
 

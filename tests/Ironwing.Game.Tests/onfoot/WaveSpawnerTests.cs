@@ -8,7 +8,7 @@ namespace Ironwing.Game.Tests.onfoot;
 /// <summary>The wave spawner over a small scene of its own: timing, the settings it hands out, the wave count.</summary>
 public sealed class WaveSpawnerTests
 {
-    private static Template Soldier(bool hunts) => new CodeTemplate("Soldier", () =>
+    private static CodeTemplate Soldier(bool hunts) => new CodeTemplate("Soldier", () =>
     {
         var s = new SceneObject("Soldier");
         s.AddComponent(new SoldierAI { huntPlayer = hunts, walkOnPatrol = true, standWatch = true, firstWaypoint = 9 });

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ironwing.Engine;
 using Ironwing.Game.Tests.Frontend;
 

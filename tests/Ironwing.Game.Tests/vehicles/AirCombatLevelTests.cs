@@ -46,6 +46,7 @@ public sealed class AirCombatLevelTests : IDisposable
         public List<SceneObject> Enemies { get; } = new();
         public SceneObject Player { get; }
 
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Read off the fight it belongs to, beside its player and enemies.")]
         public TQLevel_Manager Levels => TQLevel_Manager.Inatance!;
 
         public GameManager Score => Run.Runtime.FindComponent<GameManager>()!;
