@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using YamlDotNet.RepresentationModel;
 
@@ -48,7 +49,7 @@ internal static class ObjectKeys
         new("template", false, static (ObjectReader r, ref ObjectEntry e, YamlNode v) => e.Template = v),
     ];
 
-    private static readonly Dictionary<string, Key> ByName = All.ToDictionary(k => k.Name, StringComparer.Ordinal);
+    private static readonly FrozenDictionary<string, Key> ByName = All.ToFrozenDictionary(k => k.Name, StringComparer.Ordinal);
 
     /// <summary>"name, tag, active, ...": every key, for the unknown-key message.</summary>
     public static string Known { get; } = string.Join(", ", All.Select(k => k.Name));
