@@ -33,13 +33,6 @@ public class AdServiceBenchmarks
         }
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        AdServices.Current = null;
-        VantorAdsManager.instance = null;
-    }
-
     private static HeadlessHost Host(bool withAds)
     {
         var runtime = new GameRuntime(seed: 1);

@@ -28,10 +28,10 @@ public class GamePlayBenchmarks
         var content = GameContent.FindContentAbove(AppContext.BaseDirectory)
                       ?? GameContent.FindContentAbove(Environment.CurrentDirectory)
                       ?? throw new InvalidOperationException("no content folder above the benchmark");
+        var runtime = new GameRuntime(seed: 1);
         Ironwing.Game.GameSettings.Current = Ironwing.Game.GameSettings.Load(content, new EngineLog());
         Ironwing.Game.TQGlobal_Script.CurrLevelIndex = Level;
         Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = true;
-        var runtime = new GameRuntime(seed: 1);
         // The mode the level belongs to, as level selection leaves it: it decides the enemies.
         runtime.Prefs.SetInt(Ironwing.Game.PrefKeys.Mode, Level / 15 + 1);
         var source = GameContent.CreateSceneSource(content);

@@ -97,7 +97,6 @@ public class FightFrameBenchmarks
     public void Close()
     {
         _host?.Close();
-        AutoPilotBot.EngageAll = false;
         try
         {
             Directory.Delete(_dir, recursive: true);

@@ -6,10 +6,7 @@ namespace Ironwing.Engine;
 /// </summary>
 public sealed class AudioClip
 {
-    private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
-    private static readonly object Gate = new();
-
-    private AudioClip(string name, double length)
+    internal AudioClip(string name, double length)
     {
         Name = name;
         Length = length;
@@ -20,21 +17,37 @@ public sealed class AudioClip
     /// <summary>Seconds at pitch 1.</summary>
     public double Length { get; set; }
 
+    /// <summary>
+    /// The one clip of that name in the thread's runtime (made on first use, one second long
+    /// until told otherwise). Outside any runtime (reading content to validate it) a clip of
+    /// its own that nothing keeps.
+    /// </summary>
+    public static AudioClip Named(string name, double length = 1.0) =>
+        GameRuntime.Current is { } runtime ? runtime.Audio.Clips.Named(name, length) : new AudioClip(name, length);
+
+    public override string ToString() => "clip:" + Name;
+}
+
+/// <summary>A runtime's clips by name: one object per name, so sources and the mix can compare them.</summary>
+public sealed class AudioClipRegistry
+{
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+
     /// <summary>The one clip of that name (made on first use, one second long until told otherwise).</summary>
-    public static AudioClip Named(string name, double length = 1.0)
+    public AudioClip Named(string name, double length = 1.0)
     {
-        lock (Gate)
+        // A background scene read on its worker thread asks too.
+        lock (_gate)
         {
-            if (!Clips.TryGetValue(name, out var clip))
+            if (!_clips.TryGetValue(name, out var clip))
             {
                 clip = new AudioClip(name, length);
-                Clips[name] = clip;
+                _clips[name] = clip;
             }
             return clip;
         }
     }
-
-    public override string ToString() => "clip:" + Name;
 }
 
 /// <summary>The mixer's buses: each has a volume and a mute, under the master volume and the global pause.</summary>

@@ -35,6 +35,9 @@ public sealed class AudioSystem
 
     internal AudioSystem(EngineLog log) => _log = log;
 
+    /// <summary>This runtime's clips by name.</summary>
+    public AudioClipRegistry Clips { get; } = new();
+
     /// <summary>The global pause: every voice stands still and nothing is heard (the music setting of the menu).</summary>
     public bool Paused { get; set; }
 

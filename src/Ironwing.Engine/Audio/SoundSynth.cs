@@ -83,12 +83,15 @@ public static class SoundSynth
     /// <summary>Whether the clip is made to loop without a seam (engine, music).</summary>
     public static bool IsLoopable(string name) => Array.Find(Table, t => t.Name == name).Loop;
 
-    /// <summary>Gives each known clip its real length, so voices end when their sound does.</summary>
-    public static void RegisterClipLengths()
+    /// <summary>Gives each known clip of the thread's runtime its real length, so voices end when their sound does.</summary>
+    public static void RegisterClipLengths() => RegisterClipLengths(GameRuntime.RequireCurrent().Audio.Clips);
+
+    /// <summary>Gives each known clip of <paramref name="clips"/> its real length.</summary>
+    public static void RegisterClipLengths(AudioClipRegistry clips)
     {
         foreach (var (name, _, _, _, _) in Table)
         {
-            AudioClip.Named(name).Length = LengthOf(name);
+            clips.Named(name).Length = LengthOf(name);
         }
     }
 

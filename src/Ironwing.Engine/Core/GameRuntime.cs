@@ -29,6 +29,8 @@ public sealed class GameRuntime
 
     public GameRuntime(int seed = 0, PreferenceStore? prefs = null)
     {
+        // A new runtime is the one its thread talks to from now on (see Current).
+        t_current = this;
         Time = new GameTime();
         Log = new EngineLog();
         Log.BindFrameCounter(() => Time.FrameCount);
@@ -43,6 +45,82 @@ public sealed class GameRuntime
         Gui = new GuiSystem(this);
         Ui = new UiSystem(this);
         Presses = new PressTracker(this);
+    }
+
+    // ----- the thread's runtime -----
+
+    [ThreadStatic]
+    private static GameRuntime? t_current;
+
+    /// <summary>
+    /// The runtime this thread is working for: the one last created on the thread, or last
+    /// running a frame, an end of frame, a scene switch, quit or a pause on it. A background
+    /// scene read has its runtime for the length of the read on its worker thread. Null on a
+    /// thread no runtime has touched. The statics that scene data and components reach by name
+    /// (the level index, the controllers' instances, the autoplay switches...) read and write
+    /// the state of this runtime, so runtimes on different threads never see each other's.
+    /// </summary>
+    public static GameRuntime? Current => t_current;
+
+    /// <summary>The thread's runtime (see <see cref="Current"/>); outside any runtime an error that says so.</summary>
+    public static GameRuntime RequireCurrent() =>
+        t_current ?? throw new InvalidOperationException(
+            "no game runtime on this thread: game state belongs to a runtime, so create one (or run its frame) before touching it");
+
+    /// <summary>Makes this runtime the thread's own (see <see cref="Current"/>), for hosts and tests that drive two.</summary>
+    public void MakeCurrent() => t_current = this;
+
+    /// <summary>Runs <paramref name="work"/> with this runtime current on the calling thread, then puts the thread's previous one back.</summary>
+    public T RunAsCurrent<T>(Func<T> work)
+    {
+        var before = t_current;
+        t_current = this;
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            t_current = before;
+        }
+    }
+
+    // State the game and the kits keep for the life of the runtime, one object per kind.
+    private object?[] _states = new object?[4];
+    private readonly object _statesGate = new();
+
+    /// <summary>
+    /// This runtime's one <typeparamref name="T"/>, made on first use: state that outlives a
+    /// scene and belongs to one game (the game's own context, the kits' switches).
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        var states = _states;
+        int slot = StateSlot<T>.Index;
+        if ((uint)slot < (uint)states.Length && states[slot] is T found)
+        {
+            return found;
+        }
+        return MakeState<T>(slot);
+    }
+
+    private T MakeState<T>(int slot) where T : class, new()
+    {
+        lock (_statesGate)
+        {
+            var states = _states;
+            if (slot >= states.Length)
+            {
+                Array.Resize(ref states, Math.Max(slot + 1, states.Length * 2));
+            }
+            if (states[slot] is not T made)
+            {
+                made = new T();
+                states[slot] = made;
+            }
+            _states = states;
+            return made;
+        }
     }
 
     public GameTime Time { get; }
@@ -70,6 +148,7 @@ public sealed class GameRuntime
     /// <summary>Runs one frame. The host has filled the input state already.</summary>
     public void Frame(double realDelta)
     {
+        t_current = this;
         Input.BeginFrame();
         Time.Advance(realDelta);
 
@@ -151,6 +230,7 @@ public sealed class GameRuntime
     /// </summary>
     public void EndFrame()
     {
+        t_current = this;
         ProcessRemovals();
         Scenes.EndOfFrame(Time.FrameCount);
         ProcessRemovals();
@@ -169,6 +249,7 @@ public sealed class GameRuntime
             return;
         }
         _quitting = true;
+        t_current = this;
         App.Quit();
         for (int i = 0; i < _all.Count; i++)
         {
@@ -183,6 +264,7 @@ public sealed class GameRuntime
 
     public void SendAppPause(bool paused)
     {
+        t_current = this;
         foreach (var b in _all.ToArray())
         {
             if (!b.IsRemoved && b.IsActiveAndEnabled && b.Created)
@@ -641,6 +723,19 @@ public sealed class GameRuntime
         }
         return result;
     }
+}
+
+/// <summary>Numbers the kinds of runtime state: each kind's slot is handed out once, on its first use.</summary>
+internal static class StateSlots
+{
+    private static int s_count;
+
+    internal static int Next() => Interlocked.Increment(ref s_count) - 1;
+}
+
+internal static class StateSlot<T>
+{
+    internal static readonly int Index = StateSlots.Next();
 }
 
 /// <summary>Removes its object after a delay in scaled time (the engine's removal after a delay).</summary>

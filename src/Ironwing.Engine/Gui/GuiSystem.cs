@@ -59,7 +59,8 @@ public sealed class GuiSkin
 
     public GuiSkin Copy() => new() { Label = Label.Copy(), Button = Button.Copy(), Box = Box.Copy(), Font = Font };
 
-    public static GuiSkin Default { get; } = new();
+    /// <summary>The thread's runtime's skin for GUI calls given none (see <see cref="GameRuntime.Current"/>).</summary>
+    public static GuiSkin Default => GameRuntime.RequireCurrent().Gui.DefaultSkin;
 }
 
 public enum GuiDrawKind
@@ -92,7 +93,11 @@ public sealed class GuiSystem
     private readonly List<GuiDrawCommand> _frameCommands = new();
     private Vector2 _lastMouseDown = new(float.NaN, float.NaN);
 
-    internal GuiSystem(GameRuntime runtime) => _runtime = runtime;
+    internal GuiSystem(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        Skin = DefaultSkin;
+    }
 
     public GuiEventType EventType { get; private set; } = GuiEventType.Repaint;
 
@@ -101,7 +106,10 @@ public sealed class GuiSystem
 
     public Color Color { get; set; } = Color.White;
 
-    public GuiSkin Skin { get; set; } = GuiSkin.Default;
+    /// <summary>This runtime's skin for GUI calls given none; the skin goes back to it before each component's callback.</summary>
+    public GuiSkin DefaultSkin { get; } = new();
+
+    public GuiSkin Skin { get; set; }
 
     public bool Enabled { get; set; } = true;
 
@@ -149,7 +157,7 @@ public sealed class GuiSystem
             if (b.Started && b.IsActiveAndEnabled && !b.IsRemoved)
             {
                 Color = Color.White;
-                Skin = GuiSkin.Default;
+                Skin = DefaultSkin;
                 Enabled = true;
                 b.OnGui();
             }

@@ -108,8 +108,10 @@ public sealed class SceneManager
         if (ReadOffThread)
         {
             var source = Source;
-            // Read, compile and build on a worker thread; the switch then only attaches.
-            load.Reading = Task.Run(() =>
+            var runtime = _runtime;
+            // Read, compile and build on a worker thread; the switch then only attaches. The
+            // worker works for this runtime meanwhile, so clips and game state come from it.
+            load.Reading = Task.Run(() => runtime.RunAsCurrent(() =>
             {
                 var prepared = source.Prepare(name);
                 IReadOnlyList<SceneObject>? roots = null;
@@ -119,7 +121,7 @@ public sealed class SceneManager
                     roots = ready.BuildDetached();
                 }
                 return (prepared, roots);
-            });
+            }));
         }
         _background.Add(load);
         return load;
@@ -128,6 +130,7 @@ public sealed class SceneManager
     /// <summary>Switches immediately, outside a frame: the host's first scene.</summary>
     public void LoadNow(string name)
     {
+        _runtime.MakeCurrent();
         var prepared = Source.Prepare(name);
         SwitchTo(name, prepared);
     }

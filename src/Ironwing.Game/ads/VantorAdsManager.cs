@@ -11,13 +11,13 @@ namespace Ironwing.Game;
 public sealed class VantorAdsManager : Behaviour
 {
     /// <summary>The live manager, or none.</summary>
-    public static VantorAdsManager? instance;
+    public static VantorAdsManager? instance { get => GameContext.Current.AdsManager; set => GameContext.Current.AdsManager = value; }
 
     /// <summary>The app key the game is registered with at the ad service: a setting of the scene data.</summary>
     public string AdsKey = "";
 
     /// <summary>The key passed to the service, copied from <see cref="AdsKey"/> when a manager is created.</summary>
-    public static string appKey = "";
+    public static string appKey { get => GameContext.Current.AppKey; set => GameContext.Current.AppKey = value; }
 
     public bool _isRewardedAvailable;
 

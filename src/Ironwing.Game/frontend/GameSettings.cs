@@ -24,7 +24,7 @@ public sealed class GameSettings
     public string TermsOfServicePage { get; init; } = "";
 
     /// <summary>What the menu uses; empty addresses until the app has loaded the file.</summary>
-    public static GameSettings Current { get; set; } = new();
+    public static GameSettings Current { get => GameContext.Current.Settings; set => GameContext.Current.Settings = value; }
 
     /// <summary>Reads the settings file of a content folder; a missing or broken file gives empty addresses and a log line.</summary>
     public static GameSettings Load(string contentDir, EngineLog log)

@@ -11,7 +11,7 @@ namespace Ironwing.Game;
 public sealed class MissionSelection : Behaviour
 {
     /// <summary>Name of the scene last asked for through <see cref="ChangeScene"/>.</summary>
-    public static string? levelLoaded;
+    public static string? levelLoaded { get => GameContext.Current.LevelLoaded; set => GameContext.Current.LevelLoaded = value; }
 
     public AudioClip? buttonSound;
 

@@ -7,7 +7,7 @@ namespace Ironwing.Game;
 public static class CustomAnalytics
 {
     /// <summary>Tests listen here to see the pairs sent; the game never sets it.</summary>
-    internal static Action<string, string>? Listener;
+    internal static Action<string, string>? Listener { get => GameContext.Current.AnalyticsListener; set => GameContext.Current.AnalyticsListener = value; }
 
     public static void logLevelStarted(string level, string levelNo) => Listener?.Invoke(level, levelNo);
 

@@ -22,7 +22,7 @@ public static class FailReasons
 public sealed class TQGame_Dialogs : Behaviour
 {
     /// <summary>The scene's dialogs; set when created.</summary>
-    public static TQGame_Dialogs? instance;
+    public static TQGame_Dialogs? instance { get => GameContext.Current.Dialogs; set => GameContext.Current.Dialogs = value; }
 
     public SceneObject successPanel = null!;
 

@@ -15,7 +15,7 @@ public sealed class TQGame_Manager : Behaviour
     internal const string StartLine = "game start";
 
     /// <summary>The scene's controller; set when created.</summary>
-    public static TQGame_Manager? instance;
+    public static TQGame_Manager? instance { get => GameContext.Current.GameManager; set => GameContext.Current.GameManager = value; }
 
     public SceneObject PlayButton = null!;
     public SceneObject AttemptImage = null!;

@@ -8,7 +8,7 @@ namespace Ironwing.Game;
 public static class TQGlobal_Script
 {
     /// <summary>The level being played or about to be; 0 at start, never saved.</summary>
-    public static int CurrLevelIndex;
+    public static int CurrLevelIndex { get => GameContext.Current.CurrLevelIndex; set => GameContext.Current.CurrLevelIndex = value; }
 
     public const int LevelsPerMode = 15;
     public const int ModeCount = 4;

@@ -25,7 +25,7 @@ public sealed class TQLevel_Manager : Behaviour
     ];
 
     /// <summary>The scene's level manager; set when created.</summary>
-    public static TQLevel_Manager? Inatance;
+    public static TQLevel_Manager? Inatance { get => GameContext.Current.LevelManager; set => GameContext.Current.LevelManager = value; }
 
     /// <summary>The level contents by slot, all inactive in the scene data.</summary>
     public List<SceneObject?> ActiveLevels = new();

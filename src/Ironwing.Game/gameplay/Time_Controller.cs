@@ -32,10 +32,10 @@ public sealed class Time_Controller : Behaviour
     public int remainder;
 
     /// <summary>True once this scene's time-out has been handled.</summary>
-    public static bool isTimeOver;
+    public static bool isTimeOver { get => GameContext.Current.IsTimeOver; set => GameContext.Current.IsTimeOver = value; }
 
     /// <summary>Seconds the next attempt gets on top of its limit (a rewarded second try), used up when it starts.</summary>
-    public static float bonusTime;
+    public static float bonusTime { get => GameContext.Current.BonusTime; set => GameContext.Current.BonusTime = value; }
 
     protected override void OnStart()
     {

@@ -10,7 +10,7 @@ namespace Ironwing.Game;
 public sealed class TouchOnly : Behaviour
 {
     /// <summary>Draw touch controls on a desktop too, to try the phone layout.</summary>
-    public static bool Shown;
+    public static bool Shown { get => GameContext.Current.TouchShown; set => GameContext.Current.TouchShown = value; }
 
     public static bool Wanted(AppServices app) => Shown || app.Platform == PlatformKind.Mobile;
 

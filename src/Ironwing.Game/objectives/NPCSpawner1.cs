@@ -10,7 +10,7 @@ namespace Ironwing.Game;
 /// </summary>
 public sealed class NPCSpawner1 : Behaviour
 {
-    public static NPCSpawner1? instance;
+    public static NPCSpawner1? instance { get => GameContext.Current.Spawner; set => GameContext.Current.Spawner = value; }
 
     public IWaveManager? waveDirector;
 

@@ -12,7 +12,7 @@ namespace Ironwing.Game;
 public sealed class TQObjective_Handler : Behaviour
 {
     /// <summary>The scene's handler; set when created.</summary>
-    public static TQObjective_Handler? instance;
+    public static TQObjective_Handler? instance { get => GameContext.Current.ObjectiveHandler; set => GameContext.Current.ObjectiveHandler = value; }
 
     /// <summary>One entry per global level index.</summary>
     public List<Level> AllObjectives = new();

@@ -110,5 +110,5 @@ public interface IAdService
 /// <summary>Where the game finds the ad service: set by the service itself (or by the app) before the ad manager starts.</summary>
 public static class AdServices
 {
-    public static IAdService? Current { get; set; }
+    public static IAdService? Current { get => GameContext.Current.AdService; set => GameContext.Current.AdService = value; }
 }

@@ -37,7 +37,7 @@ public sealed partial class ReplayLibrary : IInputTap
     }
 
     /// <summary>The library of the running game; null where the app set none up.</summary>
-    public static ReplayLibrary? Current { get; set; }
+    public static ReplayLibrary? Current { get => GameContext.Current.Replays; set => GameContext.Current.Replays = value; }
 
     public string Folder { get; }
 

@@ -31,10 +31,10 @@ public sealed class AutoPilotBot : Behaviour
     public bool PressPlay = true;
 
     /// <summary>Set by the app's --autoplay: every bot switches itself on as it is created.</summary>
-    public static bool EngageAll;
+    public static bool EngageAll { get => KitsContext.Current.AirBotsEngageAll; set => KitsContext.Current.AirBotsEngageAll = value; }
 
     /// <summary>Set when a player (or the whole-game driver) presses Play with the mouse: bots made from then on leave it alone.</summary>
-    public static bool LeavePlayButton;
+    public static bool LeavePlayButton { get => KitsContext.Current.AirBotsLeavePlayButton; set => KitsContext.Current.AirBotsLeavePlayButton = value; }
 
     private bool _firing;
 

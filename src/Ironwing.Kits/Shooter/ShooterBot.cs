@@ -13,7 +13,7 @@ namespace Ironwing.Kits.Shooter;
 public sealed class ShooterBot : Behaviour
 {
     /// <summary>Set by the app's --autoplay: every bot on foot switches itself on as it is created.</summary>
-    public static bool EngageAll;
+    public static bool EngageAll { get => KitsContext.Current.FootBotsEngageAll; set => KitsContext.Current.FootBotsEngageAll = value; }
 
     /// <summary>The points walked in turn while nobody is in sight.</summary>
     public WaypointGroup? Route;

@@ -148,8 +148,9 @@ public sealed class SoldierAI : Behaviour, INpcAI
         _tracerShape = _tracer?.GetComponent<Shape>();
         _tracer?.SetActive(false);
         FindPlayer();
-        // Soldiers spread their thinking over the frames.
-        _thinkLeft = (SceneObject.GetHashCode() & 15) / 60f;
+        // Soldiers spread their thinking over the frames, by the order the game made them in, so
+        // a seeded run thinks on the same frames every time.
+        _thinkLeft = (KitsContext.Current.SoldiersMade++ & 15) / 60f;
     }
 
     private SceneObject? Part(string name) => FindDeep(SceneObject, name);

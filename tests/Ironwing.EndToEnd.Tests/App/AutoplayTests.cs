@@ -1,5 +1,3 @@
-using Ironwing.Kits.AirCombat;
-
 namespace Ironwing.EndToEnd.Tests.App;
 
 public sealed class AutoplayTests : IDisposable
@@ -10,7 +8,6 @@ public sealed class AutoplayTests : IDisposable
 
     public void Dispose()
     {
-        AutoPilotBot.EngageAll = false;
         Directory.Delete(_dir, recursive: true);
     }
 

@@ -1,5 +1,4 @@
 using Ironwing.Engine;
-using Ironwing.Game;
 
 namespace Ironwing.EndToEnd.Tests.App;
 
@@ -11,7 +10,6 @@ public sealed class KeyBindingTests : IDisposable
     public KeyBindingTests()
     {
         Directory.CreateDirectory(_dir);
-        GameStatics.Reset();
     }
 
     private string PrefsPath => Path.Combine(_dir, "prefs.json");
@@ -20,7 +18,6 @@ public sealed class KeyBindingTests : IDisposable
 
     public void Dispose()
     {
-        GameStatics.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 

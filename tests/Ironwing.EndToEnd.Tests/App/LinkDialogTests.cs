@@ -10,12 +10,10 @@ public sealed class LinkDialogTests : IDisposable
     public LinkDialogTests()
     {
         Directory.CreateDirectory(_dir);
-        GameStatics.Reset();
     }
 
     public void Dispose()
     {
-        GameStatics.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 

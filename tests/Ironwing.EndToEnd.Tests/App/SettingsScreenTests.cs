@@ -12,14 +12,12 @@ public sealed class SettingsScreenTests : IDisposable
     public SettingsScreenTests()
     {
         Directory.CreateDirectory(_dir);
-        GameStatics.Reset();
     }
 
     private string PrefsPath => Path.Combine(_dir, "prefs.json");
 
     public void Dispose()
     {
-        GameStatics.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 

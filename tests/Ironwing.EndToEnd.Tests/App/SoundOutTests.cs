@@ -15,14 +15,12 @@ public sealed class SoundOutTests : IDisposable
     public SoundOutTests()
     {
         Directory.CreateDirectory(_dir);
-        GameStatics.Reset();
     }
 
     private string WavPath => Path.Combine(_dir, "out.wav");
 
     public void Dispose()
     {
-        GameStatics.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 

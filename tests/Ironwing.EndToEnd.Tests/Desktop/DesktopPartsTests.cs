@@ -23,9 +23,10 @@ public sealed class DesktopPartsTests
     public void Each_sound_is_audible_unclipped_and_as_long_as_the_engine_thinks(string name)
     {
         var samples = SoundSynth.Render(name);
-        SoundSynth.RegisterClipLengths();
+        var clips = new GameRuntime().Audio.Clips;
+        SoundSynth.RegisterClipLengths(clips);
 
-        Assert.Equal(samples.Length / (double)SoundSynth.SampleRate, AudioClip.Named(name).Length, 9);
+        Assert.Equal(samples.Length / (double)SoundSynth.SampleRate, clips.Named(name).Length, 9);
         float peak = samples.Max(MathF.Abs);
         Assert.InRange(peak, 0.3f, 1f);
         Assert.All(samples, s => Assert.True(float.IsFinite(s)));

@@ -1,7 +1,6 @@
 using Ironwing.Engine;
 using Ironwing.Game;
 using Ironwing.Kits.Ads;
-using Ironwing.Kits.AirCombat;
 
 namespace Ironwing.EndToEnd.Tests.Journey;
 
@@ -15,14 +14,10 @@ public sealed class AdJourneyTests : IDisposable
     public AdJourneyTests()
     {
         Directory.CreateDirectory(_dir);
-        GameStatics.Reset();
     }
 
     public void Dispose()
     {
-        AutoPilotBot.EngageAll = false;
-        AutoPilotBot.LeavePlayButton = false;
-        GameStatics.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -75,7 +70,6 @@ public sealed class AdJourneyTests : IDisposable
         Assert.DoesNotContain(key, File.ReadAllText(LogPath), StringComparison.Ordinal);
         Assert.DoesNotContain(key, stdout.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain(key, stderr.ToString(), StringComparison.Ordinal);
-        GameStatics.Reset();
 
         // The same journey, with every text the ads draw looked at, frame by frame.
         using var session = Open(content, "--autoplay");

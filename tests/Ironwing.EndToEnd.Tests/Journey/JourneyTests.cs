@@ -21,7 +21,6 @@ public sealed class JourneyTests : IDisposable
     public JourneyTests()
     {
         Directory.CreateDirectory(_dir);
-        GameStatics.Reset();
     }
 
     private string PrefsPath => Path.Combine(_dir, "prefs.json");
@@ -30,9 +29,6 @@ public sealed class JourneyTests : IDisposable
 
     public void Dispose()
     {
-        AutoPilotBot.EngageAll = false;
-        AutoPilotBot.LeavePlayButton = false;
-        GameStatics.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 

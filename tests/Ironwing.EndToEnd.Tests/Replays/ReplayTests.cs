@@ -16,14 +16,10 @@ public sealed class ReplayTests : IDisposable
     public ReplayTests()
     {
         Directory.CreateDirectory(_dir);
-        GameStatics.Reset();
     }
 
     public void Dispose()
     {
-        AutoPilotBot.EngageAll = false;
-        AutoPilotBot.LeavePlayButton = false;
-        GameStatics.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -324,7 +320,6 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains(says, lines[0]);
         Assert.Equal("", stdout.ToString());
 
-        GameStatics.Reset();
         using var session = Open();
         var list = session.Replays.List();
         Assert.Equal(["replay-000001.txt"], list.Select(e => Path.GetFileName(e.Path)));

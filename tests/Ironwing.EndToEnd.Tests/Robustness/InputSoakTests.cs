@@ -5,6 +5,13 @@ using Xunit.Abstractions;
 
 namespace Ironwing.EndToEnd.Tests.Robustness;
 
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessMemoryCollection
+{
+    // Tests that weigh the whole process's heap: nothing else may allocate meanwhile.
+    public const string Name = "Process memory";
+}
+
 /// <summary>
 /// Seeded random input over every scene of the game, through the real headless loop: clicks on
 /// the widgets on screen, clicks at random screen positions (as replay lines), keys pressed and
@@ -12,6 +19,7 @@ namespace Ironwing.EndToEnd.Tests.Robustness;
 /// forced collection must stay flat. IRONWING_SOAK_EVENTS sets the events of a run (default
 /// 100,000 over all scenes), IRONWING_SEED the seed.
 /// </summary>
+[Collection(ProcessMemoryCollection.Name)]
 public sealed class InputSoakTests(ITestOutputHelper output) : IDisposable
 {
     /// <summary>How much the memory left after a forced collection may grow from the first scene's warm-up to the end.</summary>
@@ -56,7 +64,6 @@ public sealed class InputSoakTests(ITestOutputHelper output) : IDisposable
                 WriteReplay(replayPath, frames, random, keys, axes);
                 var stderr = new StringWriter();
                 var options = new Options { Headless = true, Scene = scene, Seed = Seed, PrefsPath = Path.Combine(_dir, "prefs.json"), ReplayPath = replayPath };
-                Ironwing.Game.GameStatics.Reset();
                 using var session = GameSession.Create(options, content, stderr);
                 var replay = Replay.Load(replayPath);
                 var input = session.Runtime.Input;

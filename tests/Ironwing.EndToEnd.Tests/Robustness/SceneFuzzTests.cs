@@ -66,7 +66,6 @@ public sealed partial class SceneFuzzTests(ITestOutputHelper output) : IDisposab
                 // Start in the mutated scene (build order scenes by name; the build order itself as the first scene).
                 string name = Path.GetFileNameWithoutExtension(scene);
                 string[] start = name == "build-order" ? [] : ["--scene", name];
-                ResetGame();
                 var (runCode, _, err) = RunBounded(where, ["--headless", "--frames", "5", "--content", _dir, "--prefs", prefs, .. start]);
                 Assert.DoesNotContain("ironwing: unexpected ", err); // a fault of the game, not a problem of the file
                 // A file validate passed must run without an error line. One it rejected (with its
@@ -90,7 +89,6 @@ public sealed partial class SceneFuzzTests(ITestOutputHelper output) : IDisposab
             finally
             {
                 File.WriteAllBytes(target, originals[scene]);
-                ResetGame();
             }
         }
         output.WriteLine($"{Mutants} mutants (seed {Seed}): {string.Join(", ", counts.Select(c => $"{c.Value} {c.Key}"))}");
@@ -104,8 +102,6 @@ public sealed partial class SceneFuzzTests(ITestOutputHelper output) : IDisposab
         output.WriteLine($"{where}: the mutant is kept as {keep}");
         return false;
     }
-
-    private static void ResetGame() => Ironwing.Game.GameStatics.Reset();
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0 && !l.StartsWith("ironwing: ", StringComparison.Ordinal) && l != "all scene files are valid").ToArray();
 

@@ -1,6 +1,5 @@
 using Ironwing.Desktop;
 using Ironwing.Engine;
-using Ironwing.Game;
 
 namespace Ironwing.EndToEnd.Tests.Windowed;
 
@@ -13,12 +12,10 @@ public sealed class QualityWindowTests : IDisposable
     public QualityWindowTests()
     {
         Directory.CreateDirectory(_dir);
-        GameStatics.Reset();
     }
 
     public void Dispose()
     {
-        GameStatics.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -78,7 +75,6 @@ public sealed class QualityWindowTests : IDisposable
         Assert.Contains(seen, s => s.Frame is > 62 and < 80 && s.Level == QualityLevel.Medium && s.Trees && s.Distance == 2800f);
         Assert.Contains(seen, s => s.Frame > 82 && s.Level == QualityLevel.High && s.Distance == 5200f);
 
-        GameStatics.Reset();
         var (again, next) = Start(5);
         using (again)
         {

@@ -18,10 +18,9 @@ public sealed class ShadowWindowTests
         using var display = VirtualDisplay.Acquire();
         Skip.IfNot(display.Available, display.Reason);
 
-        GameStatics.Reset();
-        TQGlobal_Script.CurrLevelIndex = 0;
         var content = GameContent.FindContentAbove(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder");
         var runtime = new GameRuntime(seed: 1);
+        TQGlobal_Script.CurrLevelIndex = 0;
         runtime.Prefs = PreferenceStore.InMemory();
         runtime.Prefs.SetInt(PrefKeys.Mode, 1);
         runtime.Scenes.SetSource(GameContent.CreateSceneSource(content));

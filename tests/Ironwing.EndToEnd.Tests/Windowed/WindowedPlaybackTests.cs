@@ -18,13 +18,10 @@ public sealed class WindowedPlaybackTests : IDisposable
     public WindowedPlaybackTests()
     {
         Directory.CreateDirectory(_dir);
-        GameStatics.Reset();
     }
 
     public void Dispose()
     {
-        AutoPilotBot.EngageAll = false;
-        GameStatics.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -51,8 +48,6 @@ public sealed class WindowedPlaybackTests : IDisposable
             Assert.True(headless.RunUntil(() => recording.Replays.LatestPath is not null, 3000), "level one was not won");
             path = recording.Replays.LatestPath!;
         }
-        AutoPilotBot.EngageAll = false;
-        GameStatics.Reset();
 
         using var session = Open();
         var host = new DesktopHost(session.Runtime, new DesktopHostOptions

@@ -98,9 +98,8 @@ public sealed class PauseKeyTests
     [InlineData(true, true)]
     public void Touch_controls_are_drawn_and_clicked_only_when_asked_for(bool touch, bool drawn)
     {
-        TouchOnly.Shown = touch;
         using var run = FlightControlTests.Level(ControlMode.Assisted);
-        TouchOnly.Shown = touch; // the run's start clears the statics
+        TouchOnly.Shown = touch; // the run's own game starts without them
         run.Obj("/RccCanvas/mobileControls").SetActive(false);
         run.Obj("/RccCanvas/mobileControls").SetActive(true);
         run.Click("Play");

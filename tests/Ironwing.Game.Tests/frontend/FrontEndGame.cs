@@ -32,6 +32,7 @@ public sealed class FrontEndGame : IDisposable
         }
         ContentDir = content;
         Runtime = new GameRuntime();
+        SentPairs.Record(Runtime);
         prefs?.Invoke(Runtime.Prefs);
         Runtime.Scenes.SetSource(CreateSource(content));
         GameSettings.Current = GameSettings.Load(content, Runtime.Log);

@@ -1,28 +1,30 @@
+using Ironwing.Engine;
+
 namespace Ironwing.Game.Tests.Frontend;
 
 /// <summary>
-/// Resets the game's statics for one test and records the analytics pairs it sends. Use it
-/// with <c>using</c> (or as a test class's base) so the next test starts clean.
+/// A front-end test's view of the analytics pairs its game sent. Every game has a runtime of its
+/// own, so its state starts fresh; the pairs are those of the thread's runtime (the game the test
+/// made last).
 /// </summary>
 public class FrontEndStatics : IDisposable
 {
-    public List<(string Level, string LevelNo)> Pairs { get; } = new();
+    public IReadOnlyList<(string Level, string LevelNo)> Pairs => SentPairs.Of(GameRuntime.RequireCurrent());
 
-    public FrontEndStatics()
-    {
-        Reset();
-        CustomAnalytics.Listener = (level, no) => Pairs.Add((level, no));
-    }
+    public virtual void Dispose() => GC.SuppressFinalize(this);
+}
 
-    private static void Reset()
-    {
-        GameStatics.Reset();
-        GameSettings.Current = new GameSettings();
-    }
+/// <summary>The analytics pairs a runtime's game sent, recorded from its start.</summary>
+public sealed class SentPairs
+{
+    private readonly List<(string Level, string LevelNo)> _pairs = new();
 
-    public virtual void Dispose()
+    public static List<(string Level, string LevelNo)> Of(GameRuntime runtime) => runtime.State<SentPairs>()._pairs;
+
+    /// <summary>Records what the game of <paramref name="runtime"/> sends from now on.</summary>
+    public static void Record(GameRuntime runtime)
     {
-        Reset();
-        GC.SuppressFinalize(this);
+        var pairs = Of(runtime);
+        GameContext.Of(runtime).AnalyticsListener = (level, no) => pairs.Add((level, no));
     }
 }

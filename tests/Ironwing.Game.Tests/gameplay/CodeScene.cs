@@ -5,7 +5,7 @@ namespace Ironwing.Game.Tests.gameplay;
 /// <summary>
 /// A small scene built in code, for cases the real gameplay scene cannot show (a level with odd
 /// objectives, too few enemy points). Objects are built detached, then loaded as one scene with
-/// the level index and preferences given. Resets the game's statics on the way in and out.
+/// the level index and preferences given. Each scene has a runtime of its own, so the game's state starts fresh.
 /// </summary>
 internal sealed class CodeScene : IDisposable
 {
@@ -24,9 +24,8 @@ internal sealed class CodeScene : IDisposable
     public static CodeScene Load(Func<IReadOnlyList<SceneObject>> build, int levelIndex = 0, Action<PreferenceStore>? prefs = null,
         int seed = 0, double frameTime = 1.0 / 60.0)
     {
-        GamePlayRun.ResetStatics();
-        TQGlobal_Script.CurrLevelIndex = levelIndex;
         var runtime = new GameRuntime(seed);
+        TQGlobal_Script.CurrLevelIndex = levelIndex;
         prefs?.Invoke(runtime.Prefs);
         runtime.Scenes.SetSource(new CodeSceneSource().Add("Code", build));
         var scene = new CodeScene(runtime, frameTime);
@@ -53,5 +52,7 @@ internal sealed class CodeScene : IDisposable
     /// <summary>Live objects of that name.</summary>
     public List<SceneObject> Named(string name) => Runtime.Objects.Where(o => o.Name == name && !o.IsRemoved && !o.IsMarkedForRemoval).ToList();
 
-    public void Dispose() => GamePlayRun.ResetStatics();
+    public void Dispose()
+    {
+    }
 }

@@ -5,7 +5,7 @@ namespace Ironwing.Game.Tests.gameplay;
 /// <summary>
 /// A headless run of the game's own scene files, with a preference file in a temp folder: the
 /// runtime, its host, the analytics pairs sent, and helpers to find objects and press buttons
-/// the way the mouse does. Resets the game's statics on the way in and out.
+/// the way the mouse does. Each run has a runtime of its own, so the game's state starts fresh.
 /// </summary>
 internal sealed class GamePlayRun : IDisposable
 {
@@ -53,11 +53,10 @@ internal sealed class GamePlayRun : IDisposable
     /// <summary>Opens a scene (the gameplay scene unless told) with the level index and preferences given.</summary>
     public static GamePlayRun Open(int levelIndex = 0, Action<PreferenceStore>? prefs = null, string scene = SceneIndex.GamePlayName)
     {
-        ResetStatics();
-        TQGlobal_Script.CurrLevelIndex = levelIndex;
         var tempDir = Path.Combine(Path.GetTempPath(), "ironwing-gameplay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(tempDir);
         var runtime = new GameRuntime();
+        TQGlobal_Script.CurrLevelIndex = levelIndex;
         runtime.Prefs = PreferenceStore.Open(Path.Combine(tempDir, "prefs.json"), runtime.Log);
         runtime.Scenes.SetSource(SceneSource());
         prefs?.Invoke(runtime.Prefs);
@@ -138,11 +137,8 @@ internal sealed class GamePlayRun : IDisposable
     public List<string> ClipsOn(string path) =>
         Runtime.Audio.History.Where(h => h.Source.SceneObject.Path == path).Select(h => h.Clip.Name).ToList();
 
-    public static void ResetStatics() => GameStatics.Reset();
-
     public void Dispose()
     {
-        ResetStatics();
         try
         {
             Directory.Delete(_tempDir, recursive: true);

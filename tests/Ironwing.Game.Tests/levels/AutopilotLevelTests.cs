@@ -86,7 +86,9 @@ public sealed class AutopilotLevelTests(ITestOutputHelper output)
     [InlineData(4)]
     public void The_autopilot_wins_every_level_of_the_mode_in_time(int mode)
     {
+        // Each level is a game of its own, so they fly side by side.
         var outcomes = Enumerable.Range(TQGlobal_Script.LevelsPerMode * (mode - 1), TQGlobal_Script.LevelsPerMode)
+            .AsParallel().AsOrdered().WithDegreeOfParallelism(Math.Max(2, Environment.ProcessorCount / 2))
             .Select(i => Fly(mode, i)).ToList();
         var table = Table(outcomes);
         Assert.True(outcomes.All(o => o.Won && o.ObjectivesInOrder), table);

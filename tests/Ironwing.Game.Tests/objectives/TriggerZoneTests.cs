@@ -4,14 +4,8 @@ using Ironwing.Game.Tests.vehicles;
 
 namespace Ironwing.Game.Tests.objectives;
 
-public sealed class TriggerZoneTests : IDisposable
+public sealed class TriggerZoneTests
 {
-    public TriggerZoneTests() => Reset();
-
-    public void Dispose() => Reset();
-
-    private static void Reset() => GameStatics.Reset();
-
     /// <summary>A zone at the origin, a visitor waiting off to the side, and what the zones act on.</summary>
     private sealed class Zone
     {

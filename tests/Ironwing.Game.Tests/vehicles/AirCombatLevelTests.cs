@@ -10,15 +10,12 @@ namespace Ironwing.Game.Tests.vehicles;
 /// copies of the enemy jet template at known points, everything else (the player's jet, the
 /// battle centre, the kill counter's binding, the HUD, the chase view) as the scene data has it.
 /// </summary>
-public sealed class AirCombatLevelTests : IDisposable
+public sealed class AirCombatLevelTests
 {
-    public void Dispose() => TQObjective_Handler.instance = null;
-
     private sealed class AirLevel : IDisposable
     {
         public AirLevel(Vector3[] enemies, bool bot)
         {
-            TQObjective_Handler.instance = null;
             // Mode 1, level 1: three enemies.
             Run = GamePlayRun.Open(levelIndex: 0, prefs: p =>
             {

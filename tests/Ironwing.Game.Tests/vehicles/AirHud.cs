@@ -61,6 +61,5 @@ internal sealed class AirHud : IDisposable
     public void Dispose()
     {
         Run.Dispose();
-        TQObjective_Handler.instance = null;
     }
 }
