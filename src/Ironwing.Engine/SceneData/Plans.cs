@@ -90,17 +90,19 @@ internal sealed class ListPlan : ValuePlan
     private readonly IReadOnlyList<ValuePlan> _items;
     private readonly TieredCall<Func<int, IList>> _make;
 
-    // One maker per list type (T[] or List<T>), for every list of every scene read: a scene
-    // has hundreds of lists of a handful of types. (Keyed by the type alone: a table keyed by a
-    // pair of values would itself be compiled when the first scene is read.)
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TieredCall<Func<int, IList>>> Makers = new();
+    // One maker per element type and shape, for every list of every scene read: a scene has
+    // hundreds of lists of a handful of types. (Keyed by type alone, one table a shape: a table
+    // keyed by a pair of values would itself be compiled when the first scene is read.)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TieredCall<Func<int, IList>>> ArrayMakers = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TieredCall<Func<int, IList>>> ListMakers = new();
 
     public ListPlan(Type elementType, bool isArray, IReadOnlyList<ValuePlan> items)
     {
         _isArray = isArray;
         _items = items;
-        var listType = isArray ? elementType.MakeArrayType() : typeof(List<>).MakeGenericType(elementType);
-        _make = Makers.GetOrAdd(listType, static t => t.IsArray ? Maker(t.GetElementType()!, isArray: true) : Maker(t.GetGenericArguments()[0], isArray: false));
+        _make = isArray
+            ? ArrayMakers.GetOrAdd(elementType, static t => Maker(t, isArray: true))
+            : ListMakers.GetOrAdd(elementType, static t => Maker(t, isArray: false));
     }
 
     private static TieredCall<Func<int, IList>> Maker(Type elementType, bool isArray)

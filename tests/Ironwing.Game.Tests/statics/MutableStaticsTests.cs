@@ -38,7 +38,8 @@ public sealed class MutableStaticsTests
         ["MemberModel.Cache"] = TypeCache,
         ["OperationBinder.Candidates"] = TypeCache,
         ["OperationBinder.Invokers"] = TypeCache,
-        ["ListPlan.Makers"] = TypeCache,
+        ["ListPlan.ArrayMakers"] = TypeCache,
+        ["ListPlan.ListMakers"] = TypeCache,
         ["GameRules.RuleTypes"] = "the game's content rules, found once by reflection and only read after",
 
         // Fixed tables.
