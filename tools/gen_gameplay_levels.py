@@ -131,6 +131,8 @@ SLOT_PLANS = [
 # objective; 13 switches off entries 2 and 3 of it at objective 2; 14 entry 1.
 SCRIPTED_PLANS = {
     2: ["ring", "ring", "ring", "hold"],
+    # Index 10 is mode 1's eleventh level on foot and free battle's fight in the air: the fight alone.
+    10: [],
     11: ["ring", "reach", "hold"],
     12: ["ring", "reach", "hold"],
     13: ["ring", "target"],
@@ -358,26 +360,40 @@ def intro_text(index: int) -> str:
             words.append(f"fly the {count} marked rings")
         else:
             words.append(INTRO_STEPS[kind])
+    if not words:
+        return "Shoot down every enemy before the time runs out"
     first = ", ".join(words)
     return f"{first[0].upper()}{first[1:]}, then shoot down every enemy before the time runs out"
 
 
 def mission_group(index: int) -> str:
     """The level's own markers, all off until their objective comes; under its slot."""
-    parts = []
-    for k, kind in enumerate(plan(index)):
-        if kind in MARKERS:
-            parts.append(placeholder(kind, step_name(kind, k), step_point(index, k)))
-    for name in SCRIPTED_EXTRAS.get(index, []):
-        parts.append(extra_marker(name, index))
-    body = "".join(parts)
     s = index % SLOTS
+    if is_foot(index):
+        body = foot_mission_parts(index)
+        steps = foot_plan(index)
+        title, line = FOOT_MISSIONS[s]
+        intro = (f"{{type: LevelIntroText, Level: {index}, Mode: {index // LEVELS_PER_MODE + 1}, Target: /Canvas/IntroPanel/Text, Content: \"{foot_intro_text(index)}\", "
+                 f"Title: /Briefings/Slot{s}/Title, TitleContent: \"{title.upper()}\", Briefing: /Briefings/Slot{s}, BriefingLine: \"{line}\"}}")
+        if index == 10:
+            # Free battle: the same index in mode 2, in the air.
+            intro += f"\n              - {{type: LevelIntroText, Level: 10, Mode: 2, Target: /Canvas/IntroPanel/Text, Content: \"{intro_text(10)}\"}}"
+    else:
+        parts = []
+        for k, kind in enumerate(plan(index)):
+            if kind in MARKERS:
+                parts.append(placeholder(kind, step_name(kind, k), step_point(index, k)))
+        for name in SCRIPTED_EXTRAS.get(index, []):
+            parts.append(extra_marker(name, index))
+        body = "".join(parts)
+        steps = plan(index)
+        intro = f"{{type: LevelIntroText, Level: {index}, Target: /Canvas/IntroPanel/Text, Content: \"{intro_text(index)}\"}}"
     return f"""\
-          # Level {index}: {" -> ".join(plan(index) + ["kill"])}, at {weather(index).lower()}.
+          # Level {index}: {" -> ".join(steps + ["kill"])}, {"on foot" if is_foot(index) else "in the air"}, at {weather(index).lower()}.
           - name: Mission{index}
             components:
               - {{type: LevelWeather, Level: {index}, Kind: {weather(index)}, Label: /Briefings/Slot{s}/Weather, NightLights: /NightLights}}
-              - {{type: LevelIntroText, Level: {index}, Target: /Canvas/IntroPanel/Text, Content: "{intro_text(index)}"}}
+              - {intro}
             children:
 {indent(body.rstrip(chr(10)), 12)}
 """
@@ -409,6 +425,7 @@ def slot_extras(s: int) -> str:
         position: {vec(*end)}
         components:
           - {{type: BoxCollider, IsTrigger: true, Size: [24, 24, 24]}}""")
+        parts.append(foot_cutscene(s))
     if s == 8:
         # "Last Stand": the base's air-raid lights burn for the first 20 s, then its flak opens up.
         raid = "\n".join(f"""\
@@ -485,10 +502,18 @@ def active_levels() -> str:
 
 def level_name(index: int) -> str:
     mode, pos = divmod(index, LEVELS_PER_MODE)
-    return f"{MISSIONS[index % SLOTS][0]} (mode {mode + 1}, level {pos + 1})"
+    names = FOOT_MISSIONS if is_foot(index) else MISSIONS
+    return f"{names[index % SLOTS][0]} (mode {mode + 1}, level {pos + 1})"
 
 
 def level_entry(index: int) -> str:
+    if is_foot(index):
+        body = "\n".join(foot_level_objectives(index))
+        return indent(f"""\
+      - Name: {level_name(index)}
+        All:
+{body}
+""", 4)
     m = mission_path(index)
     steps = plan(index)
     objectives = []
@@ -595,12 +620,16 @@ def spawn_handler() -> str:
     for g in (1, 2, 3):
         lists.append(f"        playerPos{g}: [" + ", ".join(f"/SpawnPoints/PlayerPos{g}/P{i}" for i in range(PLAYER_POINTS)) + "]")
     for g in (1, 2, 3):
-        names = [f"/SpawnPoints/EnemyPos{g}/P{i}" for i in range(ENEMY_POINTS)]
+        names = [f"/SpawnPoints/EnemyPos{g}/P{i}" for i in range(ENEMY_POINTS if g == 1 else FOOT_ENEMY_POINTS)]
         lists.append(f"        enemiesPos{g}:\n" + "\n".join(f"          - {n}" for n in names))
     env_pos = "        envPos: [" + ", ".join(f"/SpawnPoints/EnvPos/P{i}" for i in range(len(SCENERY_TEMPLATES))) + "]"
+    # Group 1 (modes 2 and 4) flies; groups 2 and 3 (modes 1 and 3) are on foot, on the ground.
+    foot_player = lambda i: foot_player_points()[i]
     point_objects = "".join(
-        [points(f"PlayerPos{g}", PLAYER_POINTS, player_place(g)) for g in (1, 2, 3)]
-        + [points(f"EnemyPos{g}", ENEMY_POINTS, enemy_place(g)) for g in (1, 2, 3)]
+        [points("PlayerPos1", PLAYER_POINTS, player_place(1))]
+        + [points(f"PlayerPos{g}", PLAYER_POINTS, foot_player) for g in (2, 3)]
+        + [points("EnemyPos1", ENEMY_POINTS, enemy_place(1))]
+        + [points(f"EnemyPos{g}", FOOT_ENEMY_POINTS, lambda i, m=m: foot_points(m)[i]) for g, m in ((2, 1), (3, 3))]
         + [points("EnvPos", len(SCENERY_TEMPLATES), lambda i: ((0, 0, 0), 0))])
     list_text = "\n".join(lists)
     return f"""\
@@ -610,6 +639,7 @@ def spawn_handler() -> str:
       - type: Spawn_Handler
         scriptRef: /ObjectiveHandler
         EnemyParent: /Enemies
+        timer: /TimeController
         environments:
 {envs}
         enemies:
@@ -617,11 +647,14 @@ def spawn_handler() -> str:
         enemiesCount: {vec(*ENEMY_COUNTS)}
 {env_pos}
 {list_text}
+{foot_mode_templates()}
 
-  # The enemy wing: placed here as the scene loads, kept off until the level's fight begins.
+  # The enemy wing (or the soldiers on foot): placed here as the scene loads, kept off until the
+  # level's fight begins. The character groups of the in-game menu on foot come with them.
   - name: Enemies
     active: false
-
+    children:
+{foot_groups()}
   - name: SpawnPoints
     children:
 {point_objects}
@@ -657,6 +690,19 @@ def player() -> str:
   - template: PlayerJet
     name: Player
     position: {vec(0, PLAYER_HEIGHT, -160)}
+
+{foot_player()}
+  # Shot marks and blood on foot, from a fixed pool.
+  - name: Pool
+    components:
+      - type: ObjectPool
+        entries:
+          - {{Name: Soldier, Template: template:Soldier, AltTemplate: template:SoldierDesert, Count: 0}}
+          - {{Name: BulletHole, Template: template:BulletHole, Count: 48}}
+          - {{Name: BloodHit, Template: template:BloodHit, Count: 16}}
+  - name: ShooterEvents
+    components:
+      - type: ShooterEvents
 """
 
 
@@ -814,8 +860,715 @@ def objective_board() -> str:
 """
 
 
+# ===== On foot: modes 1 and 3 =====
+# Modes 1 and 3 are fought on foot: the player walks the mode's scenery with a rifle and a
+# pistol, works through the level's steps (reach a point, hold a position, shoot up a target,
+# break out to an exit) and then the enemy soldiers come out and must all be taken down.
+
+FOOT_MODES = (1, 3)
+
+# The on-foot tuning, one row per level position within a mode. Early levels suit a person: few
+# soldiers at moderate range, met one or two at a time, and time to spare; later ones bring more,
+# sharper, in less time.
+#   soldiers m1 / m3: how many soldiers the level has in mode 1 / mode 3 (mode 3's placement adds
+#                     its own extras to a base count; the generator works the base out)
+#   time:             the level's time limit, seconds
+#   accuracy:         the soldiers' accuracy scale (1 = the template's own)
+FOOT_TUNING = [
+    # soldiers m1, m3, time, accuracy
+    (2, 2, 300, 0.45),
+    (2, 2, 300, 0.5),
+    (3, 3, 290, 0.55),
+    (3, 3, 280, 0.6),
+    (3, 4, 270, 0.65),
+    (4, 4, 260, 0.7),
+    (4, 4, 250, 0.75),
+    (4, 5, 240, 0.8),
+    (5, 5, 240, 0.85),
+    (5, 6, 230, 0.9),
+    (5, 6, 220, 0.95),
+    (6, 6, 220, 1.0),
+    (6, 7, 210, 1.0),
+    (7, 7, 210, 1.0),
+    (7, 8, 200, 1.0),
+]
+# Where the soldiers stand, the same in every level of a mode (placement takes a mode's points in
+# order, so a level with n soldiers uses the first n): the first pair FOOT_NEAR metres past the
+# fight's line, each next pair FOOT_SPACING metres farther out.
+FOOT_NEAR = 34
+FOOT_SPACING = 10
+
+FOOT_ENEMY_POINTS = 12
+# Where a level on foot starts (the player's start points) and where its fight starts: the
+# steps before the fight lie between the two, the soldiers beyond the line.
+FOOT_START_Z = -70
+FOOT_LINE_Z = -10
+# The soldiers' uniforms: woodland in the forest, desert at the harbour.
+FOOT_SOLDIERS = {1: "Soldier", 3: "SoldierDesert"}
+
+# The on-foot player's view and weapons (the practice range's, with the rifle owned from the start).
+FOOT_WEAPONS = '''\
+    children:
+      - name: Main Camera
+        tag: MainCamera
+        position: [0, 1.6, 0]
+        components:
+          - {type: Camera, FieldOfView: 65, NearPlane: 0.05, FarPlane: 800, Backdrop: [0.58, 0.74, 0.9]}
+          - type: FpsCamera
+          - {type: AudioSource, Clip: clip:music, Loop: true, Volume: 0.45}
+        children:
+          - name: WeaponPivot
+            position: [0.26, -0.27, 0.5]
+            components:
+              - type: WeaponPivot
+              # The rifle in hand from the start (slot 2; the pistol is slot 1).
+              - {type: PlayerWeapons, currentWeapon: 1}
+              - {type: AudioSource, Volume: 0.7}
+            children:
+              - name: Pistol
+                position: [0, 0, 0.05]
+                components:
+                  - {type: FpsWeapon, WeaponName: Pistol, Owned: true, Damage: 34, FireRate: 0.2, Automatic: false, Pellets: 1, Spread: 1.4, AimSpread: 0.25, MoveSpread: 1.5, Range: 120, MagazineSize: 12, ammo: 12, magazines: 4, maxMagazines: 8, ReloadTime: 1.2, RecoilUp: 1.8, RecoilSide: 0.4, Impact: 2.5, ShotSound: clip:gunfire, ReloadSound: clip:click, EmptySound: clip:click, MuzzleFlash: /FootPlayer/Main Camera/WeaponPivot/Pistol/Flash}
+                children:
+                  - name: Body
+                    position: [0, 0, 0]
+                    components:
+                      - {type: Shape, Kind: Box, Size: [0.05, 0.08, 0.22], Color: [0.3, 0.31, 0.33]}
+                  - name: Grip
+                    position: [0, -0.08, -0.06]
+                    components:
+                      - {type: Shape, Kind: Box, Size: [0.045, 0.13, 0.06], Color: [0.2, 0.16, 0.12]}
+                  - name: Hand
+                    position: [0.02, -0.1, -0.12]
+                    components:
+                      - {type: Shape, Kind: Box, Size: [0.09, 0.09, 0.14], Color: [0.82, 0.63, 0.5]}
+                  - name: Sleeve
+                    position: [0.05, -0.14, -0.32]
+                    rotation: [-10, 0, 0]
+                    components:
+                      - {type: Shape, Kind: Box, Size: [0.11, 0.11, 0.34], Color: [0.25, 0.3, 0.36]}
+                  - name: Flash
+                    position: [0, 0.01, 0.14]
+                    components:
+                      - {type: Shape, Kind: Sphere, Size: [0.09, 0.09, 0.14], Color: [1, 0.85, 0.4], Emissive: true}
+              - name: Rifle
+                position: [0, 0, 0.16]
+                components:
+                  - {type: FpsWeapon, WeaponName: Rifle, Owned: true, Damage: 26, FireRate: 0.1, Automatic: true, Pellets: 1, Spread: 1.8, AimSpread: 0.2, MoveSpread: 2.5, Range: 200, MagazineSize: 30, ammo: 30, magazines: 3, maxMagazines: 8, ReloadTime: 1.8, RecoilUp: 0.9, RecoilSide: 0.35, Impact: 3.5, ShotSound: clip:gunfire, ReloadSound: clip:click, EmptySound: clip:click, MuzzleFlash: /FootPlayer/Main Camera/WeaponPivot/Rifle/Flash}
+                children:
+                  - name: Body
+                    position: [0, 0, 0]
+                    components:
+                      - {type: Shape, Kind: Box, Size: [0.07, 0.1, 0.75], Color: [0.3, 0.31, 0.33]}
+                  - name: Stock
+                    position: [0, -0.02, -0.42]
+                    components:
+                      - {type: Shape, Kind: Box, Size: [0.06, 0.13, 0.22], Color: [0.35, 0.25, 0.15]}
+                  - name: Mag
+                    position: [0, -0.12, 0.08]
+                    components:
+                      - {type: Shape, Kind: Box, Size: [0.045, 0.14, 0.06], Color: [0.2, 0.2, 0.21]}
+                  - name: Sight
+                    position: [0, 0.08, 0.05]
+                    components:
+                      - {type: Shape, Kind: Box, Size: [0.02, 0.04, 0.1], Color: [0.15, 0.15, 0.16]}
+                  - name: Hand
+                    position: [0.02, -0.1, -0.12]
+                    components:
+                      - {type: Shape, Kind: Box, Size: [0.09, 0.09, 0.14], Color: [0.82, 0.63, 0.5]}
+                  - name: Sleeve
+                    position: [0.05, -0.14, -0.32]
+                    rotation: [-10, 0, 0]
+                    components:
+                      - {type: Shape, Kind: Box, Size: [0.11, 0.11, 0.34], Color: [0.25, 0.3, 0.36]}
+                  - name: Flash
+                    position: [0, 0.01, 0.42]
+                    components:
+                      - {type: Shape, Kind: Sphere, Size: [0.09, 0.09, 0.14], Color: [1, 0.85, 0.4], Emissive: true}
+              - name: Shotgun
+                position: [0, 0, 0.16]
+                components:
+                  - {type: FpsWeapon, WeaponName: Shotgun, Owned: false, Damage: 16, FireRate: 0.8, Automatic: false, Pellets: 9, Spread: 5, AimSpread: 3.5, MoveSpread: 1.5, Range: 45, MagazineSize: 6, ammo: 6, magazines: 3, maxMagazines: 6, ReloadTime: 2.2, RecoilUp: 4, RecoilSide: 0.8, Impact: 6, ShotSound: clip:gunfire, ReloadSound: clip:click, EmptySound: clip:click, MuzzleFlash: /FootPlayer/Main Camera/WeaponPivot/Shotgun/Flash}
+                children:
+                  - name: Body
+                    position: [0, 0, 0]
+                    components:
+                      - {type: Shape, Kind: Box, Size: [0.07, 0.09, 0.8], Color: [0.3, 0.3, 0.31]}
+                  - name: Stock
+                    position: [0, -0.03, -0.45]
+                    components:
+                      - {type: Shape, Kind: Box, Size: [0.06, 0.13, 0.25], Color: [0.42, 0.28, 0.16]}
+                  - name: Pump
+                    position: [0, -0.06, 0.18]
+                    components:
+                      - {type: Shape, Kind: Box, Size: [0.08, 0.07, 0.2], Color: [0.42, 0.28, 0.16]}
+                  - name: Hand
+                    position: [0.02, -0.1, -0.12]
+                    components:
+                      - {type: Shape, Kind: Box, Size: [0.09, 0.09, 0.14], Color: [0.82, 0.63, 0.5]}
+                  - name: Sleeve
+                    position: [0.05, -0.14, -0.32]
+                    rotation: [-10, 0, 0]
+                    components:
+                      - {type: Shape, Kind: Box, Size: [0.11, 0.11, 0.34], Color: [0.25, 0.3, 0.36]}
+                  - name: Flash
+                    position: [0, 0.01, 0.42]
+                    components:
+                      - {type: Shape, Kind: Sphere, Size: [0.09, 0.09, 0.14], Color: [1, 0.85, 0.4], Emissive: true}
+'''
+
+
+def is_foot(index: int) -> bool:
+    return index // LEVELS_PER_MODE + 1 in FOOT_MODES
+
+
+def foot_counts(mode: int):
+    """The base soldier count per level position for a mode: its total less the mode's extras."""
+    column = 0 if mode == 1 else 1
+    out = []
+    for n in range(LEVELS_PER_MODE):
+        index = LEVELS_PER_MODE * (mode - 1) + n
+        total = FOOT_TUNING[n][column]
+        base = total - extra_enemies(mode, index)
+        assert base >= 0, f"mode {mode} level {n + 1}: {total} soldiers is fewer than the mode's extras"
+        out.append(base)
+    return out
+
+
+def extra_enemies(mode: int, index: int) -> int:
+    if mode == 2:
+        return 1 if index % 2 == 0 else 0
+    if mode == 3:
+        return 1 if index % 2 == 0 else 2 if index % 3 == 0 else 0
+    if mode == 4:
+        return 2 if index % 3 == 0 else 1
+    return 0
+
+
+# Step kinds on foot, before the fight: walk to a marked point, hold a position for a while,
+# shoot up a target, or break out to the exit flare.
+FOOT_SLOT_PLANS = [
+    ["reach"],                        # 0
+    ["reach", "reach"],               # 1
+    ["reach", "defend"],              # 2
+    ["destroy"],                      # 3
+    ["reach", "destroy"],             # 4
+    ["escape"],                       # 5
+    ["destroy", "escape"],            # 6
+    ["reach", "defend", "destroy"],   # 7
+    ["defend", "escape"],             # 8
+    ["reach", "destroy", "escape"],   # 9
+]
+# The levels with fixed steps in the objective handler (mode 1 only): index 2 waits 3 s at
+# objective 3 and finishes it; 11 and 12 wait 3 s at objective 2 and switch off entry 1 of the
+# first objective; 13 switches off entries 2 and 3 of it at objective 2; 14 entry 1.
+FOOT_SCRIPTED_PLANS = {
+    2: ["reach", "reach", "reach", "hold"],
+    # Free battle plays index 10 in mode 2's air: its one objective, the fight, suits both.
+    10: [],
+    11: ["reach", "destroy", "hold"],
+    12: ["reach", "defend", "hold"],
+    13: ["reach", "destroy"],
+    14: ["reach", "defend"],
+}
+FOOT_SCRIPTED_EXTRAS = {11: ["Decoy"], 12: ["Decoy"], 13: ["Lamp", "RadarMastA", "RadarMastB"], 14: ["Searchlight"]}
+FOOT_HOLD_SECONDS = 8
+
+FOOT_LABELS = {
+    "reach": "Reach the green marker",
+    "defend": "Hold the position",
+    "destroy": "Shoot up the radio mast",
+    "escape": "Break out to the exit flare",
+    "hold": "Wait while the signal fire burns out",
+}
+FOOT_HOLD_LABELS = {2: "Wait for the convoy to pass", 11: "Wait while the signal fire burns out",
+                    12: "Wait while the signal fire burns out"}
+FOOT_KILL_LABEL = "Take down the enemy soldiers"
+FOOT_INTRO_STEPS = {
+    "reach": "reach the green marker",
+    "defend": "hold the position",
+    "destroy": "shoot up the radio mast",
+    "escape": "break out to the exit flare",
+    "hold": "wait",
+}
+FOOT_MARKERS = {"reach": "FootWaypoint", "defend": "FootHold", "destroy": "FootTarget", "escape": "FootExit"}
+
+
+def foot_plan(index: int) -> list:
+    return FOOT_SCRIPTED_PLANS.get(index, FOOT_SLOT_PLANS[index % SLOTS])
+
+
+def foot_step_point(index: int, k: int, count: int):
+    """Step k of count on the way from the start to the fight's line, swinging left and right."""
+    z = FOOT_START_Z + (FOOT_LINE_Z - FOOT_START_Z) * (k + 1) / count
+    x = [0, -14, 12, -8][(index + k) % 4] if k + 1 < count else [-6, 6, 0][index % 3]
+    return (x, 0, z)
+
+
+def foot_intro_text(index: int) -> str:
+    words = []
+    for kind in foot_plan(index):
+        word = FOOT_INTRO_STEPS[kind]
+        if not words or words[-1] != word:
+            words.append(word)
+    if not words:
+        return "Take down every soldier before the time runs out"
+    first = ", ".join(words)
+    return f"{first[0].upper()}{first[1:]}, then take down every soldier before the time runs out"
+
+
+def foot_placeholder(kind: str, name: str, at) -> str:
+    return f"""\
+  - name: {name}
+    active: false
+    position: {vec(*at)}
+    components:
+      - {{type: MarkerSpawn, Template: "template:{FOOT_MARKERS[kind]}"}}
+"""
+
+
+def foot_extra_marker(name: str, index: int) -> str:
+    # Markers of the fixed steps, on foot: a signal fire, lamps and aerials beside the way.
+    x = {"Decoy": 20, "Lamp": -18, "RadarMastA": 24, "RadarMastB": 30, "Searchlight": -22}[name]
+    z = -40 + 6 * (index % 3)
+    colour = (1, 0.5, 0.15) if name == "Decoy" else (1, 0.95, 0.7) if name in ("Lamp", "Searchlight") else (1, 0.25, 0.2)
+    return f"""\
+  - name: {name}
+    active: false
+    position: {vec(x, 0, z)}
+    children:
+      - name: Pole
+        components:
+          - {{type: Shape, Kind: Cylinder, Size: [0.3, 6, 0.3], Offset: [0, 3, 0], Color: [0.35, 0.35, 0.38]}}
+      - name: Light
+        position: [0, 6.2, 0]
+        components:
+          - {{type: Shape, Kind: Sphere, Size: [0.8, 0.8, 0.8], Color: {vec(*colour)}, Emissive: true}}
+"""
+
+
+def foot_mission_parts(index: int) -> str:
+    steps = foot_plan(index)
+    marked = [k for k, kind in enumerate(steps) if kind in FOOT_MARKERS]
+    parts = []
+    for j, k in enumerate(marked):
+        parts.append(foot_placeholder(steps[k], step_name(steps[k], k), foot_step_point(index, j, len(marked))))
+    for name in FOOT_SCRIPTED_EXTRAS.get(index, []):
+        parts.append(foot_extra_marker(name, index))
+    return "".join(parts)
+
+
+def foot_level_objectives(index: int) -> list:
+    m = mission_path(index)
+    steps = foot_plan(index)
+    extras = FOOT_SCRIPTED_EXTRAS.get(index, [])
+    objectives = []
+    for k, kind in enumerate(steps):
+        label = FOOT_HOLD_LABELS.get(index, FOOT_LABELS["hold"]) if kind == "hold" else FOOT_LABELS[kind]
+        marker = f"{m}/{step_name(kind, k)}" if kind in FOOT_MARKERS else None
+        lines = ["          - type: Secure", f"            Label: \"{label}\""]
+        if k == 0:
+            shown = ([marker] if marker else []) + [f"{m}/{e}" for e in extras]
+            if shown:
+                lines.append("            Use: true")
+                lines.append(f"            AsociatedObjectsToEnable: [{', '.join(shown)}]")
+            entries = ([f"{{DisableOnNext: true, AObject: {marker}}}"] if marker else []) + \
+                [f"{{DisableOnNext: false, AObject: {m}/{e}}}" for e in extras]
+        else:
+            entries = [f"{{DisableOnNext: true, AObject: {marker}}}"] if marker else []
+        if entries:
+            lines.append("            AsociatedObjects:")
+            lines += [f"              - {e}" for e in entries]
+        objectives.append("\n".join(lines))
+    objectives.append("\n".join([
+        "          - type: Kill",
+        f"            Label: \"{FOOT_KILL_LABEL if index != 10 else 'Take down every enemy'}\"",
+        "            Use: true",
+        "            AsociatedObjectsToEnable: [/Enemies]",
+    ]))
+    return objectives
+
+
+# The markers on foot, as templates copied in when their objective shows.
+def foot_waypoint_template(name: str, note: str, colour) -> str:
+    r, g, b = colour
+    return f"""\
+# {note}
+name: {name}
+tag: Objective
+components:
+  - {{type: BoxCollider, IsTrigger: true, Size: [5, 4, 5], Center: [0, 2, 0]}}
+  - {{type: ObjectiveZone, Step: -1}}
+children:
+  - name: Column
+    components:
+      - {{type: Shape, Kind: Cylinder, Size: [4, 12, 4], Offset: [0, 6, 0], Color: [{f(r)}, {f(g)}, {f(b)}, 0.22], Emissive: true}}
+  - name: Pad
+    components:
+      - {{type: Shape, Kind: Cylinder, Size: [5, 0.1, 5], Offset: [0, 0.05, 0], Color: [{f(r)}, {f(g)}, {f(b)}], Emissive: true}}
+"""
+
+
+def foot_hold_template() -> str:
+    return f"""\
+# A position to hold on foot: stand inside the ring of sandbags for {FOOT_HOLD_SECONDS} s.
+name: FootHold
+tag: Objective
+components:
+  - {{type: BoxCollider, IsTrigger: true, Size: [7, 4, 7], Center: [0, 2, 0]}}
+  - {{type: HoldZone, Step: -1, Seconds: {FOOT_HOLD_SECONDS}}}
+children:
+  - name: Pad
+    components:
+      - {{type: Shape, Kind: Cylinder, Size: [7, 0.1, 7], Offset: [0, 0.05, 0], Color: [0.35, 0.75, 1, 0.8], Emissive: true}}
+  - name: Flag
+    components:
+      - {{type: Shape, Kind: Cylinder, Size: [0.12, 4, 0.12], Offset: [0, 2, 0], Color: [0.8, 0.8, 0.82]}}
+  - name: Cloth
+    position: [0.55, 3.5, 0]
+    components:
+      - {{type: Shape, Kind: Box, Size: [1, 0.6, 0.04], Color: [0.35, 0.75, 1], Emissive: true}}
+""" + "".join(f"""\
+  - name: Sandbag{i}
+    position: {vec(3.2 * math.cos(2 * math.pi * i / 6), 0.35, 3.2 * math.sin(2 * math.pi * i / 6))}
+    rotation: {vec(0, -math.degrees(2 * math.pi * i / 6) + 90, 0)}
+    components:
+      - {{type: Shape, Kind: Box, Size: [2, 0.7, 0.6], Color: [0.6, 0.52, 0.36]}}
+""" for i in range(6) if i != 4)
+
+
+def foot_target_template() -> str:
+    return """\
+# A radio mast to shoot up on foot: rounds take its hit points; destroyed, it finishes the
+# objective that shows it. It is no soldier: its loss adds nothing to the kill counter.
+name: FootTarget
+tag: Objective
+components:
+  - {type: DemolitionTarget, HitPoints: 120, Model: ./Mast, Wreck: ./Wreck}
+  - {type: ObjectiveTarget, Step: -1}
+  - {type: BoxCollider, Size: [2.4, 7, 2.4], Center: [0, 3.5, 0]}
+children:
+  - name: Mast
+    children:
+      - name: Hut
+        components:
+          - {type: Shape, Kind: Box, Size: [2.4, 2.2, 2.4], Offset: [0, 1.1, 0], Color: [0.45, 0.47, 0.42]}
+      - name: Pole
+        components:
+          - {type: Shape, Kind: Cylinder, Size: [0.25, 5, 0.25], Offset: [0, 4.6, 0], Color: [0.7, 0.7, 0.72]}
+      - name: Dish
+        position: [0, 5.6, 0.3]
+        rotation: [70, 0, 0]
+        components:
+          - {type: Shape, Kind: Cylinder, Size: [1.4, 0.12, 1.4], Color: [0.85, 0.86, 0.88]}
+      - name: Light
+        position: [0, 7.2, 0]
+        components:
+          - {type: Shape, Kind: Sphere, Size: [0.4, 0.4, 0.4], Color: [1, 0.2, 0.15], Emissive: true}
+  - name: Wreck
+    active: false
+    components:
+      - {type: Shape, Kind: Box, Size: [2.6, 0.6, 2.6], Offset: [0, 0.3, 0], Color: [0.12, 0.11, 0.1]}
+"""
+
+
+FOOT_MARKER_TEMPLATES = {
+    "FootWaypoint": lambda: foot_waypoint_template("FootWaypoint", "A point to reach on foot: walk onto the green pad.", (0.3, 1, 0.45)),
+    "FootExit": lambda: foot_waypoint_template("FootExit", "The way out on foot: break out to the orange flare.", (1, 0.55, 0.15)),
+    "FootHold": foot_hold_template,
+    "FootTarget": foot_target_template,
+}
+
+
+# The scenery on foot: solid shapes (name, kind, position, size, colour) with a collider each,
+# the cover points the soldiers kneel behind, and the patrol routes the soldiers walk (a
+# soldier takes the route that starts nearest to where it was placed).
+def foot_points(mode: int):
+    """The soldiers' points beyond the fight's line, in pairs, nearest first."""
+    near, spacing = FOOT_NEAR, FOOT_SPACING
+    pts = []
+    for i in range(FOOT_ENEMY_POINTS):
+        pair, side = divmod(i, 2)
+        x = (-1 if side == 0 else 1) * (8 + 5 * (pair % 3)) * (1 if mode == 1 else -1)
+        z = FOOT_LINE_Z + near + spacing * pair + 4 * side
+        pts.append(((x, 0, z), 180))
+    return pts
+
+
+def foot_player_points():
+    return [((-6 + 6 * i, 0, FOOT_START_Z), 0) for i in range(PLAYER_POINTS)]
+
+
+def foot_routes(mode: int) -> list:
+    """A short beat for each soldier point: across and back in front of it."""
+    routes = []
+    for i, ((x, _, z), _) in enumerate(foot_points(mode)):
+        routes.append((f"Patrol{i}", [(x, 0, z), (x + (7 if x < 0 else -7), 0, z - 3), (x, 0, z - 8)]))
+    return routes
+
+
+FOOT_SCENERY = {
+    "SceneryForestOutpost": [
+        # The outpost: log huts, a watchtower, sandbag walls, crates and a fuel store.
+        ("HutA", "Box", (-28, 1.6, 30), (8, 3.2, 6), (0.45, 0.32, 0.2)),
+        ("HutARoof", "Box", (-28, 3.4, 30), (9, 0.4, 7), (0.3, 0.22, 0.14)),
+        ("HutB", "Box", (27, 1.6, 58), (7, 3.2, 6), (0.5, 0.36, 0.22)),
+        ("HutBRoof", "Box", (27, 3.4, 58), (8, 0.4, 7), (0.3, 0.22, 0.14)),
+        ("TowerLegs", "Box", (2, 3, 66), (3, 6, 3), (0.4, 0.3, 0.2)),
+        ("TowerDeck", "Box", (2, 6.2, 66), (4, 0.4, 4), (0.34, 0.25, 0.16)),
+        ("WallL", "Box", (-9, 0.6, 12), (5, 1.2, 0.8), (0.6, 0.52, 0.36)),
+        ("WallR", "Box", (10, 0.6, 18), (5, 1.2, 0.8), (0.6, 0.52, 0.36)),
+        ("WallMid", "Box", (0, 0.6, 36), (6, 1.2, 0.8), (0.6, 0.52, 0.36)),
+        ("CrateA", "Box", (-4, 0.6, 2), (1.2, 1.2, 1.2), (0.55, 0.4, 0.22)),
+        ("CrateB", "Box", (6, 0.6, -2), (1.2, 1.2, 1.2), (0.55, 0.4, 0.22)),
+        ("CrateC", "Box", (-14, 0.6, -22), (1.2, 1.2, 1.2), (0.55, 0.4, 0.22)),
+        ("CrateD", "Box", (14, 0.6, -34), (1.2, 1.2, 1.2), (0.55, 0.4, 0.22)),
+        ("LogPile", "Box", (-22, 0.5, 52), (6, 1, 1.4), (0.42, 0.3, 0.18)),
+        ("FuelStore", "Cylinder", (24, 1.2, 26), (2.4, 2.4, 2.4), (0.35, 0.4, 0.3)),
+        ("Fence", "Box", (0, 0.8, 96), (70, 1.6, 0.3), (0.4, 0.32, 0.22)),
+        ("Track", "Box", (0, 0.04, -10), (5, 0.08, 150), (0.42, 0.36, 0.28)),
+    ],
+    "SceneryHarbour": [
+        # The quay: container stacks, a warehouse, bollards and crates; the sea beyond the edge.
+        ("Warehouse", "Box", (-36, 3, 56), (14, 6, 10), (0.62, 0.6, 0.55)),
+        ("WarehouseRoof", "Box", (-36, 6.2, 56), (15, 0.4, 11), (0.4, 0.42, 0.45)),
+        ("ContainerA", "Box", (0, 1.3, 41), (6, 2.6, 2.4), (0.75, 0.3, 0.15)),
+        ("ContainerB", "Box", (-24, 1.3, 22), (6, 2.6, 2.4), (0.2, 0.45, 0.7)),
+        ("ContainerC", "Box", (24, 1.3, 48), (2.4, 2.6, 6), (0.85, 0.75, 0.2)),
+        ("ContainerD", "Box", (24, 3.9, 48), (2.4, 2.6, 6), (0.3, 0.6, 0.35)),
+        ("ContainerE", "Box", (0, 1.3, 66), (6, 2.6, 2.4), (0.7, 0.2, 0.2)),
+        ("CrateA", "Box", (-6, 0.6, -4), (1.2, 1.2, 1.2), (0.55, 0.4, 0.22)),
+        ("CrateB", "Box", (8, 0.6, -24), (1.2, 1.2, 1.2), (0.55, 0.4, 0.22)),
+        ("CrateC", "Box", (-12, 0.6, -36), (1.2, 1.2, 1.2), (0.55, 0.4, 0.22)),
+        ("BollardA", "Cylinder", (-30, 0.4, 84), (0.6, 0.8, 0.6), (0.2, 0.2, 0.22)),
+        ("BollardB", "Cylinder", (0, 0.4, 84), (0.6, 0.8, 0.6), (0.2, 0.2, 0.22)),
+        ("BollardC", "Cylinder", (30, 0.4, 84), (0.6, 0.8, 0.6), (0.2, 0.2, 0.22)),
+        ("QuayEdge", "Box", (0, 0.15, 86), (120, 0.3, 1), (0.75, 0.72, 0.6)),
+        ("Quay", "Box", (0, 0.04, 10), (120, 0.08, 150), (0.52, 0.52, 0.5)),
+        ("CraneBase", "Box", (34, 6, 70), (3, 12, 3), (0.9, 0.75, 0.2)),
+        ("CraneArm", "Box", (34, 12, 78), (2, 2, 18), (0.9, 0.75, 0.2)),
+    ],
+}
+# Cover points: behind the walls, crates and containers, on the side away from the start.
+FOOT_COVER = {
+    "SceneryForestOutpost": [(-9, 13), (10, 19), (0, 37), (-4, 3), (6, -1), (-28, 34), (27, 62), (-22, 54), (24, 28)],
+    "SceneryHarbour": [(0, 43), (-24, 24), (21, 48), (0, 68), (-6, -3), (-36, 62), (8, -23)],
+}
+# Water past the quay's edge is deep: walking off it fails the level (a "fail" zone).
+FOOT_FAIL_ZONES = {"SceneryHarbour": [("Sea", (0, 1, 100), (140, 4, 24))]}
+
+
+def check_foot_ground(name: str, mode: int) -> None:
+    """Soldier points, their routes, the start points and every step's marker stand clear of the
+    scenery's solid shapes, or a soldier starts inside a hut and a walker can never reach it."""
+    spots = [p for p, _ in foot_points(mode)] + [p for p, _ in foot_player_points()]
+    spots += [pt for _, pts in foot_routes(mode) for pt in pts]
+    for index in range(LEVELS_PER_MODE * (mode - 1), LEVELS_PER_MODE * mode):
+        marked = [k for k, kind in enumerate(foot_plan(index)) if kind in FOOT_MARKERS]
+        spots += [foot_step_point(index, j, len(marked)) for j in range(len(marked))]
+    clashes = []
+    for n, kind, pos, size, _ in FOOT_SCENERY[name]:
+        if size[1] < 0.1:
+            continue
+        for (x, _, z) in spots:
+            if abs(x - pos[0]) < size[0] / 2 + 1.5 and abs(z - pos[2]) < size[2] / 2 + 1.5:
+                clashes.append(f"({f(x)}, {f(z)}) is inside or against {n}")
+    if clashes:
+        raise SystemExit(f"{name}: " + "; ".join(sorted(set(clashes))))
+
+
+def foot_scenery_children(name: str, mode: int) -> str:
+    check_foot_ground(name, mode)
+    parts = []
+    for n, kind, pos, size, colour in FOOT_SCENERY[name]:
+        collider = "" if size[1] < 0.1 else f"\n      - {{type: BoxCollider, Size: {vec(*size)}}}"
+        parts.append(f"""\
+  - name: {n}
+    position: {vec(*pos)}
+    components:
+      - {{type: Shape, Kind: {kind}, Size: {vec(*size)}, Color: {vec(*colour)}}}{collider}""")
+    for i, (x, z) in enumerate(FOOT_COVER[name]):
+        parts.append(f"""\
+  - name: Cover{i}
+    position: {vec(x, 0, z)}
+    components:
+      - type: CoverPoint""")
+    for route, pts in foot_routes(mode):
+        children = "\n".join(f"      - {{name: P{j}, position: {vec(*p)}}}" for j, p in enumerate(pts))
+        parts.append(f"""\
+  - name: {route}
+    components:
+      - type: WaypointGroup
+    children:
+{children}""")
+    for n, pos, size in FOOT_FAIL_ZONES.get(name, []):
+        parts.append(f"""\
+  - name: {n}
+    tag: fail
+    position: {vec(*pos)}
+    components:
+      - {{type: BoxCollider, IsTrigger: true, Size: {vec(*size)}}}""")
+    return "\n".join(parts)
+
+
+def foot_player() -> str:
+    """The player on foot, off until placement switches it on for an on-foot mode."""
+    return f"""\
+  # The player on foot (modes 1 and 3): enemy placement switches it on in place of the jet and
+  # moves it to a start point. The in-game menu sits on the camera's parent, as the player needs.
+  - name: FootPlayer
+    tag: Player
+    active: false
+    position: {vec(0, 0, FOOT_START_Z)}
+    components:
+      - {{type: FpsPlayer}}
+      - {{type: BoxCollider, Size: [0.8, 1.8, 0.8], Center: [0, 0.9, 0]}}
+      - {{type: Rigidbody, IsKinematic: true}}
+      - type: fail_checker
+      - type: MainMunu
+        scaleWithScreenSize: true
+        NpcGroups: [/Enemies/StoryGroup, /Enemies/FactionGroup, /Enemies/WaveGroup]
+        GuiTint: [1, 1, 1, 0.96]
+        btnTextColor: [0.92, 0.95, 1]
+        btnActiveTextColor: [1, 0.82, 0.25]
+        buttonClickFx: clip:click
+        invulClickFx: clip:success
+        giveAllClickFx: clip:success
+        beepClickFx: clip:failure
+        beepFxVol: 0.5
+      - type: ShooterHud
+      # Plays the level by itself when switched on (demos, headless runs); Play is clicked by the demo's mouse.
+      - type: ShooterBot
+        enabled: false
+        PressPlay: false
+{FOOT_WEAPONS.rstrip(chr(10))}
+      # Where the story's first-person character stands once a cutscene hands over.
+      - name: Stand
+        position: [0, 0, -0.6]
+"""
+
+
+def foot_groups() -> str:
+    """The three character groups of the in-game menu, under the soldiers' parent (so they come with the fight)."""
+    return """\
+      # Story Mode: the level's own soldiers only.
+      - name: StoryGroup
+      # Faction War: reinforcements keep coming back from the far end while the fight lasts.
+      - name: FactionGroup
+        active: false
+        position: [0, 0, 70]
+        components:
+          - type: NpcSpawner
+            Count: 2
+            RespawnDelay: 20
+            spawnPoints: [/Enemies/FactionGroup/S0, /Enemies/FactionGroup/S1]
+        children:
+          - {name: S0, position: [-14, 0, 0], rotation: [0, 180, 0]}
+          - {name: S1, position: [14, 0, 0], rotation: [0, 180, 0]}
+      # Wave Survival: hunters from two spawners, wave after wave.
+      - name: WaveGroup
+        active: false
+        children:
+          - name: Waves
+            components:
+              - {type: WaveManager, NpcsPerWave: 2, NpcsAddedPerWave: 1, BreakTime: 8}
+          - name: SpawnerLeft
+            position: [-20, 0, 70]
+            rotation: [0, 180, 0]
+            components:
+              - {type: NPCSpawner1, waveDirector: /Enemies/WaveGroup/Waves, NPCs: [template:Soldier], spawnDelay: 20, NpcsToSpawn: 2, huntPlayer: true}
+          - name: SpawnerRight
+            position: [20, 0, 70]
+            rotation: [0, 180, 0]
+            components:
+              - {type: NPCSpawner1, waveDirector: /Enemies/WaveGroup/Waves, NPCs: [template:SoldierDesert], spawnDelay: 20, NpcsToSpawn: 2, huntPlayer: true}
+"""
+
+
+def foot_mode_templates() -> str:
+    """Each on-foot mode's own lists for placement: the player, soldiers, counts and time limits."""
+    # The scene's own kill counter and clock give way to the on-foot HUD's, which shows both.
+    air_only = ["/Player", "/Main Camera", "/AirHud", "/AirCombat", "/BattleCenter", "/Canvas/KillCounter", "/Canvas/Timer", "/RccCanvas/GameControls/WeaponsBtn",
+                "/ActiveLevels/Level8/Cutscene", "/ActiveLevels/Level9/Cutscene"]
+    entries = []
+    for mode in FOOT_MODES:
+        soldiers = [f"template:{FOOT_SOLDIERS[mode]}"] * FOOT_ENEMY_POINTS
+        entries.append(f"""\
+          - Mode: {mode}
+            Player: /FootPlayer
+            PlayerCharacter: /FootPlayer/Main Camera
+            Enemies: [{", ".join(soldiers)}]
+            EnemiesCount: {vec(*foot_counts(mode))}
+            TimeLimits: {vec(*[row[2] for row in FOOT_TUNING])}
+            Off: [{", ".join(air_only)}]
+            On: [/ActiveLevels/Level8/FootCutscene, /ActiveLevels/Level9/FootCutscene]""")
+    return "        modeTemplates:\n" + "\n".join(entries)
+
+
+def foot_tuning() -> str:
+    return f"""\
+  # The soldiers' accuracy by level position on foot, and the patrol routes handed to the
+  # soldiers placed near them.
+  - name: FootTuning
+    components:
+      - type: FootEncounter
+        AccuracyScale: {vec(*[row[3] for row in FOOT_TUNING])}
+"""
+
+
+def foot_cutscene(s: int) -> str:
+    """The story levels on foot open on a walk-in: the camera follows a soldier up the track to
+    the player's start, and the cutscene ends by putting that first-person character under the player."""
+    start = (14, 6, FOOT_START_Z - 40)
+    speed, seconds = 8, 5
+    end = (start[0] - 0.35 * speed * seconds, start[1] - 0.12 * speed * seconds, start[2] + 0.93 * speed * seconds)
+    return f"""\
+      # The opening cutscene on foot: the camera follows the squad's point man up the track to the
+      # start; Skip or the end marker hands over to the first-person character.
+      - name: FootCutscene
+        tag: cutscene
+        active: false
+        position: {vec(*start)}
+        components:
+          - {{type: Camera, Depth: 10, FieldOfView: 55, NearPlane: 0.1, FarPlane: 2000, Backdrop: [0.56, 0.74, 0.93]}}
+          - {{type: SteadyFlight, Velocity: {vec(-0.35 * speed, -0.12 * speed, 0.93 * speed)}}}
+          - {{type: Rigidbody, IsKinematic: true}}
+          - {{type: BoxCollider, IsTrigger: true, Size: [1, 1, 1]}}
+          - type: storyend_
+            story: /ActiveLevels/Level{s}/FootCutscene
+            player: /FootPlayer
+            fpschar: /ActiveLevels/Level{s}/FootCutsceneHero
+            standpos: /FootPlayer/Stand
+      - name: FootCutsceneEnd
+        tag: End
+        position: {vec(*end)}
+        components:
+          - {{type: BoxCollider, IsTrigger: true, Size: [3, 3, 3]}}
+      # The point man walking up to the start; the cutscene puts him under the player.
+      - template: {FOOT_SOLDIERS[1]}Hero
+        name: FootCutsceneHero
+        position: {vec(0, 0, FOOT_START_Z + 6)}
+        rotation: [0, 180, 0]"""
+
+
+
+# Each slot's mission on foot: its name and the briefing line typed over its intro.
+FOOT_MISSIONS = [
+    ("Outpost Watch", "Soldiers hold the ground ahead. Clear them out!"),
+    ("Border Crossing", "A patrol crossed the border on foot. Stop it."),
+    ("Convoy Road", "Secure the road for our convoy, then clear the guards."),
+    ("Radio Silence", "Knock out their radio mast before the patrol reports."),
+    ("Supply Point", "Find the marked point and wreck their radio."),
+    ("Storm Break", "Under the storm, break out and hunt the patrol."),
+    ("Night Raid", "Hit their radio by night and get out past the guards."),
+    ("Hard Ground", "Take the ground, hold it and silence their radio."),
+    ("Last Stand", "Hold the line, then break out and fight them off."),
+    ("Ironwing", "The final push. Clear the whole garrison."),
+]
+
+
 def generated() -> str:
-    return "\n".join([BEGIN, level_manager(), active_levels(), objective_handler(), spawn_handler(), timer(), player(), briefings(), objective_board(), sky(), backdrops() + END])
+    return "\n".join([BEGIN, level_manager(), active_levels(), objective_handler(), spawn_handler(), timer(), player(), foot_tuning(), briefings(), objective_board(), sky(), backdrops() + END])
 
 
 # The scenery of the three mode groups: a terrain grown from noise (its style, seed, highest
@@ -842,7 +1595,7 @@ SCENERY = {
         ("Tower", "Box", (-40, 12, 20), (5, 24, 5), (0.4, 0.3, 0.2)),
     ]),
     "SceneryHarbour": ("Harbour", "Mode 3 scenery: a harbour on the coast, the sea ahead and green hills behind.",
-        {"Style": "Coast", "Seed": 37, "MaxHeight": 340, "Forest": 30, "WaterLevel": 0}, None, [
+        {"Style": "Coast", "Seed": 37, "MaxHeight": 340, "Forest": 30, "WaterLevel": 0, "CoastPlainHeight": 0}, None, [
         ("Pier", "Box", (0, 0.8, 160), (200, 1.6, 18), (0.5, 0.46, 0.42)),
         ("Container1", "Box", (-50, 4, 160), (16, 6, 6), (0.75, 0.3, 0.15)),
         ("Container2", "Box", (-30, 4, 160), (16, 6, 6), (0.2, 0.45, 0.7)),
@@ -873,6 +1626,8 @@ def scenery_template(name: str) -> str:
     position: {vec(*pos)}
     components:
       - {{type: Shape, Kind: {kind}, Size: {vec(*size)}, Color: {vec(*colour)}}}""" for n, kind, pos, size, colour in shapes)
+    if name in FOOT_SCENERY:
+        parts = foot_scenery_children(name, 1 if name == "SceneryForestOutpost" else 3)
     return f"""\
 # {note}
 # Written by tools/gen_gameplay_levels.py; edit the script and run it again.
@@ -1048,7 +1803,7 @@ def main() -> None:
     for name in SCENERY_TEMPLATES:
         (templates / f"{name}.yaml").write_text(scenery_template(name))
     (templates / "StormCloud.yaml").write_text(STORM_CLOUD)
-    for name, make in MARKER_TEMPLATES.values():
+    for name, make in list(MARKER_TEMPLATES.values()) + list(FOOT_MARKER_TEMPLATES.items()):
         (templates / f"{name}.yaml").write_text(make().replace(
             "\nname: ", "\n# Written by tools/gen_gameplay_levels.py; edit the script and run it again.\nname: ", 1))
     scene = Path(__file__).resolve().parent.parent / "content" / "scenes" / "GamePlay.yaml"

@@ -6,6 +6,10 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --filter '*'
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --showcase-allocations
+    // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --allocations [--types]   (bytes per steady frame of the real scenes)
+    // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --levels   (a fight frame of level 0 against the last of mode 4, per component)
+    // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --switch   (a scene switch through the background path, ms)
+    // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --frame   (engine frame against the plain loop, medians)
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --soldiers   (a quick look: bytes and time per frame)
     public static void Main(string[] args)
     {
@@ -18,6 +22,26 @@ public static class Program
                 bench.Setup();
                 System.Console.WriteLine($"showcase, {(tapped ? "after taps and F3" : "as opened")}: {bench.AllocatedOverThousandFrames()} bytes over 1000 steady frames");
             }
+            return;
+        }
+        if (args is ["--allocations", ..])
+        {
+            AllocationCheck.Run(types: args is [_, "--types"]);
+            return;
+        }
+        if (args is ["--levels"])
+        {
+            LevelCostCheck.Run();
+            return;
+        }
+        if (args is ["--switch"])
+        {
+            SwitchCheck.Run();
+            return;
+        }
+        if (args is ["--frame"])
+        {
+            FrameCheck.Run();
             return;
         }
         if (args is ["--soldiers"])

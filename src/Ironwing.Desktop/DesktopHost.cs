@@ -189,6 +189,7 @@ public sealed class DesktopHost : IDisposable
             throw new DisplayUnavailableException("the window could not be opened");
         }
         IsOpen = true;
+        Runtime.Scenes.FadeOutSeconds = Options.FadeOutSeconds;
         // Escape belongs to the game (pause menus), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -470,6 +471,13 @@ public sealed class DesktopHost : IDisposable
         {
             _switchesSeen = switches;
             _fadeLeft = Options.FadeSeconds;
+        }
+        // On the way out: the old scene darkens while the new one builds off the main thread.
+        float outAlpha = Runtime.Scenes.FadeOutProgress;
+        if (outAlpha > 0)
+        {
+            RayDraw.DrawRectangle(0, 0, w, h, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(outAlpha * 255)));
+            return;
         }
         if (_fadeLeft <= 0 || Options.FadeSeconds <= 0)
         {

@@ -55,6 +55,9 @@ public sealed class DesktopHostOptions
     /// <summary>Seconds over which a new scene fades in from black after a switch (0: no fade).</summary>
     public double FadeSeconds { get; init; } = 0.25;
 
+    /// <summary>Seconds the old scene fades to black before a switch that Next, Restart or a menu asked for.</summary>
+    public double FadeOutSeconds { get; init; } = 0.2;
+
     /// <summary>The game's own fonts (content/fonts): drawn with on every platform; the system's fonts only stand in without them.</summary>
     public string? FontFolder { get; init; }
 

@@ -50,6 +50,13 @@ public static class GameSetup
             v => Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = v != 0));
         library.AddSetting(new("autopilot-leaves-play", () => Ironwing.Kits.AirCombat.AutoPilotBot.LeavePlayButton ? 1 : 0,
             v => Ironwing.Kits.AirCombat.AutoPilotBot.LeavePlayButton = v != 0));
+        // And the bot on foot's, for the levels of modes 1 and 3.
+        library.AddSetting(new("footbot", () => Ironwing.Kits.Shooter.ShooterBot.EngageAll ? 1 : 0,
+            v => Ironwing.Kits.Shooter.ShooterBot.EngageAll = v != 0));
+        // Soldiers stagger their thinking by how many the game has made: a level on foot plays
+        // back the same only from the same count.
+        library.AddSetting(new("soldiers-made", () => Ironwing.Kits.KitsContext.Current.SoldiersMade,
+            v => Ironwing.Kits.KitsContext.Current.SoldiersMade = v));
         Ironwing.Game.ReplayLibrary.Current = library;
         return library;
     }

@@ -20,8 +20,26 @@ public abstract class Behaviour
     internal SceneObject? SceneObjectOrNull { get; set; }
 
     internal bool Created;
-    internal bool Started;
-    internal bool EnableNotified;
+    // Both flags kept together in one field: the frame loop tests them with one read.
+    private byte _state;
+    private const byte StartedBit = 1;
+    private const byte EnabledBit = 2;
+
+    internal bool Started
+    {
+        get => (_state & StartedBit) != 0;
+        set => _state = (byte)(value ? _state | StartedBit : _state & ~StartedBit);
+    }
+
+    /// <summary>Enabled on an active object as far as the component was told.</summary>
+    internal bool EnableNotified
+    {
+        get => (_state & EnabledBit) != 0;
+        set => _state = (byte)(value ? _state | EnabledBit : _state & ~EnabledBit);
+    }
+
+    /// <summary>Started and enabled on an active object: the per-frame callbacks run.</summary>
+    internal bool FrameCallbacksOn => _state == (StartedBit | EnabledBit);
     internal bool PendingStart;
     internal TypeInfoCache.Entry? TypeEntry;
 
@@ -39,7 +57,13 @@ public abstract class Behaviour
     // Set when the component joins a runtime, so the per-frame path skips the object lookup.
     internal GameRuntime? RuntimeCache;
 
+    // The clocks too: nearly every update reads the frame's delta, one load away.
+    internal GameTime? TimeCache;
+
     public GameRuntime Runtime => RuntimeCache ?? FindRuntime();
+
+    private InvalidOperationException NotInScene() =>
+        new($"{GetType().Name} on {SceneObjectOrNull?.Name ?? "no object"} is not in a running scene");
 
     private GameRuntime FindRuntime() =>
         SceneObjectOrNull?.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on {SceneObjectOrNull?.Name ?? "no object"} is not in a running scene");
@@ -75,7 +99,8 @@ public abstract class Behaviour
     public bool IsActiveAndEnabled => _enabled && SceneObjectOrNull is { ActiveInHierarchy: true };
 
     // Engine services, for the components' convenience.
-    public GameTime Time => Runtime.Time;
+    // Set with the runtime when the component joins it, so a missing one is the same error.
+    public GameTime Time => TimeCache ?? throw NotInScene();
     public EngineLog Log => Runtime.Log;
     public PreferenceStore Prefs => Runtime.Prefs;
     public SceneManager Scenes => Runtime.Scenes;
@@ -92,6 +117,18 @@ public abstract class Behaviour
         SceneObject.GetComponentInChildren<T>(includeInactive);
 
     // Callbacks. Override what the component needs; the base versions do nothing.
+    /// <summary>A pooled copy taken again: the engine's own state as a freshly built component has it.</summary>
+    internal void ResetForReuse(bool enabled)
+    {
+        Created = false;
+        Started = false;
+        EnableNotified = false;
+        PendingStart = false;
+        IsRemoved = false;
+        IsMarkedForRemoval = false;
+        _enabled = enabled;
+    }
+
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnStart() { }
@@ -142,6 +179,10 @@ public abstract class Behaviour
 
     public SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, SceneObject? parent = null) =>
         Runtime.Instantiate(template, position, rotation, parent);
+
+    /// <inheritdoc cref="GameRuntime.Spawn"/>
+    public SceneObject Spawn(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) =>
+        Runtime.Spawn(template, position, rotation);
 
     public void Remove(SceneObject obj, float delay = 0) => Runtime.Remove(obj, delay);
 

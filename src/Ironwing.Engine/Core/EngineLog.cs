@@ -26,14 +26,21 @@ public readonly record struct LogEntry(long Frame, LogLevel Level, string Text)
 /// </summary>
 public sealed class EngineLog
 {
-    private readonly List<LogEntry> _entries = new();
+    // Lines in blocks of a fixed size: a long run adds a block now and then instead of copying
+    // an ever larger array, and once full the oldest block is written over.
+    private const int BlockSize = 1024;
+    private readonly List<LogEntry[]> _blocks = new();
+    private int _first; // index of the oldest kept line in the first block
+    private int _count;
     private readonly List<Action<LogEntry>> _sinks = new();
     private Func<long> _frame = () => 0;
 
-    /// <summary>Keep at most this many lines in memory; the oldest go first.</summary>
+    public EngineLog() => Entries = new EntryView(this);
+
+    /// <summary>Keep at most about this many lines in memory (whole blocks of them); the oldest go first.</summary>
     public int Capacity { get; set; } = 100_000;
 
-    public IReadOnlyList<LogEntry> Entries => _entries;
+    public IReadOnlyList<LogEntry> Entries { get; }
 
     internal void BindFrameCounter(Func<long> frame) => _frame = frame;
 
@@ -48,20 +55,82 @@ public sealed class EngineLog
     public void Write(LogLevel level, string text)
     {
         var entry = new LogEntry(_frame(), level, text);
-        if (_entries.Count >= Capacity)
-        {
-            _entries.RemoveRange(0, Capacity / 10 + 1);
-        }
-        _entries.Add(entry);
+        Append(entry);
         foreach (var sink in _sinks)
         {
             sink(entry);
         }
     }
 
-    public IEnumerable<string> Texts => _entries.Select(e => e.Text);
+    private void Append(LogEntry entry)
+    {
+        int end = _first + _count;
+        if (end == _blocks.Count * BlockSize)
+        {
+            if (_count >= Math.Max(BlockSize, Capacity) && _first == 0)
+            {
+                // Full: the oldest block takes the newest lines.
+                var oldest = _blocks[0];
+                _blocks.RemoveAt(0);
+                Array.Clear(oldest);
+                _blocks.Add(oldest);
+                _count -= BlockSize;
+                end -= BlockSize;
+            }
+            else
+            {
+                _blocks.Add(new LogEntry[BlockSize]);
+            }
+        }
+        _blocks[end / BlockSize][end % BlockSize] = entry;
+        _count++;
+    }
 
-    public bool Contains(string text) => _entries.Any(e => e.Text == text);
+    private LogEntry At(int index)
+    {
+        if ((uint)index >= (uint)_count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index));
+        }
+        int at = _first + index;
+        return _blocks[at / BlockSize][at % BlockSize];
+    }
 
-    public void Clear() => _entries.Clear();
+    public IEnumerable<string> Texts => Entries.Select(e => e.Text);
+
+    public bool Contains(string text)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            if (At(i).Text == text)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public void Clear()
+    {
+        _blocks.Clear();
+        _first = 0;
+        _count = 0;
+    }
+
+    private sealed class EntryView(EngineLog log) : IReadOnlyList<LogEntry>
+    {
+        public LogEntry this[int index] => log.At(index);
+
+        public int Count => log._count;
+
+        public IEnumerator<LogEntry> GetEnumerator()
+        {
+            for (int i = 0; i < log._count; i++)
+            {
+                yield return log.At(i);
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 }

@@ -18,6 +18,8 @@ public sealed class GameRuntime
     private readonly List<SceneObject> _kept = new();
     private readonly List<SceneObject> _objectRemovals = new();
     private readonly List<Behaviour> _componentRemovals = new();
+    private readonly Dictionary<Template, TemplatePool> _pools = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SceneObject> _returning = new();
 
     // Live components by their exact type, each list in creation order, and for every type
     // asked about, the lists of the types that are one: finding a component or the camera walks
@@ -137,6 +139,9 @@ public sealed class GameRuntime
     public UiSystem Ui { get; }
     public PressTracker Presses { get; }
 
+    /// <summary>Terrain fields grown so far, so reloading a level does not grow its land again.</summary>
+    internal TerrainStore Terrains { get; } = new();
+
     /// <summary>Every live object, in creation order.</summary>
     public ItemList<SceneObject> Objects => new(_objects);
 
@@ -180,7 +185,7 @@ public sealed class GameRuntime
             Touch(updaters, i + PrefetchAhead);
             var b = updaters[i];
             // Enable notified = enabled on an active object right now.
-            if (b.Started & b.EnableNotified)
+            if (b.FrameCallbacksOn)
             {
                 b.OnUpdate();
             }
@@ -192,7 +197,7 @@ public sealed class GameRuntime
         for (int i = 0; i < lateUpdaters.Length; i++)
         {
             var b = lateUpdaters[i];
-            if (b.Started & b.EnableNotified)
+            if (b.FrameCallbacksOn)
             {
                 b.OnLateUpdate();
             }
@@ -312,6 +317,26 @@ public sealed class GameRuntime
         return obj;
     }
 
+    /// <summary>
+    /// Copies a template as <see cref="Instantiate"/> does, at the root of the active scene, but
+    /// from copies removed earlier when there are any: for the short-lived things a fight makes
+    /// many of (shots, sparks, blasts). The copy starts as the template says; removing it sends
+    /// it back. Nothing may keep a spawned copy after its removal: it comes back as another.
+    /// </summary>
+    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation)
+    {
+        if (!_pools.TryGetValue(template, out var pool))
+        {
+            pool = new TemplatePool(template);
+            _pools.Add(template, pool);
+        }
+        var obj = pool.Take(this);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalRotation = rotation;
+        AttachRoot(obj, Scenes.ActiveScene);
+        return obj;
+    }
+
     /// <summary>Attaches a detached tree as a root of a scene (or of the kept set when scene is null).</summary>
     public void AttachRoot(SceneObject root, Scene? scene)
     {
@@ -376,6 +401,7 @@ public sealed class GameRuntime
     {
         var entry = b.TypeEntry ??= TypeInfoCache.Get(b.GetType());
         b.RuntimeCache = this;
+        b.TimeCache = Time;
         b.RegisterOrder = ++_registered;
         _all.Add(b);
         var type = b.GetType();
@@ -539,10 +565,35 @@ public sealed class GameRuntime
                     _kept.Remove(obj);
                 }
                 FinishTree(obj);
+                if (obj.Pool is not null)
+                {
+                    _returning.Add(obj);
+                }
             }
             _objectRemovals.Clear();
         }
         Compact();
+        for (int i = 0; i < _returning.Count; i++)
+        {
+            var obj = _returning[i];
+            // Its delayed calls and routines die with this life, not when it comes back.
+            DropSchedules(obj);
+            obj.Pool!.Return(obj);
+        }
+        _returning.Clear();
+    }
+
+    private void DropSchedules(SceneObject obj)
+    {
+        Scheduler.StopRoutines(obj);
+        for (int i = 0; i < obj.ComponentCount; i++)
+        {
+            Scheduler.Cancel(obj.Components[i], null);
+        }
+        for (int i = 0; i < obj.ChildCount; i++)
+        {
+            DropSchedules(obj.GetChild(i));
+        }
     }
 
     private void FinishTree(SceneObject obj)
@@ -628,6 +679,12 @@ public sealed class GameRuntime
         }
         ProcessRemovals();
         scene.IsLoaded = false;
+        // Copies kept for the old scene's shots go with it.
+        foreach (var pool in _pools.Values)
+        {
+            pool.Clear();
+        }
+        _pools.Clear();
     }
 
     // ----- finding -----

@@ -48,3 +48,32 @@ public sealed class NumberText
 
     private string Format(int value) => Prefix + value.ToString(CultureInfo.InvariantCulture) + Suffix;
 }
+
+/// <summary>
+/// Texts of a fixed prefix and a single-precision number as <c>ToString</c> writes it
+/// ("in: 0.016666668"), made once per value: a fade logs the same run of values every time it
+/// plays. At most <see cref="Limit"/> values are kept; past that they are formatted afresh.
+/// </summary>
+public sealed class FloatText(string prefix, int limit = 4096)
+{
+    private readonly Dictionary<int, string> _texts = new();
+
+    public string Prefix { get; } = prefix;
+
+    public int Limit { get; } = limit;
+
+    public string Get(float value)
+    {
+        int bits = BitConverter.SingleToInt32Bits(value);
+        if (_texts.TryGetValue(bits, out var text))
+        {
+            return text;
+        }
+        text = Prefix + value.ToString(CultureInfo.InvariantCulture);
+        if (_texts.Count < Limit)
+        {
+            _texts.Add(bits, text);
+        }
+        return text;
+    }
+}

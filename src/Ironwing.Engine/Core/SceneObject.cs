@@ -59,6 +59,11 @@ public sealed class SceneObject
 
     internal bool IsAttached => Runtime is not null;
 
+    /// <summary>The pool a spawned copy goes back to when it is removed; null for everything else.</summary>
+    internal TemplatePool? Pool { get; set; }
+
+    public int ComponentCount => _components.Count;
+
     public bool CompareTag(string tag) => Tag == tag;
 
     public void SetActive(bool active)

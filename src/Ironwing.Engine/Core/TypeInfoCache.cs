@@ -17,6 +17,9 @@ internal static class TypeInfoCache
         public bool HasGui;
         public bool HasPressRelease;
         public readonly ConcurrentDictionary<string, Action<Behaviour>?> Operations = new();
+
+        /// <summary>Copies the type's own fields from one instance to another (pooled copies set back to their template).</summary>
+        public Action<Behaviour, Behaviour>? CopyFields;
     }
 
     private static readonly ConcurrentDictionary<Type, Entry> Entries = new();

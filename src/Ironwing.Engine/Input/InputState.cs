@@ -35,6 +35,19 @@ public sealed class InputState
     private readonly Dictionary<string, InputBinding> _bindings = new(StringComparer.Ordinal);
     private readonly HashSet<string> _held = new(StringComparer.Ordinal);
     private readonly HashSet<string> _heldLastFrame = new(StringComparer.Ordinal);
+
+    // "pad:" and a control's name, made once per control rather than every frame it is held.
+    private readonly Dictionary<string, string> _padKeys = new(StringComparer.Ordinal);
+
+    private string PadKey(string control)
+    {
+        if (!_padKeys.TryGetValue(control, out var key))
+        {
+            key = "pad:" + control;
+            _padKeys.Add(control, key);
+        }
+        return key;
+    }
     private readonly HashSet<string> _pressedBetween = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _axisOverrides = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _gamepadAxes = new(StringComparer.Ordinal);
@@ -285,7 +298,7 @@ public sealed class InputState
         {
             if (b.Gamepad is { } g && _gamepadButtons.Contains(g))
             {
-                _heldLastFrame.Add("pad:" + g);
+                _heldLastFrame.Add(PadKey(g));
             }
         }
         _pressedBetween.Clear();
@@ -339,7 +352,7 @@ public sealed class InputState
                     return true;
                 }
             }
-            if (b.Gamepad is { } g && _gamepadButtons.Contains(g) && !_heldLastFrame.Contains("pad:" + g))
+            if (b.Gamepad is { } g && _gamepadButtons.Contains(g) && !_heldLastFrame.Contains(PadKey(g)))
             {
                 return true;
             }

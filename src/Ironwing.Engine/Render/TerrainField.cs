@@ -51,6 +51,10 @@ public sealed class TerrainField : Behaviour
     /// <summary>Trees per square kilometre on grass (0: none).</summary>
     public float Forest;
 
+    /// <summary>How far a coast's plain lies above the sea (the harbour on foot keeps it level with the quay).</summary>
+    [BoundByName]
+    public float CoastPlainHeight = 1.5f;
+
     private float[] _heights = [];
     private Color[] _colours = [];
     private readonly List<Vector3> _trees = new();
@@ -80,6 +84,19 @@ public sealed class TerrainField : Behaviour
     {
         int n = Math.Max(2, Resolution) + 1;
         Resolution = n - 1;
+        // The same land grown again (every Next and Restart of a mode) comes from the runtime's
+        // store of grown fields: the heights and colours are never written after this.
+        var key = new TerrainKey(Style, Seed, Size, Resolution, MaxHeight, PlainCentre, PlainRadius, WaterLevel, Forest, Transform.Position);
+        var grown = RuntimeCache?.Terrains;
+        if (grown is not null && grown.TryGet(key, out var known))
+        {
+            _heights = known.Heights;
+            _colours = known.Colours;
+            _trees.Clear();
+            _trees.AddRange(known.Trees);
+            Version++;
+            return;
+        }
         _heights = new float[n * n];
         _colours = new Color[n * n];
         float half = Size / 2;
@@ -101,6 +118,7 @@ public sealed class TerrainField : Behaviour
         }
         PlantTrees();
         Version++;
+        grown?.Add(key, new TerrainData(_heights, _colours, _trees.ToArray()));
     }
 
     /// <summary>The ground height (or the water surface over it) at a world position.</summary>
@@ -170,7 +188,7 @@ public sealed class TerrainField : Behaviour
                 // Hills behind (south), shore and sea ahead (north).
                 float hills = (ridge * 0.6f + fbm * 0.4f) * MaxHeight * SmoothStep(-200, -900, z);
                 float seaward = SmoothStep(500, 800, z + (fbm - 0.5f) * 300);
-                h = rise * hills + (1 - seaward) * (plainBumps + 1.5f) - seaward * 40;
+                h = rise * hills + (1 - seaward) * (plainBumps + CoastPlainHeight) - seaward * 40;
                 break;
             }
             case TerrainStyle.Arctic:
@@ -327,4 +345,28 @@ public sealed class TerrainField : Behaviour
 
     private static Color Mix(Color a, Color b, float t) =>
         new(Lerp(a.R, b.R, t), Lerp(a.G, b.G, t), Lerp(a.B, b.B, t));
+}
+
+internal readonly record struct TerrainKey(
+    TerrainStyle Style, int Seed, float Size, int Resolution, float MaxHeight, Vector3 PlainCentre,
+    float PlainRadius, float WaterLevel, float Forest, Vector3 Position);
+
+internal sealed record TerrainData(float[] Heights, Color[] Colours, Vector3[] Trees);
+
+/// <summary>Terrain fields a runtime has grown, by their settings; a handful at most (the modes' lands).</summary>
+internal sealed class TerrainStore
+{
+    private const int Most = 8;
+    private readonly Dictionary<TerrainKey, TerrainData> _grown = new();
+
+    public bool TryGet(TerrainKey key, out TerrainData data) => _grown.TryGetValue(key, out data!);
+
+    public void Add(TerrainKey key, TerrainData data)
+    {
+        if (_grown.Count >= Most)
+        {
+            _grown.Clear();
+        }
+        _grown[key] = data;
+    }
 }

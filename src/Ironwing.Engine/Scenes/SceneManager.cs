@@ -20,6 +20,9 @@ public sealed class SceneLoad
     internal IReadOnlyList<SceneObject>? Prebuilt;
     internal bool Cancelled;
     internal long FirstFrame;
+
+    /// <summary>A switch asked for with a plain load: it waits for the window's fade-out, until this real time.</summary>
+    internal double NotBefore;
 }
 
 /// <summary>
@@ -82,15 +85,61 @@ public sealed class SceneManager
 
     public void Load(int buildIndex) => Load(NameOf(buildIndex));
 
-    /// <summary>Reads the scene now (so a broken file fails here, whole) and switches at the end of the frame.</summary>
+    /// <summary>
+    /// Reads the scene now (so a broken file fails here, whole) and switches at the end of the
+    /// frame. With <see cref="ReadOffThread"/> (the window) the new scene is built on a worker
+    /// instead and the switch comes at the end of the first frame after it is built and
+    /// <see cref="FadeOutSeconds"/> of real time have passed, so no frame waits for the build
+    /// and the window can fade the old scene out meanwhile.
+    /// </summary>
     public void Load(string name)
     {
         if (!Source.Exists(name))
         {
             throw new ArgumentException($"no scene named '{name}'", nameof(name));
         }
-        _pending = (name, Source.Prepare(name), null);
+        var prepared = Source.Prepare(name);
+        if (!ReadOffThread)
+        {
+            _pending = (name, prepared, null);
+            return;
+        }
+        if (PendingSwitch is { } earlier)
+        {
+            // The last load asked for wins, as it does within one frame.
+            earlier.Cancelled = true;
+            _background.Remove(earlier);
+        }
+        var load = new SceneLoad(name)
+        {
+            Prepared = null,
+            NotBefore = _runtime.Time.RealNow + FadeOutSeconds,
+        };
+        load.Reading = Task.Run(() =>
+        {
+            IReadOnlyList<SceneObject>? roots = null;
+            if (prepared is IWarmable ready)
+            {
+                ready.WarmUp();
+                roots = ready.BuildDetached();
+            }
+            return (prepared, roots);
+        });
+        load.FirstFrame = -1; // read already: no frame of waiting before it counts
+        _background.Add(load);
+        PendingSwitch = load;
     }
+
+    /// <summary>Real seconds a plain load waits (off-thread) before it switches: the window's fade-out.</summary>
+    public double FadeOutSeconds { get; set; }
+
+    /// <summary>The plain load on its way, while it builds and the old scene fades out; null otherwise.</summary>
+    public SceneLoad? PendingSwitch { get; private set; }
+
+    /// <summary>How far the fade-out before a pending switch has gone, 0 to 1 (0 with none pending).</summary>
+    public float FadeOutProgress => PendingSwitch is { } p && FadeOutSeconds > 0
+        ? (float)Math.Clamp(1 - (p.NotBefore - _runtime.Time.RealNow) / FadeOutSeconds, 0, 1)
+        : 0f;
 
     public SceneLoad LoadInBackground(int buildIndex) => LoadInBackground(NameOf(buildIndex));
 
@@ -124,6 +173,12 @@ public sealed class SceneManager
             }));
         }
         _background.Add(load);
+        if (ReadOffThread && PendingSwitch is null && name == ActiveScene?.Name)
+        {
+            // A reload of the scene on screen (a restart) goes behind the fade-out too.
+            load.NotBefore = _runtime.Time.RealNow + FadeOutSeconds;
+            PendingSwitch = load;
+        }
         return load;
     }
 
@@ -172,11 +227,19 @@ public sealed class SceneManager
                     _runtime.Log.Error($"loading scene '{load.SceneName}' failed: {e.Message}");
                     load.Cancelled = true;
                     _background.RemoveAt(i--);
+                    if (load == PendingSwitch)
+                    {
+                        PendingSwitch = null;
+                    }
                 }
                 continue;
             }
-            if (load.AllowActivation && _pending is null)
+            if (load.AllowActivation && _pending is null && _runtime.Time.RealNow >= load.NotBefore - 1e-9)
             {
+                if (load == PendingSwitch)
+                {
+                    PendingSwitch = null;
+                }
                 _background.RemoveAt(i--);
                 _pending = (load.SceneName, load.Prepared, load.Prebuilt);
                 load.Progress = 1f;
@@ -207,6 +270,7 @@ public sealed class SceneManager
             _runtime.UnloadScene(old);
             // Background loads of the old scene's components die with it.
             _background.Clear();
+            PendingSwitch = null;
         }
         var scene = new Scene(name, IndexOf(name));
         ActiveScene = scene;

@@ -167,7 +167,7 @@ public sealed class MissionOne_Selection : Behaviour
             }
             if (loadingText is not null)
             {
-                loadingText.Content = "<size=35>" + (fill * 100f).ToString("F0", CultureInfo.InvariantCulture) + "%</size>";
+                loadingText.Content = PercentText(fill * 100f);
             }
             if (asyncOperation.Progress >= 0.9f && fill == 1f)
             {
@@ -175,6 +175,22 @@ public sealed class MissionOne_Selection : Behaviour
             }
             yield return null;
         }
+    }
+
+    private string _percentDigits = "";
+    private string _percentText = "";
+
+    // The bar's text changes a hundred times a load, not every frame: a new one is made only then.
+    private string PercentText(float percent)
+    {
+        Span<char> digits = stackalloc char[24];
+        percent.TryFormat(digits, out int n, "F0", CultureInfo.InvariantCulture);
+        if (_percentText.Length == 0 || !digits[..n].SequenceEqual(_percentDigits))
+        {
+            _percentDigits = new string(digits[..n]);
+            _percentText = "<size=35>" + _percentDigits + "%</size>";
+        }
+        return _percentText;
     }
 
     public void OnBtnBack()

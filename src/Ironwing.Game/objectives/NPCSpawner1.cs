@@ -12,6 +12,8 @@ public sealed class NPCSpawner1 : Behaviour
 {
     public static NPCSpawner1? instance { get => GameContext.Current.Spawner; set => GameContext.Current.Spawner = value; }
 
+    internal const string EmptyLine = "no soldier templates to spawn at ";
+
     public IWaveManager? waveDirector;
 
     /// <summary>The template chosen for the latest spawn.</summary>
@@ -51,12 +53,25 @@ public sealed class NPCSpawner1 : Behaviour
 
     public SceneObject? LatestNpc => NPCInstance;
 
+    // An empty template list is said once, not every frame.
+    private bool _saidEmpty;
+
     protected override void OnStart() => spawnTime = -1024;
 
     protected override void OnUpdate()
     {
         if (spawnedNpcAmt >= NpcsToSpawn)
         {
+            return;
+        }
+        if (NPCs.Count == 0)
+        {
+            // Nothing to choose from: the spawner stays idle instead of failing every frame.
+            if (!_saidEmpty)
+            {
+                _saidEmpty = true;
+                Log.Error(EmptyLine + SceneObject.Name);
+            }
             return;
         }
         if (Time.Now > spawnTime + spawnDelay)

@@ -83,3 +83,47 @@ public sealed class AllPlayers
 {
     public List<SceneObject?> SetPlayer = new();
 }
+
+/// <summary>
+/// What one mode fights with, for enemy placement: its own player (switched on in place of the
+/// scene's), its enemy templates and counts, its time limits, and the scene objects that belong
+/// to the other modes' way of fighting and go off in this one.
+/// </summary>
+public sealed class ModeTemplates
+{
+    /// <summary>The mode ("Mode" 1..4) these lists dress.</summary>
+    [BoundByName]
+    public int Mode;
+
+    /// <summary>The player of this mode, switched on and moved to the start point; empty keeps the scene's.</summary>
+    [BoundByName]
+    public SceneObject? Player;
+
+    /// <summary>Where the player's eyes are (its position is logged as the play position).</summary>
+    [BoundByName]
+    public Transform? PlayerCharacter;
+
+    /// <summary>The enemy templates of this mode; empty uses the handler's own list.</summary>
+    [BoundByName]
+    public List<Template?> Enemies = new();
+
+    /// <summary>Base enemy count by level position (0..14); empty uses the handler's own list.</summary>
+    [BoundByName]
+    public List<int> EnemiesCount = new();
+
+    /// <summary>Time limits by level position, seconds, handed to the level timer; empty keeps the timer's own.</summary>
+    [BoundByName]
+    public List<int> TimeLimits = new();
+
+    /// <summary>Where this mode's enemies are created; empty uses the handler's own parent.</summary>
+    [BoundByName]
+    public SceneObject? EnemyParent;
+
+    /// <summary>Scene objects of the other modes' fighting, switched off in this one (the other player, its camera and HUD).</summary>
+    [BoundByName]
+    public List<SceneObject?> Off = new();
+
+    /// <summary>Scene objects of this mode only, switched on (its own cutscenes).</summary>
+    [BoundByName]
+    public List<SceneObject?> On = new();
+}

@@ -151,6 +151,102 @@ public sealed class EscortTimer : Behaviour, IObjectiveStep
 }
 
 /// <summary>
+/// A position to hold on foot: while its objective is current, every second the player spends
+/// inside the zone counts, and after <see cref="Seconds"/> in all the objective is done. Stepping
+/// out stops the clock without resetting it.
+/// </summary>
+public sealed class HoldZone : Behaviour, IObjectiveStep
+{
+    [BoundByName]
+    public int Step;
+
+    /// <summary>How long the position must be held.</summary>
+    [BoundByName]
+    public float Seconds = 10;
+
+    /// <summary>Time held so far.</summary>
+    public float Elapsed { get; private set; }
+
+    private bool _inside;
+
+    int IObjectiveStep.Step => Step;
+
+    public bool Inside => _inside;
+
+    /// <summary>Whole seconds still to go, for the objective board.</summary>
+    public int Remaining => (int)MathF.Ceiling(Math.Max(0, Seconds - Elapsed));
+
+    protected override void OnEnable() => Step = StepOf.Resolve(Step);
+
+    protected override void OnDisable() => _inside = false;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.SceneObject.CompareTag("Player"))
+        {
+            _inside = true;
+        }
+    }
+
+    protected override void OnTriggerLeave(Collider other)
+    {
+        if (other.SceneObject.CompareTag("Player"))
+        {
+            _inside = false;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!_inside || TQObjective_Handler.instance is not { IsStarted: true } handler || handler.Progress != Step)
+        {
+            return;
+        }
+        Elapsed += Time.DeltaF;
+        if (Elapsed >= Seconds)
+        {
+            Enabled = false;
+            handler.Progressed();
+            SceneObject.SetActive(false);
+        }
+    }
+}
+
+/// <summary>Where the current objective of a level is, for the HUDs and the bots.</summary>
+public static class ObjectivePlaces
+{
+    /// <summary>The kind of the current objective of the level in play, or null before the objectives start and after the last.</summary>
+    public static ObjectiveTypes? CurrentType(GameRuntime runtime)
+    {
+        if (TQObjective_Handler.instance is not { IsStarted: true } handler || handler.SceneObject.Runtime != runtime
+            || handler.CurrentObjectives is not { } all || handler.Progress < 0 || handler.Progress >= all.Count)
+        {
+            return null;
+        }
+        return all[handler.Progress].type;
+    }
+
+    /// <summary>The place of the current objective's zone, hold or target, or null for none.</summary>
+    public static Vector3? Current(GameRuntime runtime)
+    {
+        if (TQObjective_Handler.instance is not { IsStarted: true } handler || handler.SceneObject.Runtime != runtime)
+        {
+            return null;
+        }
+        var all = runtime.Components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is IObjectiveStep step && all[i] is Behaviour { IsActiveAndEnabled: true } b
+                && step.Step == handler.Progress && b is ObjectiveZone or HoldZone or ObjectiveTarget)
+            {
+                return b.Transform.Position;
+            }
+        }
+        return null;
+    }
+}
+
+/// <summary>
 /// The death hook of a ground target (a radar, a fuel depot): its destruction finishes its
 /// objective. It is no enemy aircraft, so it adds nothing to the kill counter.
 /// </summary>
@@ -277,12 +373,16 @@ public sealed class ObjectiveBoard : Behaviour
         {
             return Math.Max(0, handler.Enemies);
         }
-        var components = Runtime.Components;
+        var components = Runtime.ComponentsOfType(typeof(EscortTimer));
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is EscortTimer { IsActiveAndEnabled: true } escort && escort.Step == handler.Progress)
             {
                 return escort.Remaining;
+            }
+            if (components[i] is HoldZone { IsActiveAndEnabled: true } hold && hold.Step == handler.Progress)
+            {
+                return hold.Remaining;
             }
         }
         return -1;

@@ -40,6 +40,17 @@ public sealed class Spawn_Handler : Behaviour
     /// <summary>Receives the enemy count; holds the player's transforms.</summary>
     public TQObjective_Handler? scriptRef;
 
+    /// <summary>
+    /// The modes that fight with their own player, enemies, counts or time limits (the levels on
+    /// foot); a mode without an entry uses the lists above and the scene's player.
+    /// </summary>
+    [BoundByName]
+    public List<ModeTemplates> modeTemplates = new();
+
+    /// <summary>The level timer, handed a mode's own time limits.</summary>
+    [BoundByName]
+    public Time_Controller? timer;
+
     private int totalEnemies;
     private List<Transform?>? tempPos;
 
@@ -59,9 +70,31 @@ public sealed class Spawn_Handler : Behaviour
         _ => null,
     };
 
+    /// <summary>The lists of a mode, when it has its own.</summary>
+    internal ModeTemplates? ModeSet(int mode)
+    {
+        foreach (var set in modeTemplates)
+        {
+            if (set is not null && set.Mode == mode)
+            {
+                return set;
+            }
+        }
+        return null;
+    }
+
+    private List<Template?> EnemyTemplates(int mode) => ModeSet(mode) is { Enemies.Count: > 0 } set ? set.Enemies : enemies;
+
+    private List<int> Counts(int mode) => ModeSet(mode) is { EnemiesCount.Count: > 0 } set ? set.EnemiesCount : enemiesCount;
+
     protected override void OnCreate()
     {
-        if (Group(Prefs.GetInt(PrefKeys.Mode, 0)) is { } group)
+        int mode = Prefs.GetInt(PrefKeys.Mode, 0);
+        if (ModeSet(mode) is { } own)
+        {
+            DressFor(own);
+        }
+        if (Group(mode) is { } group)
         {
             if (group.Env < environments.Count && environments[group.Env] is { } scenery
                 && group.Env < envPos.Count && envPos[group.Env] is { } at)
@@ -75,6 +108,41 @@ public sealed class Spawn_Handler : Behaviour
             }
         }
         DoMyWork();
+    }
+
+    /// <summary>
+    /// Switches the scene over to a mode's own way of fighting: the other modes' objects off, the
+    /// mode's player on and handed to the objective handler, its time limits to the timer.
+    /// </summary>
+    private void DressFor(ModeTemplates set)
+    {
+        foreach (var off in set.Off)
+        {
+            if (off.IsAlive())
+            {
+                off!.SetActive(false);
+            }
+        }
+        foreach (var on in set.On)
+        {
+            if (on.IsAlive())
+            {
+                on!.SetActive(true);
+            }
+        }
+        if (set.Player.IsAlive())
+        {
+            set.Player!.SetActive(true);
+            if (scriptRef is not null)
+            {
+                scriptRef.Player = set.Player.Transform;
+                scriptRef.playerCharacter = set.PlayerCharacter ?? set.Player.Transform;
+            }
+        }
+        if (set.TimeLimits.Count > 0 && timer is not null)
+        {
+            timer.timeToCompleteLevels = new List<int>(set.TimeLimits);
+        }
     }
 
     /// <summary>Moves the handler's player to the start point's position and rotation.</summary>
@@ -96,7 +164,7 @@ public sealed class Spawn_Handler : Behaviour
         if (Group(mode) is { } group)
         {
             tempPos = group.Points;
-            totalEnemies = BaseCount(level) + ExtraEnemies(mode, level);
+            totalEnemies = BaseCount(Counts(mode), level) + ExtraEnemies(mode, level);
         }
         Log.Info("Play Pos: " + (scriptRef?.playerCharacter is { } pc ? VectorText(pc.Position) : ""));
         if (totalEnemies <= 0)
@@ -112,21 +180,23 @@ public sealed class Spawn_Handler : Behaviour
             // The enemies that have a point are still placed and counted, so the level can be won.
             placed = points.Count;
         }
-        if (enemies.Count == 0)
+        var templates = EnemyTemplates(mode);
+        if (templates.Count == 0)
         {
             Log.Error("no enemy templates to place");
             placed = 0;
         }
         Created.Clear();
+        var parent = ModeSet(mode)?.EnemyParent ?? EnemyParent;
         int made = 0;
         for (int i = 0; i < placed; i++)
         {
-            var template = i < enemies.Count ? enemies[i] : enemies[Random.Range(0, enemies.Count)];
+            var template = i < templates.Count ? templates[i] : templates[Random.Range(0, templates.Count)];
             if (template is null || points[i] is not { } at)
             {
                 continue;
             }
-            Created.Add(Instantiate(template, at.Position, at.Rotation, EnemyParent.IsAlive() ? EnemyParent : null));
+            Created.Add(Instantiate(template, at.Position, at.Rotation, parent.IsAlive() ? parent : null));
             made++;
         }
         SetEnemies(made);
@@ -136,12 +206,12 @@ public sealed class Spawn_Handler : Behaviour
     /// The base count for the level's position in its mode. Indices outside the mode's block (free
     /// battle plays index 10 with mode 2) use their position as the timer does: the index mod 15.
     /// </summary>
-    private int BaseCount(int level)
+    private int BaseCount(List<int> counts, int level)
     {
         int n = ((level % TQGlobal_Script.LevelsPerMode) + TQGlobal_Script.LevelsPerMode) % TQGlobal_Script.LevelsPerMode;
-        if (n < enemiesCount.Count)
+        if (n < counts.Count)
         {
-            return enemiesCount[n];
+            return counts[n];
         }
         Log.Error("no enemy count for level position " + n.ToString(CultureInfo.InvariantCulture));
         return 0;

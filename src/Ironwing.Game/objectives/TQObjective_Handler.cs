@@ -267,10 +267,14 @@ public sealed class TQObjective_Handler : Behaviour
         fadeOut = false;
     }
 
+    // The fade's log lines, made once per value.
+    private readonly FloatText _fadeInText = new("in: ");
+    private readonly FloatText _fadeOutText = new("out: ");
+
     private void FadeInStep()
     {
         float alpha = BannerAlpha;
-        Log.Info("in: " + alpha.ToString(CultureInfo.InvariantCulture));
+        Log.Info(_fadeInText.Get(alpha));
         if (alpha < 1)
         {
             BannerAlpha = alpha + Time.DeltaF;
@@ -284,7 +288,7 @@ public sealed class TQObjective_Handler : Behaviour
     private void FadeOutStep()
     {
         float alpha = BannerAlpha;
-        Log.Info("out: " + alpha.ToString(CultureInfo.InvariantCulture));
+        Log.Info(_fadeOutText.Get(alpha));
         if (alpha > 0)
         {
             BannerAlpha = alpha - Time.DeltaF;

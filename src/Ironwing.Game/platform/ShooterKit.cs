@@ -126,3 +126,10 @@ public interface IWaveManager
     /// <summary>The break before the next wave and its start, as a routine.</summary>
     IEnumerator StartNextWave();
 }
+
+/// <summary>A character on foot that can die: how many body parts fall loose in its ragdoll death.</summary>
+public interface ISoldierBody
+{
+    /// <summary>The loose parts of its ragdoll; with fewer than two it dies whole and the level's counter never hears of it.</summary>
+    int RagdollBodyCount { get; }
+}

@@ -32,7 +32,24 @@ public sealed class AircraftBody : MeshShape
 
     private const int Around = 14;
 
-    public override string? ShareKey => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"aircraft:{Kind}:{Length}");
+    public override string? ShareKey
+    {
+        get
+        {
+            // Asked on every draw: made again only when the kind or length changed.
+            if (_shareKey is null || _keyKind != Kind || _keyLength != Length)
+            {
+                _keyKind = Kind;
+                _keyLength = Length;
+                _shareKey = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"aircraft:{Kind}:{Length}");
+            }
+            return _shareKey;
+        }
+    }
+
+    private string? _shareKey;
+    private AirframeKind _keyKind;
+    private float _keyLength;
 
     protected override void Generate(MeshData mesh)
     {

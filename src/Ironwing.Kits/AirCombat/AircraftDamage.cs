@@ -99,7 +99,7 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
         Burst(Transform.Position);
         if (Effect is not null)
         {
-            Instantiate(Effect, Transform.Position, Quaternion.Identity);
+            Spawn(Effect, Transform.Position, Quaternion.Identity);
         }
         // The airframe breaking up under the blast.
         WorldSound.Play(Runtime, "wreck", Transform.Position, 0.8f);

@@ -137,8 +137,9 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         _lockHeld = 0;
     }
 
-    // Nearest first, with one comparer kept for the HUD's life (no garbage a frame).
-    private sealed class ByDistance : IComparer<AircraftDamage>
+    // Nearest first, with one comparison kept for the HUD's life: sorting through a comparer
+    // object would wrap it in a new delegate every frame.
+    private sealed class ByDistance
     {
         public Vector3 From;
 
@@ -147,21 +148,23 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
     }
 
     private readonly ByDistance _byDistance = new();
+    private Comparison<AircraftDamage>? _nearestFirst;
 
     private void SortByDistance(Vector3 from)
     {
         _byDistance.From = from;
-        _enemies.Sort(_byDistance);
+        _enemies.Sort(_nearestFirst ??= _byDistance.Compare);
     }
 
     private void CollectEnemies()
     {
         _enemies.Clear();
         int team = GetComponent<AircraftDamage>()?.Team ?? 0;
-        var all = Runtime.Components;
+        // The aircraft alone, in creation order, not every component of the scene.
+        var all = Runtime.ComponentsOfType(typeof(AircraftDamage));
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] is AircraftDamage d && d.Team != team && !d.IsDead && d.IsActiveAndEnabled)
+            if (all[i] is AircraftDamage d && !d.IsRemoved && d.Team != team && !d.IsDead && d.IsActiveAndEnabled)
             {
                 _enemies.Add(d);
             }
@@ -500,7 +503,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
             bool noseOn = Vector3.Dot(d.Transform.Forward, -from / distance) > 0.9f;
             m.TailWarning |= behind && noseOn;
         }
-        var all = Runtime.Components;
+        var all = Runtime.ComponentsOfType(typeof(Projectile));
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i] is Projectile { TurnRate: > 0 } p && p.Target == SceneObject && p.IsActiveAndEnabled)

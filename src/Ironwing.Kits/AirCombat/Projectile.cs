@@ -137,7 +137,7 @@ public sealed class Projectile : Behaviour
         _spent = true;
         if (HitEffect is not null && _age < Lifetime)
         {
-            Instantiate(HitEffect, at, Quaternion.Identity);
+            Spawn(HitEffect, at, Quaternion.Identity);
         }
         Remove(SceneObject);
     }

@@ -115,7 +115,7 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
                 var jitter = new Vector3(Random.Range(-Spread, Spread), Random.Range(-Spread, Spread), 0) * 0.5f;
                 rotation = Quaternion.Normalize(rotation * Transform.FromEuler(jitter));
             }
-            var shot = Instantiate(Missile, Transform.Position, rotation);
+            var shot = Spawn(Missile, Transform.Position, rotation);
             if (shot.GetComponent<Projectile>() is { } p)
             {
                 if (!Seeker && AssistTarget.IsAlive())

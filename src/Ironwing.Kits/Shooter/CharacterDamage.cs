@@ -9,7 +9,7 @@ namespace Ironwing.Kits.Shooter;
 /// of fewer than two loose body parts falls over whole, one with more falls apart (its parts
 /// tumble loose), and the kill is reported to the level. Hits on a dead character do nothing.
 /// </summary>
-public sealed class CharacterDamage : Behaviour
+public sealed class CharacterDamage : Behaviour, ISoldierBody
 {
     public const string PlainKillLine = "Enemy killedddddd";
     public const string RagdollKillLine = "Enemy killedddddd222222222222";
@@ -39,6 +39,9 @@ public sealed class CharacterDamage : Behaviour
     private readonly List<Collider> _colliders = new();
 
     public bool IsDead => hitPoints <= 0;
+
+    /// <summary>The parts listed, or (with none listed) those below this object.</summary>
+    public int RagdollBodyCount => bodies.Count > 0 ? bodies.Count : SceneObject.GetComponentsInChildren<RagdollPart>(includeInactive: true).Count;
 
     public bool RagdollActive => _ragdollActive;
 

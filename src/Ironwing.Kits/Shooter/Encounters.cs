@@ -415,3 +415,45 @@ public sealed class ShootingTarget : Behaviour
         Board.Transform.LocalRotation = Transform.FromEuler(new Vector3(_angle, 0, 0));
     }
 }
+
+/// <summary>
+/// Something on foot to shoot up (a radio mast, a fuel cache): rounds take its hit points, and
+/// at 0 it bursts, its parts go and the death hook on its object (an objective's) is told.
+/// </summary>
+public sealed class DemolitionTarget : Behaviour
+{
+    [BoundByName]
+    public float HitPoints = 120;
+
+    /// <summary>Shown where it stood once it is destroyed (a burnt-out base); may be empty.</summary>
+    [BoundByName]
+    public SceneObject? Wreck;
+
+    /// <summary>Switched off when it goes (the intact model).</summary>
+    [BoundByName]
+    public SceneObject? Model;
+
+    public bool Destroyed { get; private set; }
+
+    public void Hit(float damage)
+    {
+        if (Destroyed || damage <= 0)
+        {
+            return;
+        }
+        HitPoints -= damage;
+        if (HitPoints > 0)
+        {
+            return;
+        }
+        Destroyed = true;
+        Log.Info("target destroyed " + SceneObject.Name);
+        Model?.SetActive(false);
+        Wreck?.SetActive(true);
+        foreach (var c in SceneObject.GetComponents<Collider>())
+        {
+            c.Enabled = false;
+        }
+        GetComponent<FlightOnDead>()?.OnDead(null);
+    }
+}

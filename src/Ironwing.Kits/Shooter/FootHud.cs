@@ -386,6 +386,14 @@ public sealed class ShooterHud : Behaviour
         {
             return;
         }
+        // A level's opening cutscene has the screen to itself, and so has its briefing while the
+        // level waits for Play.
+        if (Runtime.FindWithTag("cutscene") is not null
+            || (TQGame_Manager.instance is { } manager && manager.SceneObject.Runtime == Runtime
+                && manager.PlayButton.IsAlive() && manager.PlayButton.ActiveInHierarchy))
+        {
+            return;
+        }
         float w = m.ScreenWidth, h = m.ScreenHeight;
         float scale = Math.Max(0.6f, h / 720f);
 

@@ -28,6 +28,7 @@ public sealed class ShooterBot : Behaviour
     public float CloseIn = 30f;
 
     /// <summary>Press the level's Play button when the game waits for it.</summary>
+    [BoundByName]
     public bool PressPlay = true;
 
     private FpsPlayer? _player;
@@ -40,6 +41,10 @@ public sealed class ShooterBot : Behaviour
     private Vector3 _lastPosition;
     private float _stuckFor;
     private float _strafe;
+    private float _aimHeight = 1.2f;
+    private float _detourLeft;
+    private int _detourSide = 1;
+    private int _detours;
 
     public SoldierAI? CurrentTarget => _target;
 
@@ -86,6 +91,19 @@ public sealed class ShooterBot : Behaviour
         {
             Fight(view, weapons, dt);
         }
+        else if (LevelGoal(view) is { } goal)
+        {
+            Hold(PlayerWeapons.FireInput, false);
+            if (goal.Target is { } demolish && Vector3.Distance(view.Transform.Position, demolish.Transform.Position) < 30 && InSight(view, demolish))
+            {
+                Shoot(view, weapons, demolish.Transform.Position + new Vector3(0, 2.5f, 0), dt);
+            }
+            else
+            {
+                Hold(WeaponPivot.AimInput, false);
+                WalkTo(view, goal.Place, dt, goal.Stay);
+            }
+        }
         else
         {
             Hold(WeaponPivot.AimInput, false);
@@ -101,11 +119,12 @@ public sealed class ShooterBot : Behaviour
     private void Fight(FpsCamera view, PlayerWeapons? weapons, float dt)
     {
         var eye = view.Transform.Position;
-        var aimPoint = _target!.Transform.Position + new Vector3(0, 1.2f, 0);
+        var aimPoint = _target!.Transform.Position + new Vector3(0, _aimHeight, 0);
         float distance = Vector3.Distance(eye, aimPoint);
         float error = Steer(view, aimPoint, dt);
-        // Close in on far soldiers, otherwise step sideways a little to spoil their aim.
-        Input.SetAxis(FpsPlayer.MoveYInput, distance > CloseIn ? 1 : 0);
+        // Close in on far soldiers, back off from one right on top (a round fired from inside
+        // him misses), otherwise step sideways a little to spoil their aim.
+        Input.SetAxis(FpsPlayer.MoveYInput, distance > CloseIn ? 1 : distance < 3 ? -1 : 0);
         _strafe += dt;
         Input.SetAxis(FpsPlayer.MoveXInput, distance > CloseIn ? 0 : MathF.Sin(_strafe * 1.3f) * 0.6f);
         Hold(FpsPlayer.RunInput, false);
@@ -142,6 +161,155 @@ public sealed class ShooterBot : Behaviour
         {
             Hold(PlayerWeapons.FireInput, false);
         }
+    }
+
+    // ----- a level's objectives: walk to the current one's place; with none, go after the soldiers -----
+
+    private (Vector3 Place, DemolitionTarget? Target, bool Stay)? LevelGoal(FpsCamera view)
+    {
+        if (TQObjective_Handler.instance is not { IsStarted: true } handler || handler.SceneObject.Runtime != Runtime)
+        {
+            return null;
+        }
+        if (ObjectivePlaces.Current(Runtime) is { } place)
+        {
+            DemolitionTarget? target = null;
+            bool stay = false;
+            var all = Runtime.Components;
+            for (int i = 0; i < all.Count; i++)
+            {
+                if (all[i] is DemolitionTarget { IsActiveAndEnabled: true, Destroyed: false } d && Vector3.Distance(d.Transform.Position, place) < 0.5f)
+                {
+                    target = d;
+                }
+                else if (all[i] is HoldZone { IsActiveAndEnabled: true } h && Vector3.Distance(h.Transform.Position, place) < 0.5f)
+                {
+                    stay = true;
+                }
+            }
+            return (place, target, stay);
+        }
+        if (ObjectivePlaces.CurrentType(Runtime) == ObjectiveTypes.Kill && NearestSoldier(view) is { } soldier)
+        {
+            var at = soldier.Transform.Position;
+            var to = at - view.Transform.Position;
+            to.Y = 0;
+            if (to.Length() < 6 && to.LengthSquared() > 1e-4f)
+            {
+                // Near but out of sight (the other side of a container): go round, one way for a
+                // few seconds, then the other.
+                var side = Vector3.Normalize(new Vector3(to.Z, 0, -to.X));
+                float way = (int)(Time.Now / 4) % 2 == 0 ? 1 : -1;
+                return (at + side * 5 * way, null, false);
+            }
+            return (at, null, false);
+        }
+        return null;
+    }
+
+    private SoldierAI? NearestSoldier(FpsCamera view)
+    {
+        SoldierAI? best = null;
+        float bestDistance = float.MaxValue;
+        var all = Runtime.Components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is SoldierAI s && Alive(s))
+            {
+                float d = Vector3.Distance(s.Transform.Position, view.Transform.Position);
+                if (d < bestDistance)
+                {
+                    best = s;
+                    bestDistance = d;
+                }
+            }
+        }
+        return best;
+    }
+
+    private bool InSight(FpsCamera view, DemolitionTarget target)
+    {
+        var eye = view.Transform.Position;
+        var to = target.Transform.Position + new Vector3(0, 2.5f, 0) - eye;
+        float d = to.Length();
+        return !Physics.Raycast(eye, to / d, d, out var hit) || hit.SceneObject.GetComponentInParent<DemolitionTarget>() == target;
+    }
+
+    /// <summary>Aims at a point and fires at it when on it (a target that is no soldier).</summary>
+    private void Shoot(FpsCamera view, PlayerWeapons? weapons, Vector3 point, float dt)
+    {
+        float error = Steer(view, point, dt);
+        Input.SetAxis(FpsPlayer.MoveYInput, 0);
+        Input.SetAxis(FpsPlayer.MoveXInput, 0);
+        Hold(FpsPlayer.RunInput, false);
+        if (weapons?.Current is not { } w || weapons.Switching || weapons.Reloading)
+        {
+            return;
+        }
+        if (w.ammo == 0)
+        {
+            Tap(PlayerWeapons.ReloadInput);
+            return;
+        }
+        Hold(WeaponPivot.AimInput, true);
+        bool on = error <= FireAngle;
+        if (w.Automatic)
+        {
+            Hold(PlayerWeapons.FireInput, on);
+        }
+        else if (on && !_fireHeld)
+        {
+            Tap(PlayerWeapons.FireInput);
+        }
+        else
+        {
+            Hold(PlayerWeapons.FireInput, false);
+        }
+    }
+
+    private void WalkTo(FpsCamera view, Vector3 goal, float dt, bool stay)
+    {
+        if (_player is null)
+        {
+            return;
+        }
+        var here = _player.Transform.Position;
+        var flat = new Vector3(goal.X - here.X, 0, goal.Z - here.Z);
+        if (flat.Length() < (stay ? 0.8f : 0.3f))
+        {
+            Input.SetAxis(FpsPlayer.MoveYInput, 0);
+            Input.SetAxis(FpsPlayer.MoveXInput, 0);
+            Hold(FpsPlayer.RunInput, false);
+            return;
+        }
+        float error = Steer(view, new Vector3(goal.X, view.Transform.Position.Y, goal.Z), dt);
+        float moved = Vector3.Distance(here, _lastPosition);
+        _lastPosition = here;
+        _stuckFor = moved < 0.3f * dt ? _stuckFor + dt : Math.Max(0, _stuckFor - dt);
+        if (_detourLeft <= 0 && _stuckFor > 0.3f)
+        {
+            // Against a wall: go round it, sideways and a little back, for a while; the next time
+            // the other way, so a corner never holds it for good.
+            _detourLeft = 1.2f + 0.4f * _detours;
+            _detourSide = _detours % 2 == 0 ? 1 : -1;
+            _detours++;
+            _stuckFor = 0;
+        }
+        if (_detourLeft > 0)
+        {
+            _detourLeft -= dt;
+            Input.SetAxis(FpsPlayer.MoveXInput, _detourSide);
+            Input.SetAxis(FpsPlayer.MoveYInput, _detourLeft > 0.9f ? -0.3f : 0.4f);
+            Hold(FpsPlayer.RunInput, true);
+            return;
+        }
+        if (moved > 2 * dt)
+        {
+            _detours = Math.Max(0, _detours - 1);
+        }
+        Input.SetAxis(FpsPlayer.MoveYInput, error < 40 ? 1 : 0.2f);
+        Input.SetAxis(FpsPlayer.MoveXInput, 0);
+        Hold(FpsPlayer.RunInput, flat.Length() > 6 && error < 20);
     }
 
     private void ChooseWeapon(PlayerWeapons weapons, float distance)
@@ -224,10 +392,14 @@ public sealed class ShooterBot : Behaviour
         return MathF.Sqrt(yawError * yawError + pitchError * pitchError);
     }
 
+    // Heights looked at on a soldier, chest first: one kneeling behind cover shows only his head.
+    private static ReadOnlySpan<float> LookHeights => [1.2f, 1.5f, 0.9f];
+
     private SoldierAI? FindTarget(FpsCamera view)
     {
         SoldierAI? best = null;
         float bestScore = float.MaxValue;
+        float bestHeight = 1.2f;
         var eye = view.Transform.Position;
         var all = Runtime.Components;
         for (int i = 0; i < all.Count; i++)
@@ -236,25 +408,28 @@ public sealed class ShooterBot : Behaviour
             {
                 continue;
             }
-            var chest = s.Transform.Position + new Vector3(0, 1.2f, 0);
-            var to = chest - eye;
-            float d = to.Length();
-            if (d > EngageRange || d < 1e-3f)
+            foreach (float h in LookHeights)
             {
-                continue;
-            }
-            if (Physics.Raycast(eye, to / d, d, out var hit) && hit.SceneObject.GetComponentInParent<SoldierAI>() != s)
-            {
-                continue;
-            }
-            // The nearest, with those already facing this way a little preferred.
-            float score = d;
-            if (score < bestScore)
-            {
-                best = s;
-                bestScore = score;
+                var to = s.Transform.Position + new Vector3(0, h, 0) - eye;
+                float d = to.Length();
+                if (d > EngageRange || d < 1e-3f)
+                {
+                    break;
+                }
+                if (Physics.Raycast(eye, to / d, d, out var hit) && hit.SceneObject.GetComponentInParent<SoldierAI>() != s)
+                {
+                    continue;
+                }
+                if (d < bestScore)
+                {
+                    best = s;
+                    bestScore = d;
+                    bestHeight = h;
+                }
+                break;
             }
         }
+        _aimHeight = bestHeight;
         return best;
     }
 

@@ -591,9 +591,47 @@ public sealed class SoldierAI : Behaviour, INpcAI
         }
         float speed = run ? RunSpeed : WalkSpeed;
         float step = Math.Min(distance, speed * dt);
+        // Never into a wall, a crate or a container: slide along it instead, or a soldier ends up
+        // inside one, out of sight and out of reach, still firing.
+        if (WallAhead(here + new Vector3(0, 0.5f, 0), dir, step + 0.35f, out var wall))
+        {
+            var along = dir - wall.Normal * Vector3.Dot(dir, wall.Normal);
+            along.Y = 0;
+            if (along.LengthSquared() < 1e-4f)
+            {
+                _speedNow = 0;
+                return false;
+            }
+            dir = Vector3.Normalize(along);
+        }
         TurnToward(here + dir, dt);
         Transform.Position = here + dir * step;
         _speedNow = speed;
+        return false;
+    }
+
+    // The first solid thing along a ray from the body's middle, past its own parts (a ray that
+    // starts inside a box never sees it, so it starts at the middle, not ahead of the body).
+    private bool WallAhead(Vector3 from, Vector3 dir, float length, out RaycastHit wall)
+    {
+        float gone = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if (!Physics.Raycast(from + dir * gone, dir, length - gone, out wall))
+            {
+                return false;
+            }
+            if (!Own(wall.SceneObject) && !IsPlayer(wall.SceneObject))
+            {
+                return true;
+            }
+            gone += wall.Distance + 0.02f;
+            if (gone >= length)
+            {
+                return false;
+            }
+        }
+        wall = default;
         return false;
     }
 

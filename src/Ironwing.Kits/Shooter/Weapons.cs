@@ -155,6 +155,7 @@ public sealed class PlayerWeapons : Behaviour, IPlayerWeapons
 
     public List<FpsWeapon> weapons = new();
 
+    [BoundByName]
     public int currentWeapon;
 
     /// <summary>Seconds a switch takes: the weapon goes down, the next comes up.</summary>
@@ -460,6 +461,7 @@ public sealed class PlayerWeapons : Behaviour, IPlayerWeapons
             else
             {
                 hit.SceneObject.GetComponentInParent<ShootingTarget>()?.Hit(hit.Point);
+                hit.SceneObject.GetComponentInParent<DemolitionTarget>()?.Hit(w.Damage);
                 _pool?.Spawn(HoleMark, hit.Point + hit.Normal * 0.02f, Quaternion.Identity);
             }
         }

@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 namespace Ironwing.EndToEnd.Tests.Human;
 
 /// <summary>
-/// The human-model driver flies the first levels of every mode headless, each run in a process
+/// The human-model driver flies the first levels of the modes in the air (2 and 4) headless, each run in a process
 /// of its own so the runs go in parallel across the cores. A run counts as a win when Mission
 /// Complete opens in its first attempt, before the clock runs out. CI checks a reduced set;
 /// IRONWING_HUMAN_FULL=1 runs the full table of ten seeds for levels 1 to 5.
@@ -67,7 +67,9 @@ public sealed class HumanDriverWinRateTests(ITestOutputHelper output)
         int seeds = Full ? 10 : 3;
         var dir = Path.Combine(Path.GetTempPath(), "ironwing-human-" + Guid.NewGuid().ToString("N"));
         var wins = new ConcurrentDictionary<(int Mode, int Level), int>();
-        var runs = (from mode in Enumerable.Range(1, 4) from level in levels from seed in Enumerable.Range(1, seeds) select (mode, level, seed)).ToList();
+        // The modes flown in the air (modes 1 and 3 are on foot, with a driver of their own).
+        int[] modes = [2, 4];
+        var runs = (from mode in modes from level in levels from seed in Enumerable.Range(1, seeds) select (mode, level, seed)).ToList();
         try
         {
             Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount - 1) }, r =>
@@ -82,7 +84,7 @@ public sealed class HumanDriverWinRateTests(ITestOutputHelper output)
         }
         var table = new StringBuilder("mode " + string.Join(" ", levels.Select(l => $"L{l}")) + $"  (wins of {seeds} seeds)\n");
         var short_ = new List<string>();
-        for (int mode = 1; mode <= 4; mode++)
+        foreach (int mode in modes)
         {
             table.Append(CultureInfo.InvariantCulture, $"{mode,4}");
             foreach (int level in levels)
@@ -115,6 +117,8 @@ public sealed class HumanDriverMenuTests : IDisposable
     public void From_the_title_screen_it_clicks_through_the_menus_into_the_first_level_and_fights()
     {
         string log = Path.Combine(_dir, "run.log");
+        // Mode 2's tab chosen before: its first level is flown (mode 1's is fought on foot).
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"Mode\": 2}");
         var stderr = new StringWriter();
         int code = AppRunner.Run(
             ["--headless", "--autoplay", "human", "--seed", "4", "--frames", "4000", "--log", log, "--prefs", Path.Combine(_dir, "prefs.json")],
@@ -122,7 +126,7 @@ public sealed class HumanDriverMenuTests : IDisposable
         Assert.True(code == 0, stderr.ToString());
         var lines = File.ReadAllLines(log);
         // Title, main menu, level selection, the level: Play pressed and an enemy shot down.
-        Assert.Contains(lines, l => l.EndsWith(" info Level is 0", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith(" info check level15", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains(" shot down by Player", StringComparison.Ordinal));
         Assert.False(Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll);
     }

@@ -32,9 +32,17 @@ public sealed class JourneyTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    [Fact]
-    public void From_a_fresh_install_autoplay_goes_through_the_menus_wins_level_one_and_starts_level_two()
+    // Mode 1, where a fresh install starts, is fought on foot; mode 2 (its tab chosen before) in the air.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void From_a_fresh_install_autoplay_goes_through_the_menus_wins_level_one_and_starts_level_two(int mode)
     {
+        if (mode != 1)
+        {
+            File.WriteAllText(PrefsPath, $"{{\"Mode\": {mode}}}");
+        }
+        int first = TQGlobal_Script.LevelsPerMode * (mode - 1);
         using (var session = Open("--autoplay"))
         {
             int plays = 0;
@@ -49,15 +57,18 @@ public sealed class JourneyTests : IDisposable
             Assert.True(host.RunUntil(() => plays == 2 || restarted, 30_000), $"level two never started; last click: {session.Autoplay?.LastClick}");
             Assert.False(restarted, "level one was lost");
             host.RunFrames(30);
-            Assert.Equal(1, TQGlobal_Script.CurrLevelIndex);
+            Assert.Equal(first + 1, TQGlobal_Script.CurrLevelIndex);
             Assert.Equal(SceneIndex.GamePlayName, session.Runtime.Scenes.ActiveScene?.Name);
             Assert.Equal(1.0, session.Runtime.Time.TimeScale);
+            // Level two is fought the same way as level one.
+            Assert.Equal(mode == 1, session.Runtime.Find("/FootPlayer")!.ActiveInHierarchy);
+            Assert.Equal(mode != 1, session.Runtime.Find("/Player")!.ActiveInHierarchy);
             session.Runtime.Quit();
         }
 
         var prefs = ReadPrefs();
-        Assert.Equal(1, prefs.GetValueOrDefault(PrefKeys.Mode));
-        Assert.Equal(2, prefs.GetValueOrDefault(PrefKeys.Tank1));
+        Assert.Equal(mode, prefs.GetValueOrDefault(PrefKeys.Mode));
+        Assert.Equal(2, prefs.GetValueOrDefault(PrefKeys.Tank(mode)));
         Assert.Equal(0, prefs.GetValueOrDefault(PrefKeys.OnFail));
 
         var log = LogTexts();
@@ -76,16 +87,28 @@ public sealed class JourneyTests : IDisposable
                 PlayClick,
             ],
             log.Where(t => t.StartsWith("autoplay: ", StringComparison.Ordinal)));
-        // The level was won by shooting its enemies down, and the success dialog said so once.
-        Assert.Contains(log, t => t.EndsWith(" shot down by Player", StringComparison.Ordinal));
+        // The level was won by taking its enemies down (on foot each soldier fell apart and was
+        // counted; in the air each jet was shot down by the player), and the success dialog said so once.
+        var firstLevel = log.TakeWhile(t => t != "Next Press").ToList();
+        if (mode == 1)
+        {
+            Assert.Equal(2, firstLevel.Count(t => t == "Enemy killedddddd222222222222"));
+            Assert.DoesNotContain(firstLevel, t => t.EndsWith(" shot down by Player", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Contains(firstLevel, t => t.EndsWith(" shot down by Player", StringComparison.Ordinal));
+        }
         Assert.Single(log, t => t == "misionsucess");
-        Assert.Contains("CurrLevelIndex0", log);
+        Assert.Contains("CurrLevelIndex" + first, log);
         Assert.Contains("Next Press", log);
     }
 
     [Fact]
     public void A_player_who_holds_fire_loses_level_one_on_time_and_autoplay_restarts_it()
     {
+        // In the air: mode 2's first level (mode 1 is fought on foot).
+        File.WriteAllText(PrefsPath, "{\"Mode\": 2}");
         using (var session = Open("--autoplay"))
         {
             int plays = 0;
@@ -106,14 +129,14 @@ public sealed class JourneyTests : IDisposable
             session.Start();
             Assert.True(host.RunUntil(() => Time_Controller.isTimeOver, 30_000), "the clock never ran out");
             Assert.True(host.RunUntil(() => plays == 2, 2_000), $"level one never started again; last click: {session.Autoplay?.LastClick}");
-            Assert.Equal(0, TQGlobal_Script.CurrLevelIndex);
+            Assert.Equal(15, TQGlobal_Script.CurrLevelIndex);
             session.Runtime.Quit();
         }
 
         var prefs = ReadPrefs();
         Assert.Equal(1, prefs.GetValueOrDefault(PrefKeys.OnFail));
-        Assert.Equal(1, prefs.GetValueOrDefault(PrefKeys.Mode));
-        Assert.Equal(1, prefs.GetValueOrDefault(PrefKeys.Tank1));
+        Assert.Equal(2, prefs.GetValueOrDefault(PrefKeys.Mode));
+        Assert.Equal(1, prefs.GetValueOrDefault(PrefKeys.Tank2));
         var log = LogTexts();
         Assert.Equal(
             ["autoplay: scene GamePlay", PlayClick, CloseAdClick, "autoplay: click Restart in GamePlay", "autoplay: scene GamePlay", PlayClick],

@@ -60,6 +60,9 @@ public sealed class ReplayTests : IDisposable
         TQGlobal_Script.CurrLevelIndex = index;
         AutoPilotBot.EngageAll = bot;
         AutoPilotBot.LeavePlayButton = false;
+        // Modes 1 and 3 are fought on foot, by the bot on foot; Play is clicked with the mouse there.
+        bool onFoot = mode is 1 or 3;
+        Ironwing.Kits.Shooter.ShooterBot.EngageAll = bot && onFoot;
         string? written = null;
         session.Replays.Written = (path, _) => written = path;
         var log = _log = new List<string>();
@@ -74,6 +77,10 @@ public sealed class ReplayTests : IDisposable
         if (!bot)
         {
             script = Replay.Parse(Script(seed, start), "script");
+        }
+        else if (onFoot)
+        {
+            script = Replay.Parse([$"{start + 40} click \"Play\""], "script");
         }
         var startTally = Tally(runtime);
         for (int f = 0; f < bound && written is null; f++)
@@ -431,8 +438,8 @@ public sealed class ReplayTests : IDisposable
         var host = new HeadlessHost(runtime) { BeforeFrame = session.FrameInput(null) };
         Assert.True(session.Replays.Watch(played.Path, null, now: true, out var problem), problem);
         host.RunFrames(10);
-        // Level one has 150 s; ten frames in, the clock shows the thirty more.
-        Assert.InRange(runtime.FindComponent<Time_Controller>()!.timeToCompleteLevel, 175f, 180f);
+        // Level one, on foot, has 300 s; ten frames in, the clock shows the thirty more.
+        Assert.InRange(runtime.FindComponent<Time_Controller>()!.timeToCompleteLevel, 325f, 330f);
         Assert.Equal(0, Time_Controller.bonusTime);
     }
 

@@ -20,9 +20,10 @@ public sealed class ShadowWindowTests
 
         var content = GameContent.FindContentAbove(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder");
         var runtime = new GameRuntime(seed: 1);
-        TQGlobal_Script.CurrLevelIndex = 0;
+        // Mode 2's sixth level, by day over the desert base (modes 1 and 3 are on foot).
+        TQGlobal_Script.CurrLevelIndex = 20;
         runtime.Prefs = PreferenceStore.InMemory();
-        runtime.Prefs.SetInt(PrefKeys.Mode, 1);
+        runtime.Prefs.SetInt(PrefKeys.Mode, 2);
         runtime.Scenes.SetSource(GameContent.CreateSceneSource(content));
         runtime.Scenes.LoadNow(SceneIndex.GamePlayName);
         using var host = new DesktopHost(runtime, new DesktopHostOptions

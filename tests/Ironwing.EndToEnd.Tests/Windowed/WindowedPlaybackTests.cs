@@ -28,7 +28,8 @@ public sealed class WindowedPlaybackTests : IDisposable
     private GameSession Open()
     {
         var prefs = Path.Combine(_dir, "prefs.json");
-        File.WriteAllText(prefs, "{\"Mode\": 1, \"Tank1\": 1}");
+        // Mode 2 flies (modes 1 and 3 are on foot).
+        File.WriteAllText(prefs, "{\"Mode\": 2, \"Tank2\": 1}");
         var content = ContentLocator.Find(null) ?? throw new InvalidOperationException("no content folder");
         return GameSession.Create(CommandLine.Parse(["--prefs", prefs]), content, new StringWriter());
     }
@@ -44,6 +45,7 @@ public sealed class WindowedPlaybackTests : IDisposable
         {
             AutoPilotBot.EngageAll = true;
             var headless = new HeadlessHost(recording.Runtime) { BeforeFrame = recording.FrameInput(null) };
+            TQGlobal_Script.CurrLevelIndex = 15;
             recording.Runtime.Scenes.LoadNow(SceneIndex.GamePlayName);
             Assert.True(headless.RunUntil(() => recording.Replays.LatestPath is not null, 3000), "level one was not won");
             path = recording.Replays.LatestPath!;

@@ -39,6 +39,52 @@ public sealed class SceneReadAheadTests : IDisposable
         Assert.Equal("Level", scenes.ActiveScene!.Name);
     }
 
+    [Fact]
+    public void Off_thread_a_plain_load_and_a_reload_wait_behind_the_fade_out_with_the_old_scene_running()
+    {
+        var host = _content.Start("Menu");
+        var scenes = host.Runtime.Scenes;
+        scenes.ReadOffThread = true;
+        scenes.FadeOutSeconds = 0.2;
+
+        // Two loads in one frame: the last one asked for wins.
+        scenes.Load("Menu");
+        scenes.Load("Level");
+        var progress = new List<float>();
+        Assert.True(StepUntil(host, () =>
+        {
+            if (scenes.ActiveScene!.Name != "Menu")
+            {
+                return true;
+            }
+            progress.Add(scenes.FadeOutProgress);
+            return false;
+        }));
+        Assert.Equal("Level", scenes.ActiveScene!.Name);
+        Assert.NotNull(host.Runtime.Find("/LevelRoot/Pilot"));
+        Assert.Null(scenes.PendingSwitch);
+        Assert.Equal(0f, scenes.FadeOutProgress);
+        // The old scene stayed on screen, darkening, for at least the fade's length.
+        Assert.True(progress.Count >= 12, $"switched after {progress.Count} frames");
+        Assert.Equal(progress.OrderBy(p => p), progress);
+        Assert.InRange(progress[^1], 0.9f, 1f);
+
+        // A reload of the scene on screen (a restart) goes the same way; loading another scene in
+        // the background (a loading bar) does not fade.
+        var reload = scenes.LoadInBackground("Level");
+        Assert.Same(reload, scenes.PendingSwitch);
+        Assert.True(StepUntil(host, () => reload.IsDone));
+        Assert.Null(scenes.PendingSwitch);
+        var other = scenes.LoadInBackground("Menu");
+        other.AllowActivation = false;
+        host.RunFrames(20);
+        Assert.Null(scenes.PendingSwitch);
+        Assert.Equal(0f, scenes.FadeOutProgress);
+
+        // A broken scene still fails whole, at the call.
+        Assert.ThrowsAny<SceneLoadException>(() => scenes.Load("Broken"));
+    }
+
     // The worker thread takes what time it takes: frames go on, a little apart, until it is done.
     private static bool StepUntil(HeadlessHost host, Func<bool> condition)
     {

@@ -10,7 +10,7 @@ public sealed class DifficultyTests
     {
         using var run = GamePlayRun.AtPlay(level, p =>
         {
-            p.SetInt(PrefKeys.Mode, 1);
+            p.SetInt(PrefKeys.Mode, 2); // mode 2 flies; its first level is index 15
             p.SetInt(FlightSettings.DifficultyKey, (int)difficulty);
         }).FightOnly();
         var line = run.Runtime.FindAllWithTag("Enemy").First(e => e.Name.StartsWith("EnemyJet", StringComparison.Ordinal) && !e.Name.Contains("Ace") && !e.Name.Contains("Interceptor"));
@@ -22,10 +22,10 @@ public sealed class DifficultyTests
     [Fact]
     public void The_training_level_fields_slow_wild_enemies_two_at_a_time_and_difficulty_scales_them()
     {
-        var training = Enemy(0, Difficulty.Normal);
-        var fifth = Enemy(4, Difficulty.Normal);
-        var fifthHard = Enemy(4, Difficulty.Hard);
-        var fifthEasy = Enemy(4, Difficulty.Easy);
+        var training = Enemy(15, Difficulty.Normal);
+        var fifth = Enemy(19, Difficulty.Normal);
+        var fifthHard = Enemy(19, Difficulty.Hard);
+        var fifthEasy = Enemy(19, Difficulty.Easy);
         Assert.Equal(2, training.Attackers);
         Assert.True(training.Spread > fifth.Spread && training.TurnRate < fifth.TurnRate, $"{training} vs {fifth}");
         // Hard: tighter rounds, more at once, more damage; easy the other way.

@@ -11,7 +11,8 @@ namespace Ironwing.Game.Tests.flight;
 /// </summary>
 public sealed class FlightControlTests
 {
-    internal static GamePlayRun Level(ControlMode mode, bool assists = true, int level = 0, int gameMode = 1)
+    // Mode 2 flies (modes 1 and 3 are on foot); index 15 is its first level, the training fight.
+    internal static GamePlayRun Level(ControlMode mode, bool assists = true, int level = 15, int gameMode = 2)
     {
         var run = GamePlayRun.AtPlay(level, p =>
         {

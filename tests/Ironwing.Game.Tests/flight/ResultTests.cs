@@ -62,23 +62,23 @@ public sealed class ResultTests
             Assert.Contains("Hull left 49%", stats);
             Assert.Contains("Hits per shot -", stats);
             Assert.Equal("\u2605\u2605\u2606", Text(run, "/Canvas/SuccessPanel/Stars"));
-            Assert.Equal(2, run.Prefs.GetInt(ResultDetails.StarsKey(0)));
+            Assert.Equal(2, run.Prefs.GetInt(ResultDetails.StarsKey(15)));
             run.Host.Step();
             saved = File.ReadAllText(run.PrefsFile);
         }
 
-        // A later run, from the saved file: the tile of level 1 shows the stars, and a worse win keeps the best.
+        // A later run, from the saved file: the tile of mode 2, level 1 shows the stars, and a worse win keeps the best.
         using var menu = GamePlayRun.Open(scene: "LevelSelection", prefs: p =>
         {
             foreach (var (key, value) in System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(saved)!)
             {
                 p.SetInt(key, value);
             }
-            p.SetInt(ResultDetails.StarsKey(1), 77); // damaged: reads as none
+            p.SetInt(ResultDetails.StarsKey(16), 77); // damaged: reads as none
         });
         menu.Host.RunFrames(3);
-        Assert.Equal("\u2605\u2605\u2606", Text(menu, "/Canvas/Selection/Mode1/Level1/Stars"));
-        Assert.Equal("", Text(menu, "/Canvas/Selection/Mode1/Level2/Stars"));
+        Assert.Equal("\u2605\u2605\u2606", Text(menu, "/Canvas/Selection/Mode2/Level1/Stars"));
+        Assert.Equal("", Text(menu, "/Canvas/Selection/Mode2/Level2/Stars"));
     }
 
     [Theory]

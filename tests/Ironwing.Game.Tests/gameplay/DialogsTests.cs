@@ -4,7 +4,8 @@ namespace Ironwing.Game.Tests.gameplay;
 
 public sealed class DialogsTests
 {
-    private static bool MusicPlaying(GamePlayRun run) => run.Obj("/Main Camera").GetComponent<AudioSource>()!.IsPlaying;
+    // The camera in use: the scene's own in the air, the player's on foot.
+    private static bool MusicPlaying(GamePlayRun run) => run.Runtime.FindWithTag("MainCamera")!.GetComponent<AudioSource>()!.IsPlaying;
 
     [Fact]
     public void Success_first_wins_over_a_later_time_out()

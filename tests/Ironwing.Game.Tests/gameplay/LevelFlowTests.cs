@@ -1,5 +1,7 @@
+using System.Numerics;
 using Ironwing.Engine;
 using Ironwing.Kits;
+using Ironwing.Kits.Shooter;
 
 namespace Ironwing.Game.Tests.gameplay;
 
@@ -101,39 +103,47 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
-    public void The_ring_then_the_last_kill_complete_the_objectives_and_the_level()
+    public void On_foot_the_marker_then_the_soldiers_shot_down_complete_the_objectives_and_the_level()
     {
+        // Mode 1, level 1 is fought on foot: two soldiers, a marker to walk to first.
         using var run = GamePlayRun.Playing(0, Mode(1));
-        Assert.Equal(3, Levels.totalenemies);
-        run.RunSeconds(4.6); // past the intro: the first objective, a ring, is out; the enemy wing is not
-        var ring = run.Obj("/ActiveLevels/Level0/Mission0/Ring0");
-        Assert.True(ring.ActiveInHierarchy);
+        Assert.Equal(2, Levels.totalenemies);
+        Assert.False(run.Obj("/Player").ActiveSelf); // the jet gives way to the player on foot
+        var player = run.Obj("/FootPlayer");
+        Assert.True(player.ActiveInHierarchy);
+        run.RunSeconds(4.6); // past the intro: the marker is out; the soldiers are not
+        var marker = run.Obj("/ActiveLevels/Level0/Mission0/Reach0");
+        Assert.True(marker.ActiveInHierarchy);
         Assert.False(run.Shown("/Enemies"));
         Objectives.EnemyKilled(); // not the fight yet: the objective ignores it
-        Assert.Equal(3, Objectives.Enemies);
+        Assert.Equal(2, Objectives.Enemies);
 
-        // Flying through the ring finishes the first objective; at the banner's peak the ring goes
-        // and the enemy wing comes out.
-        run.Obj("/Player").Transform.Position = ring.Transform.Position;
+        // Walking onto the marker finishes the first objective; at the banner's peak it goes and
+        // the soldiers come out.
+        player.Transform.Position = marker.Transform.Position;
         run.Host.RunFrames(2);
         Assert.Equal(1, Objectives.Progress);
         Assert.Contains("objective done 1 Secure", run.LogTexts);
-        Assert.True(run.Shown("/Canvas/ObjectiveBanner"));
         run.RunSeconds(1.1);
-        Assert.False(ring.ActiveInHierarchy);
+        Assert.False(marker.ActiveInHierarchy);
         Assert.True(run.Shown("/Enemies"));
-        Assert.Equal("OBJECTIVE 2/2: Shoot down the enemy fighters (3 left)", run.Obj("/ObjectiveBoard/Current/Text").GetComponent<Text>()!.Content);
+        Assert.Equal("OBJECTIVE 2/2: Take down the enemy soldiers (2 left)", run.Obj("/ObjectiveBoard/Current/Text").GetComponent<Text>()!.Content);
 
-        Kill(2);
-        Assert.Equal("2 / 3", Counter(run));
-        Kill();
-        Assert.Equal("3 / 3", Counter(run));
+        // The soldiers die to rounds, through the kit's damage: each falls apart and is reported once.
+        var soldiers = run.Runtime.FindComponents<CharacterDamage>();
+        Assert.Equal(2, soldiers.Count);
+        soldiers[0].ApplyDamage(500, soldiers[0].Transform.Position, Vector3.Zero);
+        soldiers[0].ApplyDamage(500, soldiers[0].Transform.Position, Vector3.Zero); // already dead: nothing
+        Assert.Equal("1 / 2", Counter(run));
+        Assert.Equal(1, Objectives.Enemies);
+        soldiers[1].ApplyDamage(500, soldiers[1].Transform.Position, Vector3.Zero);
+        Assert.Equal("2 / 2", Counter(run));
         Assert.Equal(2, Objectives.Progress);
+        Assert.Equal(2, run.LogTexts.Count(t => t == CharacterDamage.RagdollKillLine));
         Assert.Contains("objective done 2 Kill", run.LogTexts);
-        Assert.False(run.Shown("/Canvas/PauseBtn"));
         // A report past the total is clamped before it shows.
         Kill();
-        Assert.Equal("3 / 3", Counter(run));
+        Assert.Equal("2 / 2", Counter(run));
         run.Host.Step();
         Assert.Equal("ALL OBJECTIVES COMPLETE", run.Obj("/ObjectiveBoard/Current/Text").GetComponent<Text>()!.Content);
 
@@ -147,7 +157,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void Kill_reports_before_Play_count_and_a_level_without_enemies_ends_on_the_first()
     {
-        using (var run = GamePlayRun.AtPlay(0, Mode(1)))
+        using (var run = GamePlayRun.AtPlay(15, Mode(2)))
         {
             Kill();
             Assert.Equal("1 / 3", Counter(run));
@@ -169,7 +179,7 @@ public sealed class LevelFlowTests
     [InlineData(false, 2.5, "/Canvas/FailedPanel")] // failure at +5 s beats success at +5.5 s
     public void A_time_out_and_the_last_kill_close_together_the_first_result_due_wins(bool killFirst, double gap, string winner)
     {
-        using var run = GamePlayRun.Playing(0, Mode(1));
+        using var run = GamePlayRun.Playing(15, Mode(2));
         Kill(2);
         if (killFirst)
         {

@@ -79,10 +79,9 @@ public sealed class AutopilotLevelTests(ITestOutputHelper output)
     }
 
     /// <summary>All fifteen levels of a mode, in order; the table of results goes to the test output.</summary>
+    // Modes 1 and 3 are fought on foot (the bot on foot has its own test).
     [Theory]
-    [InlineData(1)]
     [InlineData(2)]
-    [InlineData(3)]
     [InlineData(4)]
     public void The_autopilot_wins_every_level_of_the_mode_in_time(int mode)
     {

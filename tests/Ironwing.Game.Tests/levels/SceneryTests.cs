@@ -32,7 +32,7 @@ public sealed class SceneryTests
     [Fact]
     public void Flying_into_the_terrain_is_a_crash_of_kind_ground_that_ends_the_flight()
     {
-        using var run = GamePlayRun.Playing(0, p => p.SetInt(PrefKeys.Mode, 1));
+        using var run = GamePlayRun.Playing(15, p => p.SetInt(PrefKeys.Mode, 2));
         var terrain = TerrainField.Active(run.Runtime)!;
         // The highest ground on a circle far out: put the jet just under it.
         var peak = Enumerable.Range(0, 72).Select(a => new Vector3(2400 * MathF.Sin(a * 0.0873f), 0, 2400 * MathF.Cos(a * 0.0873f)))

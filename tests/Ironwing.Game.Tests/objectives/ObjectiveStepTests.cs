@@ -11,8 +11,8 @@ public sealed class ObjectiveStepTests
     [InlineData(true)]
     public void The_escort_finishes_after_its_time_or_fails_the_level_when_the_transport_is_lost(bool lose)
     {
-        // Level 9 of mode 1 ("Last Stand") opens with the escort, after its cutscene.
-        using var run = GamePlayRun.Playing(8, p => p.SetInt(PrefKeys.Mode, 1));
+        // Level 4 of mode 2 ("Last Stand") opens with the escort, after its cutscene.
+        using var run = GamePlayRun.Playing(18, p => p.SetInt(PrefKeys.Mode, 2));
         var handler = TQObjective_Handler.instance!;
         Assert.True(run.Host.RunUntil(() => handler.IsStarted, 600));
         var escort = run.Runtime.FindComponent<EscortTimer>()!;

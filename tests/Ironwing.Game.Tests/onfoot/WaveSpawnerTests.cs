@@ -98,4 +98,26 @@ public sealed class WaveSpawnerTests
         Assert.Equal((2, 0, false), (waves.waveNumber, waves.killedNpcs, waves.BetweenWaves));
         Assert.Equal(5 + waves.WaveNpcCount, spawner.NpcsToSpawn);
     }
+
+    [Fact]
+    public void With_no_templates_it_says_so_once_and_spawns_nothing()
+    {
+        var spawner = new NPCSpawner1();
+        var world = World.Start([World.Obj("Empty", spawner)]);
+        world.Frames(60 * 35);
+        Assert.Equal(0, spawner.spawnedNpcAmt);
+        Assert.Single(world.Log, t => t == NPCSpawner1.EmptyLine + "Empty");
+    }
+
+    [Fact]
+    public void A_spawned_soldier_shot_down_leaves_the_list_and_counts_for_the_wave()
+    {
+        var (world, spawner, waves) = Scene();
+        world.Step();
+        var soldier = spawner.SpawnedNpcs[0].SceneObject.GetComponent<CharacterDamage>()!;
+        soldier.ApplyDamage(500, soldier.Transform.Position, Vector3.Zero);
+        soldier.ApplyDamage(500, soldier.Transform.Position, Vector3.Zero);
+        Assert.Empty(spawner.SpawnedNpcs);
+        Assert.Equal(1, waves.killedNpcs);
+    }
 }

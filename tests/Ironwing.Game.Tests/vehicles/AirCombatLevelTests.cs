@@ -16,11 +16,11 @@ public sealed class AirCombatLevelTests
     {
         public AirLevel(Vector3[] enemies, bool bot)
         {
-            // Mode 1, level 1: three enemies.
-            Run = GamePlayRun.Open(levelIndex: 0, prefs: p =>
+            // Mode 2, level 1 (modes 1 and 3 are on foot): three enemies.
+            Run = GamePlayRun.Open(levelIndex: 15, prefs: p =>
             {
-                p.SetInt(PrefKeys.Mode, 1);
-                p.SetInt(PrefKeys.Tank1, 1);
+                p.SetInt(PrefKeys.Mode, 2);
+                p.SetInt(PrefKeys.Tank2, 1);
             });
             var rt = Run.Runtime;
             var source = (FileSceneSource)rt.Scenes.Source;
@@ -29,7 +29,7 @@ public sealed class AirCombatLevelTests
                 rt.Remove(placed);
             }
             // These fights are flown on their own: the level's steps before its fight are left out.
-            TQObjective_Handler.instance!.AllObjectives[0].All.RemoveAll(o => o.type != ObjectiveTypes.Kill);
+            TQObjective_Handler.instance!.AllObjectives[15].All.RemoveAll(o => o.type != ObjectiveTypes.Kill);
             foreach (var at in enemies)
             {
                 Enemies.Add(rt.Instantiate(source.GetTemplate("EnemyJet"), at, Transform.FromEuler(new Vector3(0, 180, 0))));
@@ -95,6 +95,6 @@ public sealed class AirCombatLevelTests
         Assert.Equal((750, 3), (level.Score.Score, level.Score.Killed));
         Assert.Equal("3 / 3", level.Run.Obj("/Canvas/KillCounter/Text").GetComponent<Text>()!.Content);
         Assert.True(level.Player.IsAlive());
-        Assert.Equal(2, level.Run.Prefs.GetInt(PrefKeys.Tank1));
+        Assert.Equal(2, level.Run.Prefs.GetInt(PrefKeys.Tank2));
     }
 }

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace Ironwing.Benchmarks;
+
+/// <summary>
+/// A quick look: headless fight frames of level 0 and of the last level of mode 4, played by the
+/// autoplay driver, timed in alternating chunks; microseconds per frame and per live component.
+/// </summary>
+public static class LevelCostCheck
+{
+    public static void Run()
+    {
+        int[] levels = [0, 59];
+        var hosts = levels.Select(l =>
+        {
+            var h = AllocationCheck.Open("GamePlay", l, autoplay: true);
+            // Past the briefing and the steps before the fight, until the enemy wing is out;
+            // then everyone is kept alive and the clock stopped, so each frame is one of dogfight.
+            for (int i = 0; i < 6000 && !(h.Runtime.Find("/Enemies")?.ActiveInHierarchy ?? false); i++)
+            {
+                h.Step();
+            }
+            h.RunFrames(120);
+            foreach (var c in h.Runtime.Components.ToList())
+            {
+                if (c is Ironwing.Kits.AirCombat.AircraftDamage d)
+                {
+                    d.HP = d.HPmax = 1_000_000;
+                }
+            }
+            if (h.Runtime.FindComponent<Ironwing.Game.Time_Controller>() is { } timer)
+            {
+                timer.timeToCompleteLevel = 1e9f;
+            }
+            h.RunFrames(60);
+            return h;
+        }).ToArray();
+        var perFrame = levels.Select(_ => new List<double>()).ToArray();
+        var perComponent = levels.Select(_ => new List<double>()).ToArray();
+        for (int round = 0; round < 30; round++)
+        {
+            for (int k = 0; k < hosts.Length; k++)
+            {
+                var host = hosts[k];
+                int components = host.Runtime.Components.Count;
+                var watch = Stopwatch.StartNew();
+                host.RunFrames(20);
+                double us = watch.Elapsed.TotalMicroseconds / 20;
+                perFrame[k].Add(us);
+                perComponent[k].Add(us * 1000 / components);
+            }
+        }
+        for (int k = 0; k < levels.Length; k++)
+        {
+            perFrame[k].Sort();
+            perComponent[k].Sort();
+            Console.WriteLine($"level {levels[k]}: {perFrame[k][15]:0.0} us a frame, {perComponent[k][15]:0.0} ns a component ({hosts[k].Runtime.Components.Count} components, scene {hosts[k].Runtime.Scenes.ActiveScene?.Name})");
+        }
+        Console.WriteLine($"last of mode 4 over level 0, per component: {perComponent[1][15] / perComponent[0][15]:0.00}");
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using static Ironwing.Engine.Tests.TestWorld;
+
+namespace Ironwing.Engine.Tests;
+
+/// <summary>
+/// Spawned copies come back from a pool once removed; from outside each one must be a fresh
+/// copy of its template: the same callbacks at the same moments, the template's values, and
+/// nothing of its earlier life (fields, flags, places, delayed calls) left over.
+/// </summary>
+public sealed class SpawnTests
+{
+    private sealed class Shot : Behaviour
+    {
+        public int Damage = 10;
+        public List<string> Calls = new();
+        private int _age;
+
+        protected internal override void OnCreate() => Calls.Add($"Shot.OnCreate damage {Damage} age {_age} at {Transform.Position.X}");
+
+        protected internal override void OnEnable() => Calls.Add("Shot.OnEnable");
+
+        protected internal override void OnStart() => Calls.Add($"Shot.OnStart age {_age}");
+
+        protected internal override void OnUpdate() => _age++;
+
+        protected internal override void OnDisable() => Calls.Add("Shot.OnDisable");
+
+        protected internal override void OnRemove() => Calls.Add("Shot.OnRemove");
+
+        public void Ping() => Calls.Add("Shot.Ping");
+    }
+
+    /// <summary>A shot with a glowing child; the template sets its damage to 8.</summary>
+    private static CodeTemplate ShotTemplate(List<string> log) => new CodeTemplate("Shot", () =>
+    {
+        var o = new SceneObject("Shot");
+        var shot = o.AddComponent<Shot>();
+        shot.Damage = 8;
+        shot.Calls = log;
+        o.AddChild(Obj("Glow", new Recorder("Glow", log)));
+        return o;
+    });
+
+    [Fact]
+    public void A_removed_copy_comes_back_as_a_fresh_copy_of_its_template()
+    {
+        var log = new List<string>();
+        var template = ShotTemplate(log);
+        var w = Start(Obj("Ground"));
+        w.MarkFrames(log.Add);
+        var lives = new List<List<string>>();
+        var objects = new List<SceneObject>();
+        for (int life = 0; life < 3; life++)
+        {
+            log.Clear();
+            var copy = w.Runtime.Spawn(template, new Vector3(life, 0, 0), Quaternion.Identity);
+            objects.Add(copy);
+            w.RunFrames(2);
+            // What a life leaves behind: changed fields, flags, place and a call still waiting.
+            var shot = copy.GetComponent<Shot>()!;
+            shot.Damage = 99;
+            shot.CallLater(nameof(Shot.Ping), 1);
+            copy.Tag = "Spent";
+            copy.Transform.LocalScale = new Vector3(3);
+            copy.GetChild(0).SetActive(false);
+            w.Runtime.Remove(copy);
+            w.RunFrames(1);
+            Assert.False(copy.IsAlive());
+            Assert.False(shot.IsAlive());
+            lives.Add(log.Select(l => l.Replace($" at {life}", " at X")).Where(l => !l.StartsWith("frame") && !l.StartsWith("end")).ToList());
+        }
+        Assert.Equal(
+            [
+                "Shot.OnCreate damage 8 age 0 at X", "Shot.OnEnable", "Glow.OnCreate", "Glow.OnEnable",
+                "Shot.OnStart age 0", "Glow.OnStart",
+                "Glow.OnDisable", "Shot.OnDisable", "Shot.OnRemove", "Glow.OnRemove",
+            ],
+            lives[0]);
+        Assert.Equal(lives[0], lives[1]);
+        Assert.Equal(lives[0], lives[2]);
+        // The same object each time, and as the template made it.
+        Assert.Same(objects[0], objects[1]);
+        Assert.Same(objects[0], objects[2]);
+        log.Clear();
+        var again = w.Runtime.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal("Untagged", again.Tag);
+        Assert.Equal(Vector3.One, again.Transform.LocalScale);
+        Assert.True(again.GetChild(0).ActiveInHierarchy);
+        // The earlier lives' delayed calls died with them.
+        w.RunFrames(120);
+        Assert.DoesNotContain("Shot.Ping", log);
+    }
+
+    [Fact]
+    public void Copies_in_play_are_distinct_and_a_delayed_removal_returns_each_in_its_time()
+    {
+        var log = new List<string>();
+        var template = ShotTemplate(log);
+        var w = Start(Obj("Ground"));
+        var a = w.Runtime.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        var b = w.Runtime.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(a, b);
+        for (int life = 0; life < 2; life++)
+        {
+            w.Runtime.Remove(a, 0.5f);
+            long from = w.Frame;
+            Assert.True(w.RunUntil(() => !a.IsAlive(), 100));
+            Assert.Equal(30, w.Frame - from);
+            Assert.True(b.IsAlive());
+            Assert.Same(a, w.Runtime.Spawn(template, Vector3.Zero, Quaternion.Identity));
+        }
+        // A new scene starts with no kept copies.
+        w.AddScene("Other", () => [Obj("Sky")]);
+        w.Scenes.LoadNow("Other");
+        var fresh = w.Runtime.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(a, fresh);
+        Assert.NotSame(b, fresh);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Globalization;
+using Ironwing.Game.Tests.gameplay;
+using Ironwing.Kits.Shooter;
+using Xunit.Abstractions;
+
+namespace Ironwing.Game.Tests.onfoot;
+
+/// <summary>
+/// Levels on foot played by the bot through the real gameplay scene, headless at 1/60 s frames,
+/// for no longer than the level's time limit plus the failure's delay: every objective done in
+/// order, every soldier down, before the clock runs out. A sample of each mode by default
+/// (the first levels, a scripted one and a story level); IRONWING_FOOT_ALL=1 plays all thirty.
+/// </summary>
+public sealed class FootAutoplayTests(ITestOutputHelper output)
+{
+    private sealed record Outcome(int Index, int Soldiers, int Limit, bool Won, long Frames, int Kills, int Health, string Objectives, bool InOrder);
+
+    private static Outcome Play(int index)
+    {
+        int mode = index / TQGlobal_Script.LevelsPerMode + 1;
+        using var run = GamePlayRun.Open(index, p => p.SetInt(PrefKeys.Mode, mode));
+        var timer = run.Runtime.FindComponent<Time_Controller>()!;
+        int limit = timer.timeToCompleteLevels[index % TQGlobal_Script.LevelsPerMode];
+        int soldiers = TQObjective_Handler.instance!.Enemies;
+        var player = run.Obj("/FootPlayer");
+        var bot = player.GetComponent<ShooterBot>()!;
+        bot.PressPlay = true; // no demo mouse here
+        bot.Enabled = true;
+        int frames = (int)Math.Ceiling((limit + Time_Controller.FailDelay + 4) / run.Host.FrameTime);
+        bool finished = run.Host.RunUntil(() => run.Shown("/Canvas/SuccessPanel") || run.Shown("/Canvas/FailedPanel"), frames);
+
+        var objectives = TQObjective_Handler.instance!.AllObjectives[index].All;
+        var expected = objectives.Select((o, i) => $"objective done {i + 1} {o.type}").ToList();
+        var log = run.LogTexts.ToList();
+        int success = log.IndexOf("misionsucess");
+        var done = log.Where(t => t.StartsWith("objective done ", StringComparison.Ordinal)).ToList();
+        bool inOrder = success >= 0 && done.SequenceEqual(expected)
+            && expected.All(line => log.IndexOf(line) is >= 0 and var at && at < success);
+        // The fixed steps of mode 1's levels 12 to 15 switched off their markers of the first objective.
+        int[] hidden = index switch { 11 or 12 or 14 => [1], 13 => [2, 3], _ => [] };
+        inOrder &= hidden.All(k => objectives[0].AsociatedObjects[k].AObject is { ActiveSelf: false });
+        // The story levels open on their cutscene, which ends by putting the point man under the player.
+        if (index % 10 is 8 or 9)
+        {
+            inOrder &= log.Contains("Collision isFootCutsceneEnd")
+                && run.Obj("/FootPlayer/FootCutsceneHero").Parent == player;
+        }
+        var fps = player.GetComponent<FpsPlayer>()!;
+        return new Outcome(index, soldiers, limit, finished && run.Shown("/Canvas/SuccessPanel"), run.Host.Frame,
+            TQLevel_Manager.Inatance!.killEnemies, (int)fps.hitPoints, string.Join(",", objectives.Select(o => o.type.ToString()[0])), inOrder);
+    }
+
+    public static TheoryData<int> Sample()
+    {
+        var all = Environment.GetEnvironmentVariable("IRONWING_FOOT_ALL") == "1";
+        var data = new TheoryData<int>();
+        foreach (int mode in new[] { 1, 3 })
+        {
+            int first = TQGlobal_Script.LevelsPerMode * (mode - 1);
+            var positions = all ? Enumerable.Range(0, TQGlobal_Script.LevelsPerMode) : mode == 1 ? [0, 1, 8, 13] : new[] { 0, 4, 9, 14 };
+            foreach (int n in positions)
+            {
+                data.Add(first + n);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Sample))]
+    public void The_bot_on_foot_wins_the_level_in_time_with_every_objective_in_order(int index)
+    {
+        var o = Play(index);
+        string row = string.Create(CultureInfo.InvariantCulture,
+            $"index {o.Index} soldiers {o.Soldiers} limit {o.Limit}s {(o.Won ? "won" : "LOST")} frames {o.Frames} kills {o.Kills} health {o.Health} objectives {o.Objectives} in order {(o.InOrder ? "yes" : "NO")}");
+        output.WriteLine(row);
+        Assert.True(o.Won && o.InOrder && o.Kills == o.Soldiers, row);
+    }
+}
