@@ -266,25 +266,39 @@ public sealed class SettingsScreen : Behaviour
     private Button? _assists;
     private Button? _difficulty;
 
+    private Button? _aimHelp;
+
     private void BuildFlight(SceneObject page)
     {
+        // Six rows a little closer than the other pages' so the last clears the DONE button.
+        const float step = 76, h = 70;
         float y = PageY + 16;
-        Row(page, "CONTROL MODE", "mouse aim, assisted or full manual flying", y);
-        _control = UiBuild.Button(page, "Control", "", 760, y + 16, 200, 44, () => ChangeFlight(f => f with { Control = (ControlMode)(((int)f.Control + 1) % 3) }), 18);
-        y += 84;
-        Row(page, "INVERT PITCH", "pull back to climb, as in a cockpit", y);
-        _invert = UiBuild.Button(page, "Invert", "", 760, y + 16, 200, 44, () => ChangeFlight(f => f with { InvertPitch = !f.InvertPitch }), 18);
-        y += 84;
-        Row(page, "MOUSE SENSITIVITY", "how far the aim point moves with the mouse", y);
-        UiBuild.Button(page, "Slower", "-", 700, y + 16, 56, 44, () => ChangeFlight(f => f with { MouseSensitivity = Math.Max(FlightSettings.MinSensitivity, f.MouseSensitivity - 1) }), 22);
-        _sensitivity = UiBuild.Label(page, "Sensitivity", "", 760, y + 16, 140, 44, 22, align: TextAlign.Center);
-        UiBuild.Button(page, "Faster", "+", 904, y + 16, 56, 44, () => ChangeFlight(f => f with { MouseSensitivity = Math.Min(FlightSettings.MaxSensitivity, f.MouseSensitivity + 1) }), 22);
-        y += 84;
-        Row(page, "ASSISTS", "levelling and catching the jet when the controls are let go", y);
-        _assists = UiBuild.Button(page, "Assists", "", 760, y + 16, 200, 44, () => ChangeFlight(f => f with { Assists = !f.Assists }), 18);
-        y += 84;
-        Row(page, "DIFFICULTY", "enemy accuracy, aggression and damage", y);
-        _difficulty = UiBuild.Button(page, "Difficulty", "", 760, y + 16, 200, 44, () => ChangeFlight(f => f with { Difficulty = (Difficulty)(((int)f.Difficulty + 1) % 3) }), 18);
+        Row(page, "CONTROL MODE", "mouse aim, assisted or full manual flying", y, h);
+        _control = UiBuild.Button(page, "Control", "", 760, y + 13, 200, 44, () => ChangeFlight(f => f with { Control = (ControlMode)(((int)f.Control + 1) % 3) }), 18);
+        y += step;
+        Row(page, "INVERT PITCH", "pull back to climb, as in a cockpit", y, h);
+        _invert = UiBuild.Button(page, "Invert", "", 760, y + 13, 200, 44, () => ChangeFlight(f => f with { InvertPitch = !f.InvertPitch }), 18);
+        y += step;
+        Row(page, "MOUSE SENSITIVITY", "how far the aim point moves with the mouse", y, h);
+        UiBuild.Button(page, "Slower", "-", 700, y + 13, 56, 44, () => ChangeFlight(f => f with { MouseSensitivity = Math.Max(FlightSettings.MinSensitivity, f.MouseSensitivity - 1) }), 22);
+        _sensitivity = UiBuild.Label(page, "Sensitivity", "", 760, y + 13, 140, 44, 22, align: TextAlign.Center);
+        UiBuild.Button(page, "Faster", "+", 904, y + 13, 56, 44, () => ChangeFlight(f => f with { MouseSensitivity = Math.Min(FlightSettings.MaxSensitivity, f.MouseSensitivity + 1) }), 22);
+        y += step;
+        Row(page, "ASSISTS", "levelling and catching the jet when the controls are let go", y, h);
+        _assists = UiBuild.Button(page, "Assists", "", 760, y + 13, 200, 44, () => ChangeFlight(f => f with { Assists = !f.Assists }), 18);
+        y += step;
+        Row(page, "AIM HELP ON FOOT", "a shot just off a soldier bends to him", y, h);
+        _aimHelp = UiBuild.Button(page, "Aim help", "", 760, y + 13, 200, 44, ToggleAimHelp, 18);
+        y += step;
+        Row(page, "DIFFICULTY", "enemy accuracy, aggression and damage, in the air and on foot", y, h);
+        _difficulty = UiBuild.Button(page, "Difficulty", "", 760, y + 13, 200, 44, () => ChangeFlight(f => f with { Difficulty = (Difficulty)(((int)f.Difficulty + 1) % 3) }), 18);
+    }
+
+    private void ToggleAimHelp()
+    {
+        Toggle();
+        FootSettings.SetAimAssist(Prefs, !FootSettings.AimAssist(Prefs));
+        RefreshFlight();
     }
 
     private void ChangeFlight(Func<FlightSettings, FlightSettings> change)
@@ -307,6 +321,12 @@ public sealed class SettingsScreen : Behaviour
             _sensitivity.Content = f.MouseSensitivity.ToString(CultureInfo.InvariantCulture) + " / " + FlightSettings.MaxSensitivity.ToString(CultureInfo.InvariantCulture);
         }
         OnOff(_assists, f.Assists);
+        if (_aimHelp is not null)
+        {
+            bool on = FootSettings.AimAssist(Prefs);
+            OnOff(_aimHelp, on);
+            _aimHelp.Label = on ? "AIM HELP ON" : "AIM HELP OFF";
+        }
         if (_difficulty is not null)
         {
             _difficulty.Label = FlightSettings.Describe(f.Difficulty);
@@ -341,11 +361,12 @@ public sealed class SettingsScreen : Behaviour
         RefreshDisplay();
     }
 
-    private static void Row(SceneObject page, string name, string note, float y)
+    private static void Row(SceneObject page, string name, string note, float y, float height = 76)
     {
-        UiBuild.Box(page, "Row " + name, 36, y, PanelW - 72, 76, UiBuild.Row, 10);
-        UiBuild.Label(page, "Name " + name, name, 60, y + 8, 400, 34, 22, bold: true);
-        UiBuild.Label(page, "Note " + name, note, 60, y + 40, 520, 26, 15, UiBuild.Muted);
+        float inset = (76 - height) / 2;
+        UiBuild.Box(page, "Row " + name, 36, y, PanelW - 72, height, UiBuild.Row, 10);
+        UiBuild.Label(page, "Name " + name, name, 60, y + 8 - inset, 400, 34, 22, bold: true);
+        UiBuild.Label(page, "Note " + name, note, 60, y + 40 - inset * 1.5f, 640, 26, 15, UiBuild.Muted);
     }
 
     private void StepSize(int step)

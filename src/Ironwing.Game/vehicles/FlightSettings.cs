@@ -15,7 +15,7 @@ public enum ControlMode
     Manual = 2,
 }
 
-/// <summary>Easy, normal or hard: scales enemy accuracy, aggression and damage.</summary>
+/// <summary>Easy, normal or hard: scales enemy accuracy, aggression and damage, in the air and on foot.</summary>
 public enum Difficulty
 {
     Easy = 0,
@@ -51,13 +51,12 @@ public sealed record FlightSettings(ControlMode Control, bool InvertPitch, int M
         int invert = prefs.GetInt(InvertPitchKey, d.InvertPitch ? 1 : 0);
         int sensitivity = prefs.GetInt(SensitivityKey, d.MouseSensitivity);
         int assists = prefs.GetInt(AssistsKey, d.Assists ? 1 : 0);
-        int difficulty = prefs.GetInt(DifficultyKey, (int)d.Difficulty);
         return new FlightSettings(
             control is >= 0 and <= 2 ? (ControlMode)control : d.Control,
             invert is 0 or 1 ? invert == 1 : d.InvertPitch,
             sensitivity is >= MinSensitivity and <= MaxSensitivity ? sensitivity : d.MouseSensitivity,
             assists is 0 or 1 ? assists == 1 : d.Assists,
-            difficulty is >= 0 and <= 2 ? (Difficulty)difficulty : d.Difficulty);
+            GameDifficulty.Load(prefs));
     }
 
     public void Save(PreferenceStore prefs)

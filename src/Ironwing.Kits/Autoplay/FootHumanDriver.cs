@@ -86,6 +86,7 @@ public sealed class FootHumanDriver
         }
         if (hud.HitMarkAge < _lastHitMark && hud.HitMarkAge < 0.05f)
         {
+            _missesInARow = 0;
             // A fresh hit mark: the aim is redrawn with the next look.
             React(now);
         }
@@ -100,6 +101,13 @@ public sealed class FootHumanDriver
             }
             return;
         }
+        bool threat = hasTarget && hud.Marker(target).Threat;
+        if (threat != _hadThreat)
+        {
+            // The amber warning over a soldier: seen, and answered after a reaction.
+            _hadThreat = threat;
+            React(now);
+        }
         if (hasTarget)
         {
             Fight(hud, hud.Marker(target), now);
@@ -110,22 +118,37 @@ public sealed class FootHumanDriver
         }
     }
 
+    private bool _hadThreat;
+    private int _missesInARow;
+    private double _flankUntil;
+
     private void Fight(FootHudModel hud, FootMarker marker, double now)
     {
         // Far soldiers are small: walk up while aiming, as a person with a handgun would, and
         // look down the sights beyond a few metres.
-        _input.SetAxis(Forward, marker.Distance > 35 ? 1 : 0);
+        // Low on health it backs away while it fights, as a person gives ground; else it walks up to far soldiers.
+        _input.SetAxis(Forward, hud.LowHealth ? -0.6f : marker.Distance > 35 && !hud.ObjectiveInside ? 1 : 0);
         Hold(Aim, marker.Distance > 10, now);
-        HoldCrouch(true, now);
+        // Up to shoot over cover; down while hurt or reloading.
+        HoldCrouch(hud.LowHealth || hud.Reloading, now);
         if (hud.WeaponName == "Shotgun" && marker.Distance > 14 && Ready(now))
         {
             Tap(NextWeapon, now);
             React(now);
         }
-        _input.SetAxis(Sideways, 0);
+        // Shot after shot without a hit mark: he is behind cover. Step aside to see round it, and
+        // go for the head, which shows over it.
+        bool covered = _missesInARow >= 5;
+        if (covered && now >= _flankUntil)
+        {
+            _flankUntil = now + _random.Range(1.2f, 2.2f);
+            _strafeSide = _random.Value < 0.5f ? -1 : 1;
+            _missesInARow = 2;
+        }
+        _input.SetAxis(Sideways, now < _flankUntil ? _strafeSide : 0);
         var box = marker.Box;
-        // Aim at the middle of the body, a little above the box's centre.
-        var point = new Vector2(box.X + box.Width / 2, box.Y + box.Height * 0.4f);
+        // Aim at the middle of the body, a little above the box's centre (at the head behind cover).
+        var point = new Vector2(box.X + box.Width / 2, box.Y + box.Height * (now < _flankUntil ? 0.12f : 0.4f));
         var offset = point - hud.Crosshair;
         // It fires once the crosshair looks to be on the body, within half a degree or so, and
         // moves the mouse only when it sees the crosshair off the body.
@@ -143,15 +166,77 @@ public sealed class FootHumanDriver
 
     private void Explore(FootHudModel hud, double now)
     {
+        if (hud.ObjectiveOnScreen && hud.ObjectiveKind == FootObjectiveKind.Target && hud.ObjectiveDistance < 30)
+        {
+            // Near enough: shoot it up like a soldier standing still, a hut's width wide.
+            float size = 2f / hud.ObjectiveDistance * hud.PixelsPerDegree * 57.3f;
+            var p = hud.ObjectivePoint;
+            Fight(hud, new FootMarker(new RectF(p.X - size / 2, p.Y - size * 0.4f, size, size), hud.ObjectiveDistance), now);
+            Doing = "shooting up the objective";
+            return;
+        }
         Doing = "exploring";
         HoldFire(false, now);
         Hold(Aim, false, now);
-        HoldCrouch(false, now);
-        // Shot at from somewhere unseen: turn that way.
-        if (hud.HitDirectionAge < 1f && Ready(now) && _moveDone >= 1 && MathF.Abs(hud.HitDirectionAngle) > 20)
+        // Nobody in view and the magazine low: reload now, not in the next fight.
+        if (hud.AmmoPrompt == FootHudModel.ReloadPrompt && Ready(now))
         {
-            StartMoveDegrees(new Vector2(hud.HitDirectionAngle, 0), now, hud);
+            Tap(Reload, now);
             React(now);
+        }
+        // Shot at from somewhere unseen, or warned of a soldier out of view: turn that way.
+        int warned = FindArrow(hud, FootArrowKind.Threat);
+        if (warned >= 0 || hud.HitDirectionAge < 1f)
+        {
+            float angle = warned >= 0 ? hud.Arrow(warned).Angle : hud.HitDirectionAngle;
+            // Turn that way; already facing it and still not seeing him, go and find him.
+            bool ahead = MathF.Abs(angle) <= 25;
+            HoldCrouch(!ahead, now);
+            _input.SetAxis(Forward, ahead ? 1 : 0);
+            _input.SetAxis(Sideways, 0);
+            if (Ready(now) && _moveDone >= 1 && !ahead)
+            {
+                StartMoveDegrees(new Vector2(angle, 0), now, hud);
+                React(now);
+            }
+            Doing = "turning to a threat";
+            return;
+        }
+        if (hud.LowHealth)
+        {
+            // Hurt and nobody in view: stay down until health comes back.
+            HoldCrouch(true, now);
+            _input.SetAxis(Forward, 0);
+            _input.SetAxis(Sideways, 0);
+            Doing = "recovering";
+            return;
+        }
+        HoldCrouch(false, now);
+        // The objective first, then the way to the nearest soldier, as the HUD shows them.
+        if (hud.ObjectiveOnScreen)
+        {
+            switch (hud.ObjectiveKind)
+            {
+                case FootObjectiveKind.Hold when hud.ObjectiveInside:
+                    // In the position: stay, down, until the objective moves on.
+                    HoldCrouch(true, now);
+                    _input.SetAxis(Forward, 0);
+                    _input.SetAxis(Sideways, 0);
+                    Doing = "holding";
+                    return;
+            }
+            Head(hud, hud.ObjectivePoint.X - hud.Crosshair.X, now, "to the objective");
+            return;
+        }
+        int arrow = FindArrow(hud, FootArrowKind.Objective);
+        if (arrow < 0)
+        {
+            arrow = FindArrow(hud, FootArrowKind.Soldier);
+        }
+        if (arrow >= 0 && NearestPickup(hud) < 0)
+        {
+            var a = hud.Arrow(arrow);
+            Head(hud, a.Angle * hud.PixelsPerDegree, now, a.Kind == FootArrowKind.Objective ? "to the objective" : "after a soldier");
             return;
         }
         // A weapon on the ground other than the one in hand: go and take it.
@@ -190,6 +275,40 @@ public sealed class FootHumanDriver
         }
     }
 
+    /// <summary>Turns toward a point <paramref name="dx"/> screen pixels to the side and walks there once it is nearly ahead.</summary>
+    private void Head(FootHudModel hud, float dx, double now, string doing)
+    {
+        Doing = doing;
+        if (Ready(now) && _moveDone >= 1 && MathF.Abs(dx) > 4 * hud.PixelsPerDegree)
+        {
+            StartMove(new Vector2(dx, 0), MathF.Abs(dx), 30, now, hud.PixelsPerDegree);
+            React(now);
+        }
+        bool ahead = MathF.Abs(dx) < 30 * hud.PixelsPerDegree;
+        _input.SetAxis(Forward, ahead ? 1 : 0.2f);
+        // Now and then a step aside, as a person walking does; it also gets round what is in the way.
+        if (now >= _exploreTurnAt)
+        {
+            _exploreTurnAt = now + _random.Range(2.5f, 4.5f);
+            _strafeSide = _random.Value < 0.5f ? -1 : 1;
+            _strafeUntil = now + _random.Range(0.3f, 0.8f);
+        }
+        _input.SetAxis(Sideways, now < _strafeUntil ? _strafeSide : 0);
+    }
+
+    private static int FindArrow(FootHudModel hud, FootArrowKind kind)
+    {
+        int best = -1;
+        for (int i = 0; i < hud.ArrowCount; i++)
+        {
+            if (hud.Arrow(i).Kind == kind && (best < 0 || hud.Arrow(i).Distance < hud.Arrow(best).Distance))
+            {
+                best = i;
+            }
+        }
+        return best;
+    }
+
     private static int NearestPickup(FootHudModel hud)
     {
         int best = -1;
@@ -212,7 +331,8 @@ public sealed class FootHumanDriver
         {
             var box = hud.Marker(i).Box;
             var centre = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
-            float d = Vector2.Distance(centre, hud.Crosshair);
+            // The one about to fire comes first: as if it were much nearer the crosshair.
+            float d = Vector2.Distance(centre, hud.Crosshair) + (hud.Marker(i).Threat ? 0 : 200);
             if (d < bestDistance)
             {
                 best = i;
@@ -299,6 +419,7 @@ public sealed class FootHumanDriver
             }
             _input.Press(Fire);
             ShotsPressed++;
+            _missesInARow++;
             _fireDown = now;
             // A squeeze of 100 to 400 ms: one shot of a pistol, a short burst of a rifle.
             _fireUntil = now + _random.Range(0.1f, 0.4f);

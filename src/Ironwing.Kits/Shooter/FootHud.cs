@@ -5,8 +5,39 @@ using Ironwing.Game;
 
 namespace Ironwing.Kits.Shooter;
 
-/// <summary>An enemy the HUD marks: its box on screen, in pixels, and how far it is.</summary>
-public readonly record struct FootMarker(RectF Box, float Distance);
+/// <summary>An enemy the HUD marks: its box on screen, in pixels, how far it is, and whether it is bringing its rifle to bear on the player (the amber warning) or firing.</summary>
+public readonly record struct FootMarker(RectF Box, float Distance, bool Threat = false);
+
+/// <summary>What the current objective asks of the player on foot, as its marker says.</summary>
+public enum FootObjectiveKind
+{
+    None,
+
+    /// <summary>Walk there ("GO").</summary>
+    Reach,
+
+    /// <summary>Stand inside for a while ("HOLD").</summary>
+    Hold,
+
+    /// <summary>Shoot it up ("SHOOT").</summary>
+    Target,
+}
+
+/// <summary>What an arrow round the crosshair points at.</summary>
+public enum FootArrowKind
+{
+    /// <summary>The nearest soldier, when none is marked on screen.</summary>
+    Soldier,
+
+    /// <summary>A soldier out of view who is about to fire or firing at the player.</summary>
+    Threat,
+
+    /// <summary>The current objective's place.</summary>
+    Objective,
+}
+
+/// <summary>An arrow on the ring round the crosshair toward something off screen: where it is drawn, its angle (degrees clockwise from straight ahead), the distance it reads.</summary>
+public readonly record struct FootArrow(Vector2 Point, float Angle, float Distance, FootArrowKind Kind);
 
 /// <summary>A weapon lying on the ground that the HUD marks: where it shows, its name, how far it is.</summary>
 public readonly record struct PickupMarker(Vector2 Point, string Weapon, float Distance);
@@ -84,6 +115,48 @@ public sealed class FootHudModel
 
     public int MarkerCount { get; private set; }
 
+    /// <summary>Health under this share of the maximum shows the warning.</summary>
+    public const float LowHealthShare = 0.35f;
+
+    public bool LowHealth => MaxHealth > 0 && Health < MaxHealth * LowHealthShare && !Dead;
+
+    /// <summary>The prompt under the crosshair about the magazine: empty, a reload, or a change of weapon.</summary>
+    public string AmmoPrompt = "";
+
+    public const string ReloadPrompt = "R  RELOAD";
+
+    public const string NoAmmoPrompt = "NO AMMO  TAB  NEXT WEAPON";
+
+    /// <summary>The current objective's place when it shows on screen (a green diamond), and its distance.</summary>
+    public bool ObjectiveOnScreen;
+
+    public Vector2 ObjectivePoint;
+
+    public float ObjectiveDistance;
+
+    public FootObjectiveKind ObjectiveKind;
+
+    /// <summary>Inside the position the current objective asks to hold.</summary>
+    public bool ObjectiveInside;
+
+    public const int MaxArrows = 8;
+
+    private readonly FootArrow[] _arrows = new FootArrow[MaxArrows];
+
+    public int ArrowCount { get; private set; }
+
+    public FootArrow Arrow(int index) => _arrows[index];
+
+    internal void ClearArrows() => ArrowCount = 0;
+
+    internal void AddArrow(FootArrow arrow)
+    {
+        if (ArrowCount < MaxArrows)
+        {
+            _arrows[ArrowCount++] = arrow;
+        }
+    }
+
     public const int MaxPickups = 8;
 
     private readonly PickupMarker[] _pickups = new PickupMarker[MaxPickups];
@@ -145,7 +218,16 @@ public sealed class ShooterHud : Behaviour
     private readonly GuiStyle _centre = new() { FontSize = 24, Bold = true, Align = TextAlign.Center };
     private readonly GuiStyle _barLabel = new() { FontSize = 14, Bold = true, Align = TextAlign.Left };
     private readonly GuiStyle _clockStyle = new() { FontSize = 26, Bold = true, Align = TextAlign.Center };
+    // One style a colour: a draw keeps its style by reference, so a colour set later in the frame would reach it.
     private readonly GuiStyle _marker = new() { FontSize = 14, Align = TextAlign.Center };
+    private readonly GuiStyle _threatLabel = new() { FontSize = 14, Bold = true, Align = TextAlign.Center };
+    private readonly GuiStyle _objectiveLabel = new() { FontSize = 14, Bold = true, Align = TextAlign.Center };
+
+    private static GuiStyle LabelStyle(Color colour, GuiStyle style)
+    {
+        style.TextColor = colour with { A = 1 };
+        return style;
+    }
 
     private readonly CachedNumber _ammoText = new();
     private readonly CachedNumber _magText = new(" MAGS", " MAG");
@@ -222,6 +304,10 @@ public sealed class ShooterHud : Behaviour
             m.Reloading = false;
             m.CrosshairGap = 8;
         }
+        m.AmmoPrompt = m.WeaponName.Length == 0 || m.Reloading ? ""
+            : m.Ammo == 0 && m.Magazines == 0 ? FootHudModel.NoAmmoPrompt
+            : m.Ammo <= Math.Max(1, m.MagazineSize / 4) && m.Magazines > 0 ? FootHudModel.ReloadPrompt
+            : "";
         m.HitMarkAge = weapons is null ? float.PositiveInfinity : (float)(now - weapons.LastHitMarkTime);
         m.HitMarkKill = weapons?.LastHitKilled ?? false;
 
@@ -236,9 +322,85 @@ public sealed class ShooterHud : Behaviour
             m.KillTotal = -1;
         }
         m.Clock = ClockText();
+        m.ClearArrows();
         Markers(camera);
         Pickups(camera);
+        Objective(camera);
     }
+
+    /// <summary>The current objective's place: a diamond on screen, or an arrow toward it.</summary>
+    private void Objective(Camera? camera)
+    {
+        var m = Model;
+        m.ObjectiveOnScreen = false;
+        m.ObjectiveKind = FootObjectiveKind.None;
+        m.ObjectiveInside = false;
+        if (camera is null || CurrentStep() is not { } step)
+        {
+            return;
+        }
+        m.ObjectiveKind = step switch
+        {
+            HoldZone => FootObjectiveKind.Hold,
+            ObjectiveTarget => FootObjectiveKind.Target,
+            _ => FootObjectiveKind.Reach,
+        };
+        m.ObjectiveInside = step is HoldZone { Inside: true };
+        // A target's mark sits on its middle, a place's on the ground.
+        var goal = step.Transform.Position + (step is ObjectiveTarget ? new Vector3(0, 1.2f, 0) : Vector3.Zero);
+        var eye = camera.Transform.Position;
+        m.ObjectiveDistance = Vector3.Distance(eye, goal);
+        if (Project(camera, goal, out var screen))
+        {
+            m.ObjectiveOnScreen = true;
+            m.ObjectivePoint = screen;
+        }
+        else
+        {
+            AddArrow(camera, goal, m.ObjectiveDistance, FootArrowKind.Objective);
+        }
+    }
+
+    /// <summary>The zone, hold or target of the level's current objective, if it has one.</summary>
+    private Behaviour? CurrentStep()
+    {
+        if (TQObjective_Handler.instance is not { IsStarted: true } handler || handler.SceneObject.Runtime != Runtime)
+        {
+            return null;
+        }
+        var all = Runtime.Components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is IObjectiveStep step && all[i] is Behaviour { IsActiveAndEnabled: true } b
+                && step.Step == handler.Progress && b is ObjectiveZone or HoldZone or ObjectiveTarget)
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>An arrow on the ring round the crosshair, turned toward <paramref name="world"/> as seen from above.</summary>
+    private void AddArrow(Camera camera, Vector3 world, float distance, FootArrowKind kind)
+    {
+        var m = Model;
+        var to = world - camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        forward.Y = 0;
+        if (forward.LengthSquared() < 1e-6f)
+        {
+            forward = Vector3.UnitZ;
+        }
+        forward = Vector3.Normalize(forward);
+        var right = new Vector3(forward.Z, 0, -forward.X);
+        float angle = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, forward)) * 180 / MathF.PI;
+        float radius = ArrowRadius(m);
+        float a = angle * MathF.PI / 180;
+        var point = m.Crosshair + new Vector2(MathF.Sin(a) * radius, -MathF.Cos(a) * radius);
+        m.AddArrow(new FootArrow(point, angle, distance, kind));
+    }
+
+    private static float ArrowRadius(FootHudModel m) => Math.Min(m.ScreenWidth, m.ScreenHeight) * 0.36f;
 
     private Time_Controller? _timer;
     private bool _timerLooked;
@@ -306,26 +468,47 @@ public sealed class ShooterHud : Behaviour
             var s = _soldiers[_sightCursor];
             _inSight[_sightCursor] = s.IsAlive() && s.State != SoldierAI.Mode.Dead && Visible(eye, s);
         }
+        SoldierAI? nearest = null;
+        float nearestDistance = float.MaxValue;
         for (int i = 0; i < _soldiers.Count; i++)
         {
             var s = _soldiers[i];
-            if (!_inSight[i] || !s.IsAlive() || s.State == SoldierAI.Mode.Dead)
+            if (!s.IsAlive() || s.State == SoldierAI.Mode.Dead || !s.IsActiveAndEnabled)
             {
                 continue;
             }
             var feet = s.Transform.Position;
-            var head = feet + new Vector3(0, 1.85f, 0);
             float distance = Vector3.Distance(eye, feet);
-            if (distance > MarkerDistance)
+            if (distance < nearestDistance)
+            {
+                nearest = s;
+                nearestDistance = distance;
+            }
+            // A soldier who sees the player can be seen by the player, over the same cover.
+            bool inSight = _inSight[i] || s.SeesPlayer;
+            if (!inSight && !s.Threatening)
             {
                 continue;
             }
-            if (Project(camera, head, out var top) && Project(camera, feet, out var bottom))
+            var head = feet + new Vector3(0, 1.85f, 0);
+            // Marked while its chest is on screen, even with its head or feet past the edge (close by, or up high).
+            if (inSight && distance <= MarkerDistance && Project(camera, feet + new Vector3(0, 1.2f, 0), out _)
+                && Project(camera, head, out var top, clip: false) && Project(camera, feet, out var bottom, clip: false))
             {
                 float h = Math.Max(8, bottom.Y - top.Y);
                 float width = h * 0.45f;
-                m.AddMarker(new FootMarker(new RectF(top.X - width / 2, top.Y, width, h), distance));
+                m.AddMarker(new FootMarker(new RectF(top.X - width / 2, top.Y, width, h), distance, s.Threatening));
             }
+            else if (s.Threatening)
+            {
+                // Out of view and about to fire: a red arrow says where from.
+                AddArrow(camera, feet + new Vector3(0, 1.3f, 0), distance, FootArrowKind.Threat);
+            }
+        }
+        if (m.MarkerCount == 0 && nearest is not null)
+        {
+            // Nobody in view: the way to the nearest soldier, so the fight can be found.
+            AddArrow(camera, nearest.Transform.Position + new Vector3(0, 1.3f, 0), nearestDistance, FootArrowKind.Soldier);
         }
     }
 
@@ -366,7 +549,7 @@ public sealed class ShooterHud : Behaviour
         return !Physics.Raycast(eye, to / d, d, out var hit) || hit.SceneObject.GetComponentInParent<SoldierAI>() == s;
     }
 
-    private bool Project(Camera camera, Vector3 world, out Vector2 screen)
+    private bool Project(Camera camera, Vector3 world, out Vector2 screen, bool clip = true)
     {
         var local = camera.Transform.InverseTransformDirection(world - camera.Transform.Position);
         screen = default;
@@ -376,7 +559,7 @@ public sealed class ShooterHud : Behaviour
         }
         float focal = Model.ScreenHeight / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360);
         screen = new Vector2(Model.ScreenWidth / 2f + local.X * focal / local.Z, Model.ScreenHeight / 2f - local.Y * focal / local.Z);
-        return screen.X >= 0 && screen.X <= Model.ScreenWidth && screen.Y >= 0 && screen.Y <= Model.ScreenHeight;
+        return !clip || (screen.X >= 0 && screen.X <= Model.ScreenWidth && screen.Y >= 0 && screen.Y <= Model.ScreenHeight);
     }
 
     protected override void OnGui()
@@ -397,13 +580,81 @@ public sealed class ShooterHud : Behaviour
         float w = m.ScreenWidth, h = m.ScreenHeight;
         float scale = Math.Max(0.6f, h / 720f);
 
+        bool blink = (Time.RealNow * 4 % 1) < 0.6;
         for (int i = 0; i < m.MarkerCount; i++)
         {
             var marker = m.Marker(i);
             var b = marker.Box;
-            Fill(new RectF(b.X + b.Width / 2 - 5, b.Y - 16, 10, 10), MarkerColor);
-            _marker.TextColor = MarkerColor;
-            Gui.Label(new RectF(b.X + b.Width / 2 - 40, b.Y - 36, 80, 18), Distance(marker.Distance), _marker);
+            // About to fire or firing: an amber mark with a "!" over the soldier.
+            var colour = marker.Threat ? ThreatColor : MarkerColor;
+            Fill(new RectF(b.X + b.Width / 2 - 5, b.Y - 16, 10, 10), colour);
+            Gui.Label(new RectF(b.X + b.Width / 2 - 40, b.Y - 36, 80, 18), Distance(marker.Distance), marker.Threat ? LabelStyle(ThreatColor, _threatLabel) : LabelStyle(MarkerColor, _marker));
+            if (marker.Threat)
+            {
+                // Corners round the soldier and a "!" over him, flashing while he is about to fire.
+                var c = ThreatColor with { A = blink || !marker.Threat ? 1f : 0.5f };
+                float pad = 4 * scale, arm = Math.Max(5, Math.Min(b.Width, b.Height) * 0.35f), t = 2 * scale;
+                float l = b.X - pad, r = b.Right + pad, top = b.Y - pad, bottom = b.Bottom + pad;
+                Fill(new RectF(l, top, arm, t), c);
+                Fill(new RectF(l, top, t, arm), c);
+                Fill(new RectF(r - arm, top, arm, t), c);
+                Fill(new RectF(r - t, top, t, arm), c);
+                Fill(new RectF(l, bottom - t, arm, t), c);
+                Fill(new RectF(l, bottom - arm, t, arm), c);
+                Fill(new RectF(r - arm, bottom - t, arm, t), c);
+                Fill(new RectF(r - t, bottom - arm, t, arm), c);
+                _threatMark.FontSize = (int)(24 * scale);
+                _threatMark.TextColor = c;
+                Gui.Label(new RectF(b.X + b.Width / 2 - 20, b.Y - 36 - 28 * scale, 40, 28 * scale), "!", _threatMark);
+            }
+        }
+
+        for (int i = 0; i < m.ArrowCount; i++)
+        {
+            DrawArrow(m, m.Arrow(i), scale, blink);
+        }
+
+        if (m.ObjectiveOnScreen)
+        {
+            var o = m.ObjectivePoint;
+            float r = 9 * scale;
+            var green = ObjectiveColor;
+            Gui.Line(new Vector2(o.X, o.Y - r), new Vector2(o.X + r, o.Y), 3, green);
+            Gui.Line(new Vector2(o.X + r, o.Y), new Vector2(o.X, o.Y + r), 3, green);
+            Gui.Line(new Vector2(o.X, o.Y + r), new Vector2(o.X - r, o.Y), 3, green);
+            Gui.Line(new Vector2(o.X - r, o.Y), new Vector2(o.X, o.Y - r), 3, green);
+            var style = LabelStyle(green, _objectiveLabel);
+            Gui.Label(new RectF(o.X - 40, o.Y - r - 22, 80, 18), ObjectiveWord(m.ObjectiveKind), style);
+            Gui.Label(new RectF(o.X - 40, o.Y + r + 4, 80, 18), Distance(m.ObjectiveDistance), style);
+        }
+
+        if (m.ObjectiveInside)
+        {
+            // Inside the position to hold: say so, as the objective board counts it down.
+            _holdLine.FontSize = (int)(20 * scale);
+            _holdLine.TextColor = ObjectiveColor;
+            Gui.Label(new RectF(w / 2 - 200, h * 0.68f, 400, 30 * scale), "HOLDING THE POSITION", _holdLine);
+        }
+
+        if (m.LowHealth)
+        {
+            // Low health: the screen's edges pulse red and a line says what to do.
+            float pulse = 0.35f + 0.25f * MathF.Sin((float)Time.RealNow * 6);
+            var edge = new Color(0.85f, 0.05f, 0.05f, pulse);
+            float t = 18 * scale;
+            Fill(new RectF(0, 0, w, t), edge);
+            Fill(new RectF(0, h - t, w, t), edge);
+            Fill(new RectF(0, t, t, h - 2 * t), edge);
+            Fill(new RectF(w - t, t, t, h - 2 * t), edge);
+            _lowHealthLine.FontSize = (int)(22 * scale);
+            Gui.Label(new RectF(w / 2 - 200, h * 0.25f, 400, 30 * scale), "LOW HEALTH  TAKE COVER", _lowHealthLine);
+        }
+
+        if (m.AmmoPrompt.Length > 0)
+        {
+            _promptLine.FontSize = (int)(20 * scale);
+            _promptLine.TextColor = m.AmmoPrompt == FootHudModel.NoAmmoPrompt ? new Color(1, 0.35f, 0.3f) : new Color(1, 0.85f, 0.4f);
+            Gui.Label(new RectF(w / 2 - 200, h * 0.62f, 400, 30 * scale), m.AmmoPrompt, _promptLine);
         }
 
         for (int i = 0; i < m.PickupCount; i++)
@@ -500,6 +751,48 @@ public sealed class ShooterHud : Behaviour
             _clockStyle.TextColor = HudColor;
             Gui.Label(clock, m.Clock, _clockStyle);
         }
+    }
+
+    private static string ObjectiveWord(FootObjectiveKind kind) => kind switch
+    {
+        FootObjectiveKind.Hold => "HOLD",
+        FootObjectiveKind.Target => "SHOOT",
+        _ => "GO",
+    };
+
+    public Color ThreatColor = new(1f, 0.72f, 0.1f);
+
+    public Color ObjectiveColor = new(0.3f, 0.95f, 0.45f);
+
+    private readonly GuiStyle _holdLine = new() { FontSize = 20, Bold = true, Align = TextAlign.Center };
+    private readonly GuiStyle _lowHealthLine = new() { FontSize = 22, Bold = true, Align = TextAlign.Center, TextColor = new Color(1, 0.35f, 0.3f) };
+    private readonly GuiStyle _promptLine = new() { FontSize = 20, Bold = true, Align = TextAlign.Center };
+    private readonly GuiStyle _threatMark = new() { FontSize = 24, Bold = true, Align = TextAlign.Center };
+
+    /// <summary>A chevron on the ring round the crosshair pointing out toward what it marks, with the distance inside it.</summary>
+    private void DrawArrow(FootHudModel m, FootArrow arrow, float scale, bool blink)
+    {
+        var colour = arrow.Kind switch
+        {
+            FootArrowKind.Threat => ThreatColor with { A = blink ? 1f : 0.55f },
+            FootArrowKind.Objective => ObjectiveColor,
+            _ => MarkerColor,
+        };
+        float a = arrow.Angle * MathF.PI / 180;
+        var outward = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        var side = new Vector2(-outward.Y, outward.X);
+        float size = (arrow.Kind == FootArrowKind.Threat ? 26 : 20) * scale;
+        var tip = arrow.Point + outward * size * 0.8f;
+        Gui.Line(tip, arrow.Point + side * size, 5 * scale, colour);
+        Gui.Line(tip, arrow.Point - side * size, 5 * scale, colour);
+        var label = arrow.Point - outward * 22 * scale;
+        var style = arrow.Kind switch
+        {
+            FootArrowKind.Threat => LabelStyle(ThreatColor, _threatLabel),
+            FootArrowKind.Objective => LabelStyle(ObjectiveColor, _objectiveLabel),
+            _ => LabelStyle(MarkerColor, _marker),
+        };
+        Gui.Label(new RectF(label.X - 40, label.Y - 9, 80, 18), Distance(arrow.Distance), style);
     }
 
     private string _killLine = "";

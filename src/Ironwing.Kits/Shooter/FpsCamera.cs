@@ -30,6 +30,12 @@ public sealed class FpsCamera : Behaviour, IPlayerCameraControl
     /// <summary>How fast a recoil kick settles, per second.</summary>
     public float RecoilRecovery = 8f;
 
+    /// <summary>With aim help on, a stick turning the view over a soldier turns it this much slower (sticky aim for the gamepad; the mouse is left alone).</summary>
+    public float StickyAim = 0.45f;
+
+    /// <summary>Aim help is on (the player's setting); the demo bot never gets it.</summary>
+    public bool AimAssist { get; set; }
+
     /// <summary>Bob of the eye while walking, metres.</summary>
     public float BobAmount = 0.04f;
 
@@ -62,6 +68,13 @@ public sealed class FpsCamera : Behaviour, IPlayerCameraControl
         }
     }
 
+    protected override void OnStart() => AimAssist = FootSettings.AimAssist(Prefs);
+
+    /// <summary>The middle of the view is on a living soldier in plain sight.</summary>
+    private bool OverSoldier() =>
+        Physics.Raycast(Transform.Position, Transform.Forward, 150, out var hit)
+        && hit.SceneObject.GetComponentInParent<CharacterDamage>() is { IsDead: false } c && c.GetComponent<SoldierAI>() is not null;
+
     protected override void OnUpdate()
     {
         if (_player is null)
@@ -82,6 +95,11 @@ public sealed class FpsCamera : Behaviour, IPlayerCameraControl
             var mouse = Input.MouseDelta;
             float lookX = Input.GetAxis(LookXInput);
             float lookY = Input.GetAxis(LookYInput);
+            if ((lookX != 0 || lookY != 0) && AimAssist && _player.SceneObject.GetComponent<ShooterBot>() is not { Enabled: true } && OverSoldier())
+            {
+                lookX *= StickyAim;
+                lookY *= StickyAim;
+            }
             _yaw += mouse.X * MouseSensitivity + lookX * StickSpeed * dt;
             float up = -mouse.Y * MouseSensitivity + lookY * StickSpeed * dt;
             _pitch = Math.Clamp(_pitch + (InvertY ? -up : up), -MaxPitch, MaxPitch);

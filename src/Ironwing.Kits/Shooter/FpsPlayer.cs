@@ -87,6 +87,9 @@ public sealed class FpsPlayer : Behaviour, IFpsPlayer
 
     public bool IsDead { get; private set; }
 
+    /// <summary>The soldiers firing at this player now: only so many at once, by difficulty.</summary>
+    public AttackSlots Attackers { get; } = new();
+
     public bool Grounded { get; private set; }
 
     public bool Crouching { get; private set; }
@@ -445,4 +448,64 @@ public sealed class FpsPlayer : Behaviour, IFpsPlayer
     }
 
     private readonly GuiStyle _fade = new() { Background = Color.Black };
+}
+
+/// <summary>
+/// Turns to fire at one player: a soldier takes a slot for a burst and gives it back when the
+/// burst ends, dies or breaks off; a slot not given back runs out by itself.
+/// </summary>
+public sealed class AttackSlots
+{
+    private readonly List<(object Who, double Until)> _held = new();
+
+    /// <summary>How many may fire at once.</summary>
+    public int Limit { get; set; } = 2;
+
+    public int Count(double now)
+    {
+        Expire(now);
+        return _held.Count;
+    }
+
+    /// <summary>A slot for <paramref name="who"/> until <paramref name="until"/>; false while all are taken by others.</summary>
+    public bool TryTake(object who, double now, double until)
+    {
+        Expire(now);
+        for (int i = 0; i < _held.Count; i++)
+        {
+            if (_held[i].Who == who)
+            {
+                _held[i] = (who, until);
+                return true;
+            }
+        }
+        if (_held.Count >= Math.Max(1, Limit))
+        {
+            return false;
+        }
+        _held.Add((who, until));
+        return true;
+    }
+
+    public void Release(object who)
+    {
+        for (int i = _held.Count - 1; i >= 0; i--)
+        {
+            if (_held[i].Who == who)
+            {
+                _held.RemoveAt(i);
+            }
+        }
+    }
+
+    private void Expire(double now)
+    {
+        for (int i = _held.Count - 1; i >= 0; i--)
+        {
+            if (_held[i].Until <= now)
+            {
+                _held.RemoveAt(i);
+            }
+        }
+    }
 }

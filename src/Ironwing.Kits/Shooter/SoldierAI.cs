@@ -25,11 +25,19 @@ public sealed class SoldierAI : Behaviour, INpcAI
         Dead,
     }
 
-    /// <summary>Preference key of the difficulty: 0 easy, 1 normal (when absent), 2 hard.</summary>
-    public const string DifficultyKey = "Difficulty";
+    /// <summary>The soldiers' own preference key of the difficulty (0 easy, 1 normal, 2 hard); the game's one setting wins over it.</summary>
+    public const string DifficultyKey = GameDifficulty.SoldierKey;
 
-    /// <summary>Aim at each difficulty, as a share of <see cref="Accuracy"/>.</summary>
-    public static readonly float[] DifficultyAccuracy = [0.6f, 1f, 1.35f];
+    /// <summary>What the difficulty changes on foot: aim (a share of <see cref="Accuracy"/>), damage (a share of <see cref="Damage"/>), seconds from seeing the player to the first shot, seconds of warning before each burst, and how many soldiers fire at the player at once.</summary>
+    public readonly record struct Fairness(float Accuracy, float Damage, float Reaction, float Warning, int Engage);
+
+    /// <summary>Easy, normal and hard.</summary>
+    public static Fairness ForDifficulty(Difficulty difficulty) => difficulty switch
+    {
+        Difficulty.Easy => new Fairness(0.6f, 0.6f, 1.4f, 0.7f, 1),
+        Difficulty.Hard => new Fairness(1.35f, 1.3f, 0.6f, 0.3f, 3),
+        _ => new Fairness(1f, 1f, 1f, 0.5f, 2),
+    };
 
     // Settings a spawner writes.
     public INpcSpawner? spawner;
@@ -80,8 +88,32 @@ public sealed class SoldierAI : Behaviour, INpcAI
 
     public AudioClip? ShotSound;
 
+    /// <summary>Played as it brings the rifle up before a burst: the player's warning.</summary>
+    public AudioClip? WarnSound = AudioClip.Named("click");
+
+    /// <summary>The first shots after it sees the player go wider by this factor, settling to its aim over <see cref="SettleShots"/> shots.</summary>
+    public float FirstShotSpread = 2.2f;
+
+    public int SettleShots = 8;
+
+    /// <summary>Each burst at a player who has stayed where he was (within <see cref="ZeroingMove"/> metres) tightens the aim by this share, down to <see cref="ZeroingFloor"/> of it: stand in the open and it finds you; move or take cover and it starts again.</summary>
+    public float ZeroingStep = 0.15f;
+
+    public float ZeroingFloor = 0.5f;
+
+    public float ZeroingMove = 1.5f;
+
     /// <summary>The difficulty's share of the aim, set when it starts.</summary>
     public float DifficultyScale { get; private set; } = 1;
+
+    /// <summary>What the difficulty makes of this soldier, set when it starts.</summary>
+    public Fairness Tuning { get; private set; } = ForDifficulty(Difficulty.Normal);
+
+    /// <summary>Rifle up and about to fire (the warning before a burst) or firing one: what the HUD marks.</summary>
+    public bool Threatening => _burstArmed && _mode == Mode.Attack;
+
+    /// <summary>In the warning before a burst.</summary>
+    public bool Warning => Threatening && Time.Now < _warnUntil;
 
     private FpsPlayer? _player;
     private Mode _mode = Mode.Idle;
@@ -111,6 +143,11 @@ public sealed class SoldierAI : Behaviour, INpcAI
     private SceneObject? _muzzle;
     private SceneObject? _tracer;
     private Shape? _tracerShape;
+    private bool _burstArmed;
+    private double _warnUntil;
+    private int _shotsThisSighting;
+    private int _zeroing;
+    private Vector3 _burstTarget;
 
     public Mode State => _mode;
 
@@ -184,8 +221,12 @@ public sealed class SoldierAI : Behaviour, INpcAI
     protected override void OnStart()
     {
         FindPlayer();
-        int level = Math.Clamp(Prefs.GetInt(DifficultyKey, 1), 0, DifficultyAccuracy.Length - 1);
-        DifficultyScale = DifficultyAccuracy[level];
+        Tuning = ForDifficulty(GameDifficulty.Load(Prefs));
+        DifficultyScale = Tuning.Accuracy;
+        if (_player is not null)
+        {
+            _player.Attackers.Limit = Tuning.Engage;
+        }
         _covers.AddRange(Runtime.FindComponents<CoverPoint>());
         if (!_begun)
         {
@@ -249,6 +290,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
         }
         if (_mode != Mode.Cover && FindCover() is { } cover)
         {
+            StopBurst();
             _cover = cover;
             _goal = cover.Transform.Position;
             _run = true;
@@ -263,6 +305,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
         {
             return;
         }
+        StopBurst();
         _mode = Mode.Dead;
         // One more of the wave down: the wave spawner that made it takes it off its list.
         if (spawned)
@@ -383,12 +426,17 @@ public sealed class SoldierAI : Behaviour, INpcAI
                 }
                 _mode = Mode.Attack;
                 _burstLeft = BurstLength;
-                // The first shot waits a moment: it has only just seen the player.
-                _fireLeft = 0.8f;
+                StopBurst();
+                // The first shot waits a moment: it has only just seen the player, and its first
+                // shots go wide.
+                _fireLeft = Tuning.Reaction * Random.Range(0.85f, 1.15f);
+                _shotsThisSighting = 0;
+                _zeroing = 0;
             }
         }
         else if (_mode == Mode.Attack && Time.Now - _lastSeenTime > 1.5)
         {
+            StopBurst();
             // Lost: go and look where the player was.
             _goal = _lastSeen;
             _run = true;
@@ -402,7 +450,8 @@ public sealed class SoldierAI : Behaviour, INpcAI
         {
             return false;
         }
-        var eye = Transform.Position + new Vector3(0, 1.6f, 0);
+        // Kneeling behind cover its eyes are lower: what it sees then, it sees over the cover.
+        var eye = Transform.Position + new Vector3(0, 1.6f + BodyDrop, 0);
         var target = _player.Transform.Position + new Vector3(0, _player.EyeHeight * 0.8f, 0);
         var to = target - eye;
         float distance = to.Length();
@@ -421,8 +470,20 @@ public sealed class SoldierAI : Behaviour, INpcAI
                 return false;
             }
         }
-        return !Physics.Raycast(eye, dir, distance, out var hit) || IsPlayer(hit.SceneObject);
+        if (Physics.Raycast(eye, dir, distance, out var hit) && !IsPlayer(hit.SceneObject))
+        {
+            return false;
+        }
+        // Fair both ways: it sees the player only where the player could see its chest (not the
+        // sliver of a shoulder past a corner) and so shoot back.
+        var playerEye = _player.Transform.Position + new Vector3(0, _player.EyeHeight, 0);
+        var chest = Transform.Position + new Vector3(0, 1.2f + BodyDrop, 0);
+        var back = chest - playerEye;
+        float backDistance = back.Length();
+        return backDistance < 1e-3f || !Physics.Raycast(playerEye, back / backDistance, backDistance, out var seen) || Own(seen.SceneObject) || IsPlayer(seen.SceneObject);
     }
+
+    private float BodyDrop => _body is not null && _body != SceneObject ? _body.Transform.LocalPosition.Y : 0;
 
     private bool IsPlayer(SceneObject obj) => _player is not null && (obj == _player.SceneObject || obj.GetComponentInParent<FpsPlayer>() == _player);
 
@@ -463,10 +524,31 @@ public sealed class SoldierAI : Behaviour, INpcAI
         {
             return;
         }
+        if (!_burstArmed)
+        {
+            // Only so many fire at the player at once; the others keep their aim and wait their turn.
+            double burst = Tuning.Warning + BurstLength * FireRate + 0.6;
+            if (!_player.Attackers.TryTake(this, Time.Now, Time.Now + burst))
+            {
+                _fireLeft = 0.25f;
+                return;
+            }
+            // The rifle comes up with a click before the burst: the player's moment to get down.
+            _burstArmed = true;
+            _warnUntil = Time.Now + Tuning.Warning;
+            var at = _player.Transform.Position;
+            _zeroing = Vector3.Distance(at, _burstTarget) <= ZeroingMove ? _zeroing + 1 : 0;
+            _burstTarget = at;
+            _burstLeft = BurstLength;
+            _fireLeft = Tuning.Warning;
+            GetComponent<AudioSource>()?.PlayOneShot(WarnSound);
+            return;
+        }
         Shoot();
         _burstLeft--;
         if (_burstLeft <= 0)
         {
+            StopBurst();
             _burstLeft = BurstLength;
             _fireLeft = BurstPause * Random.Range(0.7f, 1.3f);
         }
@@ -498,6 +580,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
             _hitSinceCover = false;
             _mode = Mode.Attack;
             _burstLeft = BurstLength;
+            StopBurst();
             _fireLeft = 0.3f;
         }
     }
@@ -519,6 +602,11 @@ public sealed class SoldierAI : Behaviour, INpcAI
         }
         float accuracy = Math.Clamp(Accuracy * DifficultyScale, 0, 1);
         float error = (1 - accuracy) * MaxAimError;
+        // Wide at first, settling as it finds the range.
+        float settle = Math.Clamp(_shotsThisSighting / (float)Math.Max(1, SettleShots), 0, 1);
+        error *= FirstShotSpread + (1 - FirstShotSpread) * settle;
+        error *= Math.Max(ZeroingFloor, 1 - ZeroingStep * _zeroing);
+        _shotsThisSighting++;
         // Roughly normal error around the aim point: two uniform draws added.
         float ex = (Random.Range(-1f, 1f) + Random.Range(-1f, 1f)) * 0.5f * error;
         float ey = (Random.Range(-1f, 1f) + Random.Range(-1f, 1f)) * 0.5f * error;
@@ -532,13 +620,20 @@ public sealed class SoldierAI : Behaviour, INpcAI
             if (IsPlayer(hit.SceneObject))
             {
                 ShotsHit++;
-                _player.ApplyDamage(Damage, Transform.Position);
+                _player.ApplyDamage(Damage * Tuning.Damage, Transform.Position);
             }
         }
         ShowTracer(from, end);
     }
 
     private bool Own(SceneObject obj) => obj.GetComponentInParent<SoldierAI>() == this;
+
+    /// <summary>The burst ends (or never comes): the turn to fire goes to the next soldier.</summary>
+    private void StopBurst()
+    {
+        _burstArmed = false;
+        _player?.Attackers.Release(this);
+    }
 
     private void ShowTracer(Vector3 from, Vector3 to)
     {

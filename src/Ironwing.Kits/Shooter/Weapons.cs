@@ -166,6 +166,12 @@ public sealed class PlayerWeapons : Behaviour, IPlayerWeapons
 
     public string BodyMark = "BloodHit";
 
+    /// <summary>Aim help: a shot leaving within this many degrees of a soldier's body (torso or head) in plain sight bends to it.</summary>
+    public float AssistAngle = 4f;
+
+    /// <summary>Aim help is on: the player's setting, and never while the bot plays.</summary>
+    public bool AimAssist { get; set; }
+
     private FpsPlayer? _player;
     private FpsCamera? _view;
     private WeaponPivot? _pivot;
@@ -242,7 +248,14 @@ public sealed class PlayerWeapons : Behaviour, IPlayerWeapons
         ShowOnly(currentWeapon);
     }
 
-    protected override void OnStart() => _pool = Runtime.FindComponent<ObjectPool>();
+    protected override void OnStart()
+    {
+        _pool = Runtime.FindComponent<ObjectPool>();
+        AimAssist = FootSettings.AimAssist(Prefs);
+    }
+
+    // The demo bot aims like a marksman: it gets no help, so its runs stay as they were.
+    private bool AssistOn => AimAssist && SceneObject.GetComponentInParent<ShooterBot>() is not { Enabled: true };
 
     protected override void OnUpdate()
     {
@@ -438,9 +451,16 @@ public sealed class PlayerWeapons : Behaviour, IPlayerWeapons
         float spread = CurrentSpread;
         bool hitCharacter = false, killed = false;
         int pellets = Math.Max(1, w.Pellets);
+        bool assist = AssistOn;
+        // A load of pellets bends as one: the middle of its cone goes to the body.
+        var middle = assist && pellets > 1 ? Assisted(origin, eye.Forward, w.Range) : eye.Forward;
         for (int p = 0; p < pellets; p++)
         {
-            var dir = SpreadDirection(eye, spread);
+            var dir = pellets > 1 ? SpreadAround(eye, middle, spread) : SpreadDirection(eye, spread);
+            if (assist && pellets == 1)
+            {
+                dir = Assisted(origin, dir, w.Range);
+            }
             if (!Physics.Raycast(origin, dir, w.Range, out var hit))
             {
                 continue;
@@ -486,6 +506,55 @@ public sealed class PlayerWeapons : Behaviour, IPlayerWeapons
         "ArmL" or "ArmR" or "LegL" or "LegR" => 0.75f,
         _ => 1f,
     };
+
+    /// <summary>
+    /// The aim help: the direction to the nearest torso or head of a living soldier within
+    /// <see cref="AssistAngle"/> degrees of <paramref name="dir"/> (less the body's own width) and
+    /// in plain sight; <paramref name="dir"/> itself when there is none.
+    /// </summary>
+    private Vector3 Assisted(Vector3 origin, Vector3 dir, float range)
+    {
+        float best = AssistAngle * MathF.PI / 180;
+        Vector3? bestDir = null;
+        var all = Runtime.Components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not CharacterDamage { IsDead: false } victim || !victim.IsActiveAndEnabled || victim.GetComponent<SoldierAI>() is null)
+            {
+                continue;
+            }
+            var bodies = victim.bodies;
+            for (int b = 0; b < bodies.Count; b++)
+            {
+                var part = bodies[b];
+                if (!part.IsAlive() || part.Loose || part.SceneObject.Name is not ("Torso" or "Head"))
+                {
+                    continue;
+                }
+                var to = part.Transform.TransformPoint(part.Center) - origin;
+                float d = to.Length();
+                if (d < 0.5f || d > range)
+                {
+                    continue;
+                }
+                var toDir = to / d;
+                float angle = MathF.Acos(Math.Clamp(Vector3.Dot(toDir, dir), -1, 1)) - MathF.Atan2(part.SceneObject.Name == "Head" ? 0.12f : 0.22f, d);
+                if (angle < best && Physics.Raycast(origin, toDir, d + 0.3f, out var sight) && sight.SceneObject.GetComponentInParent<CharacterDamage>() == victim)
+                {
+                    best = angle;
+                    bestDir = toDir;
+                }
+            }
+        }
+        return bestDir ?? dir;
+    }
+
+    private Vector3 SpreadAround(Transform eye, Vector3 middle, float spread)
+    {
+        var local = eye.InverseTransformDirection(SpreadDirection(eye, spread));
+        var turn = Transform.LookRotation(middle, eye.Up);
+        return Vector3.Transform(local, turn);
+    }
 
     private Vector3 SpreadDirection(Transform eye, float spread)
     {

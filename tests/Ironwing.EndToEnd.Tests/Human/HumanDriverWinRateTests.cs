@@ -7,7 +7,8 @@ using Xunit.Abstractions;
 namespace Ironwing.EndToEnd.Tests.Human;
 
 /// <summary>
-/// The human-model driver flies the first levels of the modes in the air (2 and 4) headless, each run in a process
+/// The human-model driver plays the first levels of every mode headless (modes 1 and 3 on foot,
+/// 2 and 4 in the air, whichever its scene holds), each run in a process
 /// of its own so the runs go in parallel across the cores. A run counts as a win when Mission
 /// Complete opens in its first attempt, before the clock runs out. CI checks a reduced set;
 /// IRONWING_HUMAN_FULL=1 runs the full table of ten seeds for levels 1 to 5.
@@ -15,6 +16,8 @@ namespace Ironwing.EndToEnd.Tests.Human;
 public sealed class HumanDriverWinRateTests(ITestOutputHelper output)
 {
     private static bool Full => Environment.GetEnvironmentVariable("IRONWING_HUMAN_FULL") == "1";
+
+    private static bool OnFoot(int mode) => mode is 1 or 3;
 
     private static bool Win(int mode, int level, int seed, string dir)
     {
@@ -34,8 +37,8 @@ public sealed class HumanDriverWinRateTests(ITestOutputHelper output)
                      Path.Combine(AppContext.BaseDirectory, "ironwing.dll"), "--headless", "--autoplay", "human", "--scene", "GamePlay",
                      "--level", index.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture),
                      "--prefs", Path.Combine(run, "prefs.json"), "--log", log,
-                     // The level's limit (150 s at most) and the failure's delay, then a little.
-                     "--frames", "9500",
+                     // The level's limit (150 s at most in the air, 300 s on foot) and the failure's delay, then a little.
+                     "--frames", OnFoot(mode) ? "19000" : "9500",
                  })
         {
             start.ArgumentList.Add(a);
@@ -52,6 +55,7 @@ public sealed class HumanDriverWinRateTests(ITestOutputHelper output)
                 return true;
             }
             if (line.Contains("Player went down", StringComparison.Ordinal) || line.Contains("Player shot down", StringComparison.Ordinal)
+                || line.EndsWith(" player killed", StringComparison.Ordinal)
                 || line.Contains("Level is ", StringComparison.Ordinal) && !line.StartsWith("0 ", StringComparison.Ordinal))
             {
                 return false;
@@ -60,15 +64,15 @@ public sealed class HumanDriverWinRateTests(ITestOutputHelper output)
         return false;
     }
 
-    [Fact]
-    public void A_person_at_the_controls_wins_the_first_levels_of_every_mode()
+    [Theory]
+    [InlineData(new[] { 1, 3 })]
+    [InlineData(new[] { 2, 4 })]
+    public void A_person_at_the_controls_wins_the_first_levels_of_every_mode(int[] modes)
     {
         int[] levels = Full ? [1, 2, 3, 4, 5] : [1, 3];
         int seeds = Full ? 10 : 3;
         var dir = Path.Combine(Path.GetTempPath(), "ironwing-human-" + Guid.NewGuid().ToString("N"));
         var wins = new ConcurrentDictionary<(int Mode, int Level), int>();
-        // The modes flown in the air (modes 1 and 3 are on foot, with a driver of their own).
-        int[] modes = [2, 4];
         var runs = (from mode in modes from level in levels from seed in Enumerable.Range(1, seeds) select (mode, level, seed)).ToList();
         try
         {
@@ -116,18 +120,18 @@ public sealed class HumanDriverMenuTests : IDisposable
     [Fact]
     public void From_the_title_screen_it_clicks_through_the_menus_into_the_first_level_and_fights()
     {
+        // A fresh start opens on mode 1, whose first level is fought on foot (the air modes' first
+        // levels are played by the win-rate test).
         string log = Path.Combine(_dir, "run.log");
-        // Mode 2's tab chosen before: its first level is flown (mode 1's is fought on foot).
-        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"Mode\": 2}");
         var stderr = new StringWriter();
         int code = AppRunner.Run(
             ["--headless", "--autoplay", "human", "--seed", "4", "--frames", "4000", "--log", log, "--prefs", Path.Combine(_dir, "prefs.json")],
             new StringWriter(), stderr);
         Assert.True(code == 0, stderr.ToString());
         var lines = File.ReadAllLines(log);
-        // Title, main menu, level selection, the level: Play pressed and an enemy shot down.
-        Assert.Contains(lines, l => l.EndsWith(" info check level15", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains(" shot down by Player", StringComparison.Ordinal));
+        // Title, main menu, level selection, the level: Play pressed and a soldier down.
+        Assert.Contains(lines, l => l.EndsWith(" info check level0", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith(" info " + Ironwing.Kits.Shooter.CharacterDamage.RagdollKillLine, StringComparison.Ordinal));
         Assert.False(Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll);
     }
 }

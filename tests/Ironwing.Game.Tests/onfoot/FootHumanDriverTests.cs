@@ -11,7 +11,7 @@ public sealed class FootHumanDriverTests
     /// <summary>The screen model, the input path, its own random numbers, and plain values.</summary>
     private static readonly HashSet<Type> Allowed =
     [
-        typeof(FootHumanDriver), typeof(FootHudModel), typeof(FootMarker), typeof(PickupMarker),
+        typeof(FootHumanDriver), typeof(FootHudModel), typeof(FootMarker), typeof(PickupMarker), typeof(FootArrow), typeof(FootArrowKind), typeof(FootObjectiveKind),
         typeof(Ironwing.Engine.InputState), typeof(Ironwing.Engine.GameRandom), typeof(Ironwing.Engine.RectF),
         typeof(System.Numerics.Vector2), typeof(Math), typeof(MathF), typeof(object), typeof(string),
         typeof(float), typeof(double), typeof(int), typeof(bool), typeof(long), typeof(void), typeof(double[]),

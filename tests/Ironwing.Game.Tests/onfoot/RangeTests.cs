@@ -148,7 +148,7 @@ public sealed class SoldierAimTests
             var soldier = run.Runtime.Instantiate(template, at, Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0)).GetComponent<SoldierAI>()!;
             run.RunSeconds(40);
             Assert.Equal(SoldierAI.Mode.Attack, soldier.State);
-            Assert.True(soldier.ShotsFired > 60, $"{soldier.ShotsFired} shots");
+            Assert.True(soldier.ShotsFired > 40, $"{soldier.ShotsFired} shots");
             rates.Add(soldier.ShotsHit / (double)soldier.ShotsFired);
         }
         Assert.True(rates[0] < rates[1] && rates[1] < rates[2], string.Join(", ", rates.Select(r => r.ToString("0.00"))));

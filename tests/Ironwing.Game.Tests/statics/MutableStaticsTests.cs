@@ -56,7 +56,6 @@ public sealed class MutableStaticsTests
         ["SettingsScreen.Shown"] = Table,
         ["TQLevel_Manager.Statements"] = Table,
         ["Change_Enviroment.BackdropNames"] = Table,
-        ["SoldierAI.DifficultyAccuracy"] = Table,
         ["PlayerWeapons.SlotInputs"] = Table,
     };
 
