@@ -221,6 +221,7 @@ public static class AppRunner
             return 1;
         }
         IReadOnlyList<string> problems;
+        bool holding = HoldCollections();
         try
         {
             problems = GameSession.Validate(dir);
@@ -229,6 +230,13 @@ public static class AppRunner
         {
             // A build order too broken to set the game up with: its problems are validate's findings.
             problems = e.Problems;
+        }
+        finally
+        {
+            if (holding)
+            {
+                ReleaseCollections();
+            }
         }
         foreach (var p in problems)
         {
@@ -240,5 +248,40 @@ public static class AppRunner
             return 0;
         }
         return 1;
+    }
+
+    /// <summary>
+    /// A check reads every file once, keeps nearly all of it until the end and then stops:
+    /// collecting garbage on the way only stops its reading threads. Up to this much it runs
+    /// without collections; past it, collections go on as usual.
+    /// </summary>
+    private const long CheckAllocationAllowance = 192L * 1024 * 1024;
+
+    private static bool HoldCollections()
+    {
+        try
+        {
+            return GC.TryStartNoGCRegion(CheckAllocationAllowance);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException)
+        {
+            // Already held (another check in this process), or more than this runtime allows.
+            return false;
+        }
+    }
+
+    private static void ReleaseCollections()
+    {
+        try
+        {
+            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion)
+            {
+                GC.EndNoGCRegion();
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // The check went past the allowance and collections already resumed.
+        }
     }
 }

@@ -122,18 +122,32 @@ public static class ContentValidator
         }
         lines.AddRange(problems.Lines());
 
-        // Scenes and templates are read and checked side by side (each on its own reader); the
-        // game's rules then see the scenes one after another, in order, as a rule may compare
-        // one scene with the ones before it. The lines come out as from one reading after another.
+        // Scenes and templates are read and checked side by side (each on its own reader), the
+        // biggest scene files first, as they take longest; the game's rules then see the scenes
+        // one after another, in order, as a rule may compare one scene with the ones before it.
+        // The lines come out as from one reading after another: the scenes', the rules', then
+        // the templates'.
+        var templates = source.TemplateNames;
+        var parsed = new ParsedFiles();
         var prepared = new PreparedFileScene?[scenes.Count];
-        var readLines = new IReadOnlyList<string>[scenes.Count];
-        var faults = new System.Runtime.ExceptionServices.ExceptionDispatchInfo?[scenes.Count];
-        Parallel.For(0, scenes.Count, i =>
+        var readLines = new IReadOnlyList<string>[scenes.Count + templates.Count];
+        var faults = new System.Runtime.ExceptionServices.ExceptionDispatchInfo?[scenes.Count + templates.Count];
+        var order = Enumerable.Range(0, scenes.Count).OrderByDescending(i => FileSize(source, FileSceneSource.ScenesFolder, scenes[i]))
+            .Concat(Enumerable.Range(scenes.Count, templates.Count)).ToArray();
+        Parallel.For(0, order.Length, n =>
         {
+            int i = order[n];
             readLines[i] = Array.Empty<string>();
             try
             {
-                prepared[i] = source.PrepareScene(scenes[i]);
+                if (i < scenes.Count)
+                {
+                    prepared[i] = source.PrepareScene(scenes[i], parsed);
+                }
+                else
+                {
+                    source.GetTemplate(templates[i - scenes.Count], parsed);
+                }
             }
             catch (SceneLoadException e)
             {
@@ -171,33 +185,19 @@ public static class ContentValidator
             }
             lines.AddRange(found.Lines());
         }
-
-        var templates = source.TemplateNames;
-        var templateLines = new IReadOnlyList<string>[templates.Count];
-        var templateFaults = new System.Runtime.ExceptionServices.ExceptionDispatchInfo?[templates.Count];
-        Parallel.For(0, templates.Count, i =>
+        for (int i = scenes.Count; i < readLines.Length; i++)
         {
-            templateLines[i] = Array.Empty<string>();
-            try
-            {
-                source.GetTemplate(templates[i]);
-            }
-            catch (SceneLoadException e)
-            {
-                templateLines[i] = e.Problems;
-            }
-            catch (Exception e)
-            {
-                templateFaults[i] = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
-            }
-        });
-        for (int i = 0; i < templates.Count; i++)
-        {
-            templateFaults[i]?.Throw();
-            lines.AddRange(templateLines[i]);
+            faults[i]?.Throw();
+            lines.AddRange(readLines[i]);
         }
         // A broken template shows up in every scene that uses it; once is enough.
         return lines.Distinct().ToList();
+    }
+
+    private static long FileSize(FileSceneSource source, string folder, string name)
+    {
+        var file = new FileInfo(source.PathOf($"{folder}/{name}.yaml"));
+        return file.Exists ? file.Length : 0;
     }
 
     private static int IndexOf(IReadOnlyList<string> order, string name)

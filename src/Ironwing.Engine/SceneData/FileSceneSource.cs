@@ -142,7 +142,8 @@ public sealed class FileSceneSource : ISceneSource
         return new ContentStamp(files, bytes, latest);
     }
 
-    internal PreparedFileScene PrepareScene(string name)
+    /// <param name="parsed">Template files parsed by other readers of the same check, to share.</param>
+    internal PreparedFileScene PrepareScene(string name, ParsedFiles? parsed = null)
     {
         if (!Exists(name))
         {
@@ -153,7 +154,7 @@ public sealed class FileSceneSource : ISceneSource
             }
             throw new SceneLoadException($"no scene named '{name}' (no {ScenesFolder}/{name}.yaml)");
         }
-        var reader = new SceneReader(this);
+        var reader = new SceneReader(this, parsed);
         var unit = Guard($"{ScenesFolder}/{name}.yaml", () =>
         {
             var u = reader.ReadScene(name);
@@ -169,13 +170,15 @@ public sealed class FileSceneSource : ISceneSource
     }
 
     /// <summary>Reads and checks a template for code that copies it by name.</summary>
-    public Template GetTemplate(string name)
+    public Template GetTemplate(string name) => GetTemplate(name, null);
+
+    internal Template GetTemplate(string name, ParsedFiles? parsed)
     {
         if (!TemplateExists(name))
         {
             throw new SceneLoadException($"no template named '{name}' (no {TemplatesFolder}/{name}.yaml)");
         }
-        var reader = new SceneReader(this);
+        var reader = new SceneReader(this, parsed);
         var template = Guard($"{TemplatesFolder}/{name}.yaml", () =>
         {
             var t = reader.GetTemplate(name, new SourceSpot($"{TemplatesFolder}/{name}.yaml", 1, 1), copy: false);

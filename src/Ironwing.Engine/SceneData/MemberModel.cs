@@ -5,22 +5,26 @@ using System.Reflection;
 namespace Ironwing.Engine;
 
 /// <summary>
-/// A public instance field or property that scene data can set. Its setter is compiled on first
-/// use, so copying a template during play sets fields without reflection.
+/// A public instance field or property that scene data can set. It is set through reflection
+/// until it has been set often, then through a compiled setter (see <see cref="TieredCall{TDelegate}"/>):
+/// a template copied again and again in play sets fields without reflection, and checking
+/// content compiles nothing.
 /// </summary>
 internal sealed class MemberSlot
 {
-    private readonly Type _owner;
+    private readonly TieredCall<Action<object, object?>> _set;
+    private readonly TieredCall<Func<object, object?>> _get;
     private readonly MemberInfo _member;
-    private Action<object, object?>? _set;
-    private Func<object, object?>? _get;
 
     public MemberSlot(Type owner, MemberInfo member, Type type, bool writable)
     {
-        _owner = owner;
         _member = member;
         Type = type;
         CanWrite = writable;
+        _set = new(member is FieldInfo field ? field.SetValue : (obj, value) => ((PropertyInfo)member).SetValue(obj, value, BindingFlags.DoNotWrapExceptions, null, null, null),
+            () => MemberModel.CompileSetter(owner, member));
+        _get = new(member is FieldInfo f ? f.GetValue : obj => ((PropertyInfo)member).GetValue(obj, BindingFlags.DoNotWrapExceptions, null, null, null),
+            () => MemberModel.CompileGetter(owner, member));
     }
 
     public string Name => _member.Name;
@@ -30,9 +34,9 @@ internal sealed class MemberSlot
     /// <summary>False for read-only members (a getter-only event property can still take bindings).</summary>
     public bool CanWrite { get; }
 
-    public Action<object, object?> Set => _set ??= MemberModel.CompileSetter(_owner, _member);
+    public void Set(object obj, object? value) => _set.Next(obj, value);
 
-    public Func<object, object?> Get => _get ??= MemberModel.CompileGetter(_owner, _member);
+    public object? Get(object obj) => _get.Next(obj);
 }
 
 /// <summary>
@@ -84,7 +88,7 @@ internal sealed class MemberModel
                 _members[p.Name] = new MemberSlot(type, p, p.PropertyType, p.SetMethod is { IsPublic: true });
             }
         }
-        Constructor = CompileConstructor(type);
+        Constructor = Creator(type);
         if (Constructor is null && !type.IsValueType)
         {
             // A positional record: the constructor with the most parameters, filled by name.
@@ -101,10 +105,14 @@ internal sealed class MemberModel
 
     public ConstructorInfo? RecordConstructor { get; }
 
-    private Func<object?[], object>? _createRecord;
+    private TieredCall<Func<object?[], object>>? _createRecord;
 
     /// <summary>Calls the record constructor with its arguments in parameter order.</summary>
-    public object CreateRecord(object?[] args) => (_createRecord ??= CompileRecordConstructor(RecordConstructor!))(args);
+    public object CreateRecord(object?[] args)
+    {
+        var ctor = RecordConstructor!;
+        return (_createRecord ??= new(a => ctor.Invoke(BindingFlags.DoNotWrapExceptions, null, a, null), () => CompileRecordConstructor(ctor))).Next(args);
+    }
 
     private static Func<object?[], object> CompileRecordConstructor(ConstructorInfo ctor)
     {
@@ -128,17 +136,22 @@ internal sealed class MemberModel
     /// <summary>Whether scene data, a binding or a delayed call may reach the member by its name.</summary>
     internal static bool IsMarked(MemberInfo member) => Attribute.IsDefined(member, typeof(BoundByNameAttribute), inherit: true);
 
-    private static Func<object>? CompileConstructor(Type type)
+    private static Func<object>? Creator(Type type)
     {
         if (type.IsAbstract || type.IsInterface)
         {
             return null;
         }
-        if (!type.IsValueType && type.GetConstructor(Type.EmptyTypes) is null)
+        var ctor = type.GetConstructor(Type.EmptyTypes);
+        if (!type.IsValueType && ctor is null)
         {
             return null;
         }
-        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(type), typeof(object))).Compile();
+        // A struct without a constructor of its own is its default value.
+        Func<object> reflective = ctor is null ? () => Activator.CreateInstance(type)! : () => ctor.Invoke(BindingFlags.DoNotWrapExceptions, null, Array.Empty<object>(), null);
+        var call = new TieredCall<Func<object>>(reflective,
+            () => Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(type), typeof(object))).Compile());
+        return () => call.Next();
     }
 
     private static UnaryExpression Target(ParameterExpression obj, Type type) =>

@@ -7,7 +7,7 @@ namespace Ironwing.Engine;
 
 /// <summary>
 /// Turns a binding's "call: Operation, arg: 5" into a delegate maker, once, while the scene is
-/// read: the event then calls compiled code.
+/// read: the event then calls the operation without looking it up again.
 /// </summary>
 internal static class OperationBinder
 {
@@ -142,20 +142,40 @@ internal static class OperationBinder
     private static MethodInfo Generic(string name, params Type[] args) =>
         typeof(OperationBinder).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(args);
 
-    /// <summary>An open delegate (component, [argument]) calling the operation; compiled once per type and operation.</summary>
+    /// <summary>
+    /// An open delegate (component, [argument]) calling the operation, one per type and
+    /// operation; it calls through reflection at first and compiles once it is called often.
+    /// </summary>
     private static Delegate Invoker(Type type, MethodInfo method, Type? argType) =>
         Invokers.GetOrAdd((type, method), static (key, argType) =>
         {
             var (type, method) = key;
-            var target = Expression.Parameter(typeof(Behaviour), "target");
             if (argType is null)
             {
-                return Expression.Lambda<Action<Behaviour>>(Expression.Call(Expression.Convert(target, type), method), target).Compile();
+                var call = new TieredCall<Action<Behaviour>>(target => method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, null, null),
+                    () => Compile<Action<Behaviour>>(type, method, null));
+                return new Action<Behaviour>(target => call.Next(target));
             }
-            var arg = Expression.Parameter(argType, "arg");
-            var delegateType = typeof(Action<,>).MakeGenericType(typeof(Behaviour), argType);
-            return Expression.Lambda(delegateType, Expression.Call(Expression.Convert(target, type), method, arg), target, arg).Compile();
+            return (Delegate)Generic(nameof(WithArg), argType).Invoke(null, new object[] { type, method })!;
         }, argType);
+
+    private static Action<Behaviour, TArg> WithArg<TArg>(Type type, MethodInfo method)
+    {
+        var call = new TieredCall<Action<Behaviour, TArg>>((target, arg) => method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, new object?[] { arg }, null),
+            () => Compile<Action<Behaviour, TArg>>(type, method, typeof(TArg)));
+        return (target, arg) => call.Next(target, arg);
+    }
+
+    private static TDelegate Compile<TDelegate>(Type type, MethodInfo method, Type? argType) where TDelegate : Delegate
+    {
+        var target = Expression.Parameter(typeof(Behaviour), "target");
+        if (argType is null)
+        {
+            return Expression.Lambda<TDelegate>(Expression.Call(Expression.Convert(target, type), method), target).Compile();
+        }
+        var arg = Expression.Parameter(argType, "arg");
+        return Expression.Lambda<TDelegate>(Expression.Call(Expression.Convert(target, type), method, arg), target, arg).Compile();
+    }
 
     private static Func<Behaviour, Delegate> NoArg(Action<Behaviour> call) => b => new Action(() => call(b));
 

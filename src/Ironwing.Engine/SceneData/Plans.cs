@@ -88,17 +88,28 @@ internal sealed class ListPlan : ValuePlan
 {
     private readonly bool _isArray;
     private readonly IReadOnlyList<ValuePlan> _items;
-    private readonly Func<int, IList> _make;
+    private readonly TieredCall<Func<int, IList>> _make;
 
-    // One compiled maker per element type and shape, for every list of every scene read: a
-    // scene has hundreds of lists of a handful of types.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, bool), Func<int, IList>> Makers = new();
+    // One maker per element type and shape, for every list of every scene read: a scene has
+    // hundreds of lists of a handful of types. (Keyed by type alone, one table a shape: a table
+    // keyed by a pair of values would itself be compiled when the first scene is read.)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TieredCall<Func<int, IList>>> ArrayMakers = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TieredCall<Func<int, IList>>> ListMakers = new();
 
     public ListPlan(Type elementType, bool isArray, IReadOnlyList<ValuePlan> items)
     {
         _isArray = isArray;
         _items = items;
-        _make = Makers.GetOrAdd((elementType, isArray), static key => Compile(key.Item1, key.Item2));
+        _make = isArray
+            ? ArrayMakers.GetOrAdd(elementType, static t => Maker(t, isArray: true))
+            : ListMakers.GetOrAdd(elementType, static t => Maker(t, isArray: false));
+    }
+
+    private static TieredCall<Func<int, IList>> Maker(Type elementType, bool isArray)
+    {
+        var withCapacity = typeof(List<>).MakeGenericType(elementType).GetConstructor(new[] { typeof(int) })!;
+        Func<int, IList> reflective = isArray ? n => Array.CreateInstance(elementType, n) : n => (IList)withCapacity.Invoke(new object[] { n });
+        return new(reflective, () => Compile(elementType, isArray));
     }
 
     private static Func<int, IList> Compile(Type elementType, bool isArray)
@@ -112,7 +123,7 @@ internal sealed class ListPlan : ValuePlan
 
     public override object? Create(BuildScope scope, object? current)
     {
-        var list = _make(_items.Count);
+        var list = _make.Next(_items.Count);
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i].Create(scope, null);

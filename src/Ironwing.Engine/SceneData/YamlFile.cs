@@ -12,6 +12,8 @@ internal sealed class ProblemList
 
     public int Count => _items.Count;
 
+    public IReadOnlyList<(SourceSpot Spot, string Message)> Items => _items;
+
     public void Add(SourceSpot spot, string message) => _items.Add((spot, message));
 
     public void Add(string file, YamlNode node, string message) => Add(YamlFile.Spot(file, node), message);

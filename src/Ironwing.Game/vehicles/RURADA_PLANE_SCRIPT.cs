@@ -134,15 +134,33 @@ public sealed class RURADA_PLANE_SCRIPT : Behaviour
         plane_camera_class();
     }
 
+    /// <summary>The control law of one frame, step by step in this order.</summary>
     internal void xboxOneControllerUpdate()
     {
         var input = Input;
         float dt = Time.DeltaF;
+        TurnByLastRates();
+        ReadLeftStick(input);
+        RefreshAnimator(dt);
+        UpdateWeaponsDoor(input);
+        UpdateYaw(input);
+        bool yHeld = input.GetButton(YButton);
+        bool aHeld = input.GetButton(AButton);
+        UpdateExhaust(yHeld);
+        UpdateForwardSpeed(dt, yHeld, aHeld);
+        UpdateLandingGear(input);
+        UpdateEngineSound(dt);
+    }
 
-        // 1. Turn by the rates of the previous frame.
+    // 1. Turn by the rates of the previous frame.
+    private void TurnByLastRates()
+    {
         Transform.Rotate(new Vector3(roll_speed, yaw_speed, pitch_speed));
+    }
 
-        // 2. Left stick.
+    // 2. Left stick.
+    private void ReadLeftStick(InputState input)
+    {
         float h = input.GetAxis(HorizontalAxis);
         float v = input.GetAxis(VerticalAxis);
         horizontalaxis_pos = h;
@@ -151,8 +169,11 @@ public sealed class RURADA_PLANE_SCRIPT : Behaviour
         gyroY = h;
         roll_speed = 2 * h;
         pitch_speed = v;
+    }
 
-        // 3. Animator refresh, at most every 0.05 s.
+    // 3. Animator refresh, at most every 0.05 s.
+    private void RefreshAnimator(float dt)
+    {
         gyrotiming += dt;
         if (gyrotiming > 0.05f)
         {
@@ -161,8 +182,11 @@ public sealed class RURADA_PLANE_SCRIPT : Behaviour
             anim?.SetBool(FlyingFastBool, forward_speed <= stall_speed);
             gyrotiming = 0;
         }
+    }
 
-        // 4. Weapons door and cannons: each press flips the toggle once.
+    // 4. Weapons door and cannons: each press flips the toggle once.
+    private void UpdateWeaponsDoor(InputState input)
+    {
         bool xDown = input.GetButtonDown(XButton);
         bool xHeld = input.GetButton(XButton);
         if (xDown && xbutton_current == 0 && xbutton_ready)
@@ -190,8 +214,11 @@ public sealed class RURADA_PLANE_SCRIPT : Behaviour
             SetDoor(false);
             delaytime_forcannonweapondoor = 0;
         }
+    }
 
-        // 5. Yaw from the bumpers; the right one wins when both are held.
+    // 5. Yaw from the bumpers; the right one wins when both are held.
+    private void UpdateYaw(InputState input)
+    {
         bool left = input.GetButton(LeftBumper);
         bool right = input.GetButton(RightBumper);
         if (left)
@@ -216,10 +243,11 @@ public sealed class RURADA_PLANE_SCRIPT : Behaviour
         {
             yaw_speed = 0;
         }
+    }
 
-        // 6. Exhaust.
-        bool yHeld = input.GetButton(YButton);
-        bool aHeld = input.GetButton(AButton);
+    // 6. Exhaust.
+    private void UpdateExhaust(bool yHeld)
+    {
         if (yHeld && exaustfloat < 2.0f)
         {
             exaustfloat += 0.1f;
@@ -236,8 +264,11 @@ public sealed class RURADA_PLANE_SCRIPT : Behaviour
         {
             anim?.SetBool(ExaustBool, false);
         }
+    }
 
-        // 7. Forward speed. The move uses the value before the airborne floor and the clamp.
+    // 7. Forward speed. The move uses the value before the airborne floor and the clamp.
+    private void UpdateForwardSpeed(float dt, bool yHeld, bool aHeld)
+    {
         forward_speed += forward_constant * dt;
         Transform.Translate(new Vector3(forward_speed, 0, 0));
         if (forward_speed < -0.08f)
@@ -268,8 +299,11 @@ public sealed class RURADA_PLANE_SCRIPT : Behaviour
                 forward_speed += 0.0001f;
             }
         }
+    }
 
-        // 8. Landing gear: the first press retracts it; the next toggle needs a release after the lock-out.
+    // 8. Landing gear: the first press retracts it; the next toggle needs a release after the lock-out.
+    private void UpdateLandingGear(InputState input)
+    {
         float dpad = input.GetAxis(DpadDown);
         dpad_down_current = dpad;
         if (dpad_down_delaytime > 0)
@@ -294,8 +328,11 @@ public sealed class RURADA_PLANE_SCRIPT : Behaviour
             dpad_down_ready = false;
             dpad_down_delaytime = 1.0f;
         }
+    }
 
-        // 9. Engine sound; the new pitch reaches the source next frame.
+    // 9. Engine sound; the new pitch reaches the source next frame.
+    private void UpdateEngineSound(float dt)
+    {
         if (plane_audio is not null)
         {
             plane_audio.Pitch = plane_enginesound_pitch + 1.0f;

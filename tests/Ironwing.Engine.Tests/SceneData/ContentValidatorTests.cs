@@ -85,6 +85,26 @@ public sealed class ContentValidatorTests : IDisposable
     }
 
     [Fact]
+    public void A_broken_template_that_several_scenes_copy_fails_each_of_them_and_is_reported_once()
+    {
+        var copies = "objects:\n  - template: Bad\n  - template: Empty\n  - template: Odd\n";
+        _content.BuildOrder("A", "B").Scene("A", copies).Scene("B", copies)
+            .Template("Bad", "name: Bad\ncomponents: [\n")
+            .Template("Empty", "# nothing yet\n")
+            .Template("Odd", "name: Odd\ncomponents:\n  - type: SdCounter\n    Nope: 1\n");
+        var rule = new TwoLevelsRule();
+
+        var problems = ContentValidator.Validate(_content.Dir, new[] { rule });
+
+        Assert.Equal(3, problems.Count);
+        Assert.Single(problems, p => p.StartsWith("templates/Bad.yaml:", StringComparison.Ordinal) && p.Contains("YAML syntax error", StringComparison.Ordinal));
+        Assert.Contains("templates/Empty.yaml:1:1: the template file is empty", problems);
+        Assert.Contains("templates/Odd.yaml:4:5: unknown field 'Nope' on SdCounter", problems);
+        // Neither scene read cleanly, so the rules saw neither.
+        Assert.Empty(rule.Seen);
+    }
+
+    [Fact]
     public void Good_content_has_no_problems_and_missing_pieces_are_named()
     {
         _content.BuildOrder("Startup").Scene("Startup", "objects:\n  - name: Startup\n");

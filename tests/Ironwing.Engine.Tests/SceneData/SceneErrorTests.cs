@@ -24,6 +24,8 @@ public sealed class SceneErrorTests : IDisposable
         { "duplicate key", "objects:\n  - name: A\n    name: B\n", "scenes/Broken.yaml:3:5: ", "YAML syntax error: Duplicate key name" },
         { "not a mapping", "- name: A\n", "scenes/Broken.yaml:1:1: ", "a scene file is a mapping with 'objects:'" },
         { "unknown object key", "objects:\n  - name: A\n    colour: red\n", "scenes/Broken.yaml:3:5: ", "unknown key 'colour' on an object" },
+        { "unknown object key lists every key", "objects:\n  - name: A\n    colour: red\n", "scenes/Broken.yaml:3:5: ", "unknown key 'colour' on an object (expected one of name, tag, active, position, rotation, scale, components, children, template)" },
+        { "unknown key on a copy", "objects:\n  - template: Jet\n    colour: red\n", "scenes/Broken.yaml:3:5: ", "unknown key 'colour' on an object (expected one of name, tag, active, position, rotation, scale, components, children, template)" },
         { "no name", "objects:\n  - tag: Enemy\n", "scenes/Broken.yaml:2:5: ", "an object needs a 'name'" },
         { "bad position", "objects:\n  - name: A\n    position: [1, 2]\n", "scenes/Broken.yaml:3:15: ", "position expects Vector3 [x, y, z], got a list" },
         { "unknown component type", Values.Replace("SdValues", "SdNope"), "scenes/Broken.yaml:4:15: ", "unknown component type 'SdNope'" },
@@ -70,6 +72,7 @@ public sealed class SceneErrorTests : IDisposable
         { "binding dangling target", Click.Replace("target: /A", "target: /Gone") + "            call: Click\n", "scenes/Broken.yaml:6:21: ", "dangling reference: no object at '/Gone'" },
         { "binding without call", Click, "scenes/Broken.yaml:6:13: ", "a binding needs 'call: OperationName'" },
         { "binding unknown key", Click + "            cal: Click\n", "scenes/Broken.yaml:8:13: ", "unknown key 'cal' in a binding" },
+        { "binding unknown key lists every key", Click + "            cal: Click\n", "scenes/Broken.yaml:8:13: ", "unknown key 'cal' in a binding (expected one of target, component, call, arg)" },
         { "slider value not taken", "objects:\n  - name: A\n    components:\n      - type: SdCounter\n        OnChange:\n          - {component: SdCounter, call: SetText}\n", "scenes/Broken.yaml:6:42: ", "SdCounter.SetText does not take the event's float value" },
     };
 

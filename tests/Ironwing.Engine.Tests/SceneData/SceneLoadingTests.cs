@@ -51,6 +51,64 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_template_copy_sets_every_key_a_copy_takes_over_its_template()
+    {
+        _content.Template("Crate", "name: Crate\ntag: Box\nposition: [1, 1, 1]\nscale: [3, 3, 3]\n");
+        _content.Scene("Main", """
+            objects:
+              - template: Crate
+                name: Lid
+                tag: Lid
+                active: false
+                position: [0, 2, 0]
+                rotation: [0, 90, 0]
+                scale: [2, 2, 2]
+            """);
+        var lid = _content.Start("Main").Runtime.Scenes.ActiveScene!.FindRoot("Lid")!;
+        Assert.Equal(("Lid", false, new Vector3(0, 2, 0), new Vector3(2, 2, 2)), (lid.Tag, lid.ActiveSelf, lid.Transform.LocalPosition, lid.Transform.LocalScale));
+        Assert.Equal(90, lid.Transform.EulerAngles.Y, 3);
+    }
+
+    [Fact]
+    public void A_template_copied_often_enough_to_compile_its_setters_sets_what_the_first_copies_set()
+    {
+        // The first copies set members through reflection, later ones through compiled setters:
+        // both must set fields, properties, struct members in place, records, lists and bindings alike.
+        _content.Template("Crate", """
+            name: Crate
+            components:
+              - type: SdValues
+                Lives: 3
+                Inatance: 2.5
+                Range: {Min: 1, Max: 4}
+                Wave: {Enemies: 6}
+                Scores: [1, 2]
+                AllObjectives: [{Count: 7}]
+              - type: SdCounter
+                OnClick:
+                  - {component: SdCounter, call: Click}
+                  - {component: SdCounter, call: SetInt, arg: 9}
+            """);
+        var template = _content.Source().GetTemplate("Crate");
+        var runtime = new GameRuntime();
+        var copies = Enumerable.Range(0, TieredCall<Action>.CompileAfter + 50).Select(_ => template.Build(runtime)).ToList();
+        // The last copy's bindings are called often enough to compile their calls too.
+        foreach (var (copy, clicks) in new[] { (copies[0], 2), (copies[^1], TieredCall<Action>.CompileAfter + 1) })
+        {
+            var values = copy.GetComponent<SdValues>()!;
+            Assert.Equal((3, 2.5f, 1f, 4f, new SdWave(6), 7), (values.Lives, values.Inatance, values.Range.Min, values.Range.Max, values.Wave, values.AllObjectives.Single().Count));
+            Assert.Equal(new[] { 1, 2 }, values.Scores);
+            var counter = copy.GetComponent<SdCounter>()!;
+            for (int i = 0; i < clicks; i++)
+            {
+                counter.OnClick.Invoke();
+            }
+            Assert.Equal((clicks, 9), (counter.Clicks, counter.LastInt));
+        }
+        Assert.NotSame(copies[0].GetComponent<SdValues>()!.Scores, copies[^1].GetComponent<SdValues>()!.Scores);
+    }
+
+    [Fact]
     public void Every_value_kind_binds_by_exact_field_name()
     {
         _content.Scene("Main", """

@@ -38,7 +38,8 @@ public sealed class MutableStaticsTests
         ["MemberModel.Cache"] = TypeCache,
         ["OperationBinder.Candidates"] = TypeCache,
         ["OperationBinder.Invokers"] = TypeCache,
-        ["ListPlan.Makers"] = TypeCache,
+        ["ListPlan.ArrayMakers"] = TypeCache,
+        ["ListPlan.ListMakers"] = TypeCache,
         ["GameRules.RuleTypes"] = "the game's content rules, found once by reflection and only read after",
 
         // Fixed tables.
@@ -46,8 +47,7 @@ public sealed class MutableStaticsTests
         ["InputMap.Named"] = Table,
         ["InputState.MouseNames"] = Table,
         ["OperationBinder.ArgTypes"] = Table,
-        ["SceneReader.ObjectKeys"] = Table,
-        ["SceneReader.BindingKeys"] = Table,
+        ["BindingReader.BindingKeys"] = Table,
         ["SceneReader.RootAddress"] = Table,
         ["DisplaySettings.Sizes"] = Table,
         ["DisplaySettings.QualityNames"] = Table,

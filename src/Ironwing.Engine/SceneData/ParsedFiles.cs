@@ -1,0 +1,34 @@
+using System.Collections.Concurrent;
+using YamlDotNet.RepresentationModel;
+
+namespace Ironwing.Engine;
+
+/// <summary>
+/// The template files one check has parsed, shared by the readers that check its scenes and
+/// templates side by side, so a template that several scenes copy is parsed once. Every reader
+/// still gets the file's own problems, as if it had parsed the file itself. The trees are only
+/// read once parsed.
+/// </summary>
+internal sealed class ParsedFiles
+{
+    private sealed record Parsed(YamlNode? Root, bool Failed, IReadOnlyList<(SourceSpot Spot, string Message)> Problems);
+
+    private readonly ConcurrentDictionary<string, Lazy<Parsed>> _files = new(StringComparer.Ordinal);
+
+    /// <summary>What <see cref="YamlFile.Load(string, string, ProblemList, out bool)"/> gives, parsing the file on first use only.</summary>
+    public YamlNode? Load(string path, string file, ProblemList problems, out bool failed)
+    {
+        var parsed = _files.GetOrAdd(path, static (p, f) => new Lazy<Parsed>(() =>
+        {
+            var own = new ProblemList();
+            var root = YamlFile.Load(p, f, own, out bool failedHere);
+            return new Parsed(root, failedHere, own.Items);
+        }), file).Value;
+        foreach (var (spot, message) in parsed.Problems)
+        {
+            problems.Add(spot, message);
+        }
+        failed = parsed.Failed;
+        return parsed.Root;
+    }
+}
