@@ -7,7 +7,7 @@ public static class Program
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --filter '*'
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --showcase-allocations
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --allocations [--types]   (bytes per steady frame of the real scenes)
-    // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --levels   (a fight frame of level 0 against the last of mode 4, per component)
+    // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --levels [N...]   (a fight frame of the first air levels against the last of mode 4, per component)
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --switch   (a scene switch through the background path, ms)
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --frame   (engine frame against the plain loop, medians)
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --soldiers   (a quick look: bytes and time per frame)
@@ -29,9 +29,10 @@ public static class Program
             AllocationCheck.Run(types: args is [_, "--types"]);
             return;
         }
-        if (args is ["--levels"])
+        if (args is ["--levels", .. var only])
         {
-            LevelCostCheck.Run();
+            // With level numbers: only those, ten times as long (for a profiler to watch).
+            LevelCostCheck.Run(only.Length == 0 ? null : only.Select(int.Parse).ToArray());
             return;
         }
         if (args is ["--switch"])

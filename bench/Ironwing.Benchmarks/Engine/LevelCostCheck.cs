@@ -8,9 +8,10 @@ namespace Ironwing.Benchmarks;
 /// </summary>
 public static class LevelCostCheck
 {
-    public static void Run()
+    public static void Run(int[]? only = null)
     {
-        int[] levels = [0, 59];
+        // Modes 1 and 3 are fought on foot: the air baselines are the first levels of modes 2 and 4.
+        int[] levels = only ?? [15, 45, 59];
         var hosts = levels.Select(l =>
         {
             var h = AllocationCheck.Open("GamePlay", l, autoplay: true);
@@ -37,7 +38,7 @@ public static class LevelCostCheck
         }).ToArray();
         var perFrame = levels.Select(_ => new List<double>()).ToArray();
         var perComponent = levels.Select(_ => new List<double>()).ToArray();
-        for (int round = 0; round < 30; round++)
+        for (int round = 0; round < (only is null ? 60 : 300); round++)
         {
             for (int k = 0; k < hosts.Length; k++)
             {
@@ -54,8 +55,11 @@ public static class LevelCostCheck
         {
             perFrame[k].Sort();
             perComponent[k].Sort();
-            Console.WriteLine($"level {levels[k]}: {perFrame[k][15]:0.0} us a frame, {perComponent[k][15]:0.0} ns a component ({hosts[k].Runtime.Components.Count} components, scene {hosts[k].Runtime.Scenes.ActiveScene?.Name})");
+            Console.WriteLine($"level {levels[k]}: {perFrame[k][perFrame[k].Count / 2]:0.0} us a frame, {perComponent[k][perComponent[k].Count / 2]:0.0} ns a component ({hosts[k].Runtime.Components.Count} components, {hosts[k].Runtime.ComponentsOfType(typeof(Ironwing.Kits.AirCombat.AircraftMotor)).Count} aircraft, scene {hosts[k].Runtime.Scenes.ActiveScene?.Name})");
         }
-        Console.WriteLine($"last of mode 4 over level 0, per component: {perComponent[1][15] / perComponent[0][15]:0.00}");
+        for (int k = 0; k < levels.Length - 1; k++)
+        {
+            Console.WriteLine($"last of mode 4 over level {levels[k]}, per component: {perComponent[^1][perComponent[^1].Count / 2] / perComponent[k][perComponent[k].Count / 2]:0.00}");
+        }
     }
 }

@@ -89,8 +89,10 @@ public readonly record struct GuiDrawCommand(GuiDrawKind Kind, RectF Rect, strin
 public sealed class GuiSystem
 {
     private readonly GameRuntime _runtime;
-    private readonly List<GuiDrawCommand> _commands = new();
-    private readonly List<GuiDrawCommand> _frameCommands = new();
+    // Two lists that trade places at the end of each frame's passes: last frame's commands are
+    // kept for the desktop while this frame's are recorded, and nothing is copied.
+    private List<GuiDrawCommand> _commands = new();
+    private List<GuiDrawCommand> _frameCommands = new();
     private Vector2 _lastMouseDown = new(float.NaN, float.NaN);
 
     internal GuiSystem(GameRuntime runtime)
@@ -142,8 +144,7 @@ public sealed class GuiSystem
         RunPass(users, GuiEventType.Repaint, default);
         passes++;
         PassesLastFrame = passes;
-        _commands.Clear();
-        _commands.AddRange(_frameCommands);
+        (_commands, _frameCommands) = (_frameCommands, _commands);
     }
 
     private void RunPass(List<Behaviour> users, GuiEventType type, InputEvent ev)

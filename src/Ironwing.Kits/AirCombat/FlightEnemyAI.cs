@@ -71,11 +71,25 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
         }
     }
 
+    // The hunted aircraft's motor, looked up once for each target rather than every frame.
+    private SceneObject? _motorOf;
+    private AircraftMotor? _targetMotor;
+
+    private AircraftMotor? TargetMotor()
+    {
+        if (!ReferenceEquals(_motorOf, Target) || _targetMotor is not { IsRemoved: false })
+        {
+            _motorOf = Target;
+            _targetMotor = Target!.GetComponent<AircraftMotor>();
+        }
+        return _targetMotor;
+    }
+
     private bool TooClose(AircraftMotor motor, Vector3 position)
     {
         var to = Target!.Transform.Position - position;
         float distance = to.Length();
-        var targetVel = Target.GetComponent<AircraftMotor>()?.Velocity ?? Vector3.Zero;
+        var targetVel = TargetMotor()?.Velocity ?? Vector3.Zero;
         if (distance < 1e-3f)
         {
             return true;
@@ -108,7 +122,7 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
         if (chasing)
         {
             var targetPos = Target!.Transform.Position;
-            var targetVel = Target.GetComponent<AircraftMotor>()?.Velocity ?? Vector3.Zero;
+            var targetVel = TargetMotor()?.Velocity ?? Vector3.Zero;
             float lead = Vector3.Distance(targetPos, position) / Math.Max(ShotSpeed, 1);
             point = targetPos + targetVel * lead;
         }

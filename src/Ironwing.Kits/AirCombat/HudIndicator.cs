@@ -277,6 +277,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         }
         int w = App.ScreenWidth;
         int h = App.ScreenHeight;
+        _view = new View(camera, w, h);
         m.Visible = true;
         m.Width = w;
         m.Height = h;
@@ -286,14 +287,14 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         var here = Transform.Position;
 
         // The sight: where the guns point, some way ahead.
-        m.Sight = Project(camera, here + Transform.Forward * 300, w, h, out var sight, clampToScreen: false) ? sight : new Vector2(w / 2f, h / 2f);
-        if (control is { CurrentMode: ControlMode.MouseAim, Active: true } && Project(camera, here + control.AimDirection * 600, w, h, out var aim, clampToScreen: false))
+        m.Sight = _view.Project(here + Transform.Forward * 300, out var sight, clampToScreen: false) ? sight : new Vector2(w / 2f, h / 2f);
+        if (control is { CurrentMode: ControlMode.MouseAim, Active: true } && _view.Project(here + control.AimDirection * 600, out var aim, clampToScreen: false))
         {
             m.AimShown = true;
             m.Aim = aim;
         }
 
-        Horizon(m, camera, w, h);
+        Horizon(m, camera, w, h, _view);
 
         m.Speed = (int)MathF.Round(motor?.Speed ?? 0);
         m.Altitude = (int)MathF.Round(control is not null && control.Altitude < float.MaxValue ? control.Altitude : here.Y);
@@ -317,6 +318,94 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         SetTone(_warningTone, Time.TimeScale > 0 && (m.TailWarning || m.MissileWarning || m.PullUp));
     }
 
+    // The camera as this frame's HUD sees it, worked out once: where it is, the turn back into
+    // its frame and the focal length. Points come out exactly as the public Project gives them.
+    private readonly struct View
+    {
+        private readonly Quaternion _inverse;
+        private readonly float _focal;
+        private readonly int _width;
+        private readonly int _height;
+
+        public View(Camera camera, int width, int height)
+        {
+            Eye = camera.Transform.Position;
+            _inverse = Quaternion.Inverse(camera.Transform.Rotation);
+            _focal = height / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360);
+            _width = width;
+            _height = height;
+        }
+
+        public Vector3 Eye { get; }
+
+        public bool Project(Vector3 world, out Vector2 screen, bool clampToScreen)
+        {
+            var local = Vector3.Transform(world - Eye, _inverse);
+            screen = default;
+            if (local.Z <= 0.1f)
+            {
+                return false;
+            }
+            screen = new Vector2(_width / 2f + local.X * _focal / local.Z, _height / 2f - local.Y * _focal / local.Z);
+            return !clampToScreen || (screen.X >= 0 && screen.X <= _width && screen.Y >= 0 && screen.Y <= _height);
+        }
+
+        public Vector2 EdgePoint(Vector3 world, out float angle) =>
+            EdgeOf(Vector3.Transform(world - Eye, _inverse), _width, _height, out angle);
+    }
+
+    private View _view;
+
+    // The enemies' places, read once a frame, in the order of _enemies.
+    private Vector3[] _places = new Vector3[16];
+    private float[] _keys = new float[16];
+    private int[] _order = new int[16];
+    private AircraftDamage[] _sorted = new AircraftDamage[16];
+
+    // Nearest first, by the same distances as SortByDistance, each place read once.
+    private void SortWithPlaces(Vector3 from)
+    {
+        int n = _enemies.Count;
+        if (_places.Length < n)
+        {
+            int size = Math.Max(n, _places.Length * 2);
+            _places = new Vector3[size];
+            _keys = new float[size];
+            _order = new int[size];
+            _sorted = new AircraftDamage[size];
+        }
+        var unsorted = _sorted;
+        for (int i = 0; i < n; i++)
+        {
+            unsorted[i] = _enemies[i];
+            _keys[i] = Vector3.DistanceSquared(from, _enemies[i].Transform.Position);
+            _order[i] = i;
+        }
+        Array.Sort(_keys, _order, 0, n);
+        for (int i = 0; i < n; i++)
+        {
+            _enemies[i] = unsorted[_order[i]];
+            _places[i] = _enemies[i].Transform.Position;
+        }
+        Array.Clear(unsorted, 0, n);
+    }
+
+    private readonly Dictionary<AircraftDamage, AircraftMotor?> _motors = new();
+
+    private AircraftMotor? MotorOf(AircraftDamage d)
+    {
+        if (_motors.TryGetValue(d, out var motor) && motor is { IsRemoved: false })
+        {
+            return motor;
+        }
+        motor = d.GetComponent<AircraftMotor>();
+        if (motor is not null)
+        {
+            _motors[d] = motor;
+        }
+        return motor;
+    }
+
     private int IdOf(AircraftDamage d)
     {
         if (!_ids.TryGetValue(d, out int id))
@@ -327,7 +416,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         return id;
     }
 
-    private static void Horizon(FlightHudModel m, Camera camera, int w, int h)
+    private static void Horizon(FlightHudModel m, Camera camera, int w, int h, in View view)
     {
         var ct = camera.Transform;
         var flat = ct.Forward with { Y = 0 };
@@ -338,8 +427,8 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         flat = Vector3.Normalize(flat);
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, flat));
         var eye = ct.Position;
-        if (Project(camera, eye + flat * 2000 - right * 2500, w, h, out var a, clampToScreen: false)
-            && Project(camera, eye + flat * 2000 + right * 2500, w, h, out var b, clampToScreen: false))
+        if (view.Project(eye + flat * 2000 - right * 2500, out var a, clampToScreen: false)
+            && view.Project(eye + flat * 2000 + right * 2500, out var b, clampToScreen: false))
         {
             m.HorizonShown = true;
             m.HorizonFrom = a;
@@ -354,8 +443,8 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
             float r = deg * MathF.PI / 180;
             var dir = flat * MathF.Cos(r) + Vector3.UnitY * MathF.Sin(r);
             var centre = eye + dir * 1000;
-            if (Project(camera, centre - right * 70, w, h, out var from, clampToScreen: false)
-                && Project(camera, centre + right * 70, w, h, out var to, clampToScreen: false)
+            if (view.Project(centre - right * 70, out var from, clampToScreen: false)
+                && view.Project(centre + right * 70, out var to, clampToScreen: false)
                 && from.Y > h * 0.22f && from.Y < h * 0.8f && to.Y > h * 0.22f && to.Y < h * 0.8f
                 && OnScreen(from, w, h) && OnScreen(to, w, h))
             {
@@ -372,25 +461,26 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         }
         m.WaypointShown = true;
         m.WaypointDistance = (int)Vector3.Distance(goal, here);
-        if (Project(camera, goal, w, h, out var screen, clampToScreen: true))
+        if (_view.Project(goal, out var screen, clampToScreen: true))
         {
             m.WaypointOnScreen = true;
             m.Waypoint = screen;
         }
         else
         {
-            m.Waypoint = EdgePoint(camera, goal, w, h, out float angle);
+            m.Waypoint = _view.EdgePoint(goal, out float angle);
             m.WaypointAngle = angle;
         }
     }
 
     private void Enemies(FlightHudModel m, Camera camera, int w, int h, Vector3 here)
     {
-        var eye = camera.Transform.Position;
-        SortByDistance(here);
-        foreach (var d in _enemies)
+        var eye = _view.Eye;
+        SortWithPlaces(here);
+        for (int i = 0; i < _enemies.Count; i++)
         {
-            var world = d.Transform.Position;
+            var d = _enemies[i];
+            var world = _places[i];
             float distance = Vector3.Distance(world, here);
             bool selected = d == Target;
             int id = IdOf(d);
@@ -398,7 +488,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
             {
                 continue;
             }
-            if (Project(camera, world, w, h, out var screen, clampToScreen: true))
+            if (_view.Project(world, out var screen, clampToScreen: true))
             {
                 float size = Math.Clamp(3000 / Math.Max(Vector3.Distance(world, eye), 1), 16, 64);
                 m.Markers.Add(new HudMarker(id, screen, size, (int)distance, selected));
@@ -410,7 +500,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
             }
             else
             {
-                var at = EdgePoint(camera, world, w, h, out float angle);
+                var at = _view.EdgePoint(world, out float angle);
                 // Arrows that would sit on one another step along the edge, nearest first in place.
                 var along = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
                 for (int tries = 0; tries < 8 && Crowded(m, at); tries++)
@@ -425,16 +515,16 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
             m.TargetId = IdOf(Target);
             m.TargetDistance = (int)Vector3.Distance(Target.Transform.Position, here);
             var ownVel = GetComponent<AircraftMotor>()?.Velocity ?? Vector3.Zero;
-            var targetVel = Target.GetComponent<AircraftMotor>()?.Velocity ?? Vector3.Zero;
+            var targetVel = MotorOf(Target)?.Velocity ?? Vector3.Zero;
             float t = m.TargetDistance / Math.Max(ShotSpeed, 1);
             // The rounds carry our own speed: lead by the target's motion relative to ours.
             var lead = Target.Transform.Position + (targetVel - ownVel) * t;
-            if (m.TargetDistance < 1200 && Project(camera, lead, w, h, out var leadScreen, clampToScreen: true))
+            if (m.TargetDistance < 1200 && _view.Project(lead, out var leadScreen, clampToScreen: true))
             {
                 m.LeadShown = true;
                 m.Lead = leadScreen;
             }
-            if (_lockOn == Target.SceneObject && Project(camera, Target.Transform.Position, w, h, out var lockScreen, clampToScreen: true))
+            if (_lockOn == Target.SceneObject && _view.Project(Target.Transform.Position, out var lockScreen, clampToScreen: true))
             {
                 m.Lock = _lockHeld >= LockTime ? HudLock.Locked : HudLock.Seeking;
                 // The box closes in on the target as the lock builds.
@@ -452,9 +542,10 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         m.RadarCentre = new Vector2(24 * scale + m.RadarRadius, 96 * scale + m.RadarRadius);
         m.RadarRange = RadarRange;
         float rad = heading * MathF.PI / 180;
-        foreach (var d in _enemies)
+        for (int i = 0; i < _enemies.Count; i++)
         {
-            var rel = d.Transform.Position - here;
+            var d = _enemies[i];
+            var rel = _places[i] - here;
             // Into our frame: up on the radar is our heading.
             float x = rel.X * MathF.Cos(rad) - rel.Z * MathF.Sin(rad);
             float z = rel.X * MathF.Sin(rad) + rel.Z * MathF.Cos(rad);
@@ -463,7 +554,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
             {
                 p = Vector2.Normalize(p) * m.RadarRadius;
             }
-            float theirs = d.GetComponent<AircraftMotor>()?.Heading ?? d.Transform.EulerAngles.Y;
+            float theirs = MotorOf(d)?.Heading ?? d.Transform.EulerAngles.Y;
             m.Radar.Add(new HudContact(m.RadarCentre + p, AircraftMotor.Wrap180(theirs - heading), false, d == Target));
         }
         // Objective points: beacons of the level in play, looked for a few times a second.
@@ -492,9 +583,10 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
     private void Threats(FlightHudModel m, Vector3 here)
     {
         var back = -Transform.Forward;
-        foreach (var d in _enemies)
+        for (int i = 0; i < _enemies.Count; i++)
         {
-            var from = d.Transform.Position - here;
+            var d = _enemies[i];
+            var from = _places[i] - here;
             float distance = from.Length();
             if (distance < 1e-3f || distance > TailRange)
             {
@@ -541,9 +633,8 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
     private static bool OnScreen(Vector2 p, int w, int h) => p.X >= 0 && p.X <= w && p.Y >= 0 && p.Y <= h;
 
     // A point on the screen's edge (inset) in the direction of an off-screen point, and that direction.
-    private static Vector2 EdgePoint(Camera camera, Vector3 world, int w, int h, out float angle)
+    private static Vector2 EdgeOf(Vector3 local, int w, int h, out float angle)
     {
-        var local = camera.Transform.InverseTransformDirection(world - camera.Transform.Position);
         var dir = new Vector2(local.X, -local.Y);
         if (local.Z < 0 && dir.LengthSquared() < 1e-4f)
         {
