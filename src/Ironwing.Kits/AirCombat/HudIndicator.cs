@@ -79,6 +79,14 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
     {
         _lockTone = NewTone("lock");
         _warningTone = NewTone("warning");
+        // Every distance a marker or an arrow can read is made now, so a fight's frames make no
+        // new text however the enemies close in and fall back.
+        int farthest = (int)Math.Clamp(MaxDistance, 0, 49_999);
+        _texts.EnsureCapacity(farthest + 1024);
+        for (int d = 0; d <= farthest; d++)
+        {
+            Metres(d);
+        }
     }
 
     private AudioSource NewTone(string clip)
@@ -361,6 +369,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
     private float[] _keys = new float[16];
     private int[] _order = new int[16];
     private AircraftDamage[] _sorted = new AircraftDamage[16];
+    private Vector3[] _unsortedPlaces = new Vector3[16];
 
     // Nearest first, by the same distances as SortByDistance, each place read once.
     private void SortWithPlaces(Vector3 from)
@@ -375,17 +384,19 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
             _sorted = new AircraftDamage[size];
         }
         var unsorted = _sorted;
+        var at = _unsortedPlaces.Length < n ? _unsortedPlaces = new Vector3[_places.Length] : _unsortedPlaces;
         for (int i = 0; i < n; i++)
         {
             unsorted[i] = _enemies[i];
-            _keys[i] = Vector3.DistanceSquared(from, _enemies[i].Transform.Position);
+            at[i] = _enemies[i].Transform.Position;
+            _keys[i] = Vector3.DistanceSquared(from, at[i]);
             _order[i] = i;
         }
         Array.Sort(_keys, _order, 0, n);
         for (int i = 0; i < n; i++)
         {
             _enemies[i] = unsorted[_order[i]];
-            _places[i] = _enemies[i].Transform.Position;
+            _places[i] = at[_order[i]];
         }
         Array.Clear(unsorted, 0, n);
     }
