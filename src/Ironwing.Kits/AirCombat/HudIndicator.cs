@@ -63,7 +63,8 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
     private readonly List<AircraftDamage> _enemies = new();
     private readonly Dictionary<AircraftDamage, int> _ids = new();
     private int _nextId = 1;
-    private IReadOnlyList<SceneObject>? _objectives;
+    private readonly List<SceneObject> _objectives = new();
+    private bool _objectivesFound;
 
     private readonly GuiStyle _label = new() { FontSize = 16, Align = TextAlign.Center, Outline = true, Bold = true };
     private readonly GuiStyle _panel = new() { FontSize = 18, Align = TextAlign.Center, Bold = true, Background = new Color(0.02f, 0.05f, 0.1f, 0.62f) };
@@ -553,13 +554,15 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         m.RadarCentre = new Vector2(24 * scale + m.RadarRadius, 96 * scale + m.RadarRadius);
         m.RadarRange = RadarRange;
         float rad = heading * MathF.PI / 180;
+        float cos = MathF.Cos(rad);
+        float sin = MathF.Sin(rad);
         for (int i = 0; i < _enemies.Count; i++)
         {
             var d = _enemies[i];
             var rel = _places[i] - here;
             // Into our frame: up on the radar is our heading.
-            float x = rel.X * MathF.Cos(rad) - rel.Z * MathF.Sin(rad);
-            float z = rel.X * MathF.Sin(rad) + rel.Z * MathF.Cos(rad);
+            float x = rel.X * cos - rel.Z * sin;
+            float z = rel.X * sin + rel.Z * cos;
             var p = new Vector2(x, -z) / RadarRange * m.RadarRadius;
             if (p.Length() > m.RadarRadius)
             {
@@ -569,9 +572,20 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
             m.Radar.Add(new HudContact(m.RadarCentre + p, AircraftMotor.Wrap180(theirs - heading), false, d == Target));
         }
         // Objective points: beacons of the level in play, looked for a few times a second.
-        if (_objectives is null || Time.FrameCount % 15 == 0)
+        if (!_objectivesFound || Time.FrameCount % 15 == 0)
         {
-            _objectives = Runtime.FindAllWithTag("Objective");
+            // The same objects as a search by tag, into a list kept for the HUD's life.
+            _objectivesFound = true;
+            _objectives.Clear();
+            var objects = Runtime.Objects;
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var o = objects[i];
+                if (o.Tag == "Objective" && o.ActiveInHierarchy && !o.IsRemoved)
+                {
+                    _objectives.Add(o);
+                }
+            }
         }
         foreach (var o in _objectives)
         {
@@ -580,8 +594,8 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
                 continue;
             }
             var rel = o.Transform.Position - here;
-            float x = rel.X * MathF.Cos(rad) - rel.Z * MathF.Sin(rad);
-            float z = rel.X * MathF.Sin(rad) + rel.Z * MathF.Cos(rad);
+            float x = rel.X * cos - rel.Z * sin;
+            float z = rel.X * sin + rel.Z * cos;
             var p = new Vector2(x, -z) / RadarRange * m.RadarRadius;
             if (p.Length() > m.RadarRadius)
             {
