@@ -10,6 +10,14 @@ public static class FrameCheck
 {
     public static void Run()
     {
+        {
+            var empty = new FrameBenchmarks { Objects = 0, Build = FrameBenchmarks.BuildKind.Code };
+            empty.Setup();
+            var t = new List<double>();
+            for (int r = 0; r < 15; r++) t.Add(Time(empty.EngineFrame, 20000));
+            Console.WriteLine($"empty frame {Median(t):0.0} ns");
+            if (Environment.GetEnvironmentVariable("PROBE_LONG") is "1") { Time(empty.EngineFrame, 5_000_000); return; }
+        }
         foreach (var build in new[] { FrameBenchmarks.BuildKind.Code, FrameBenchmarks.BuildKind.SceneFile })
         {
             foreach (int n in new[] { 1_000, 10_000 })
@@ -19,7 +27,7 @@ public static class FrameCheck
                 int reps = 2_000_000 / n;
                 var plain = new List<double>();
                 var engine = new List<double>();
-                for (int round = 0; round < 15; round++)
+                for (int round = 0; round < 25; round++)
                 {
                     plain.Add(Time(bench.PlainVirtualUpdates, reps) / n);
                     engine.Add(Time(bench.EngineFrame, reps) / n);
@@ -27,7 +35,7 @@ public static class FrameCheck
                 bench.Cleanup();
                 double p = Median(plain);
                 double e = Median(engine);
-                Console.WriteLine($"{build,-9} {n,6}: plain {p:0.000} ns/object, engine {e:0.000} ns/object, ratio {e / p:0.00}");
+                Console.WriteLine($"{build,-9} {n,6}: plain {p:0.000} ns/object, engine {e:0.000} ns/object, ratio {e / p:0.00}   (min {engine[0] / plain[0]:0.00})");
             }
         }
     }
