@@ -4,30 +4,37 @@ namespace Ironwing.Benchmarks;
 
 /// <summary>
 /// A quick look without the benchmark runner: the engine frame against the plain loop at 1,000
-/// and 10,000 objects, built both ways, as medians of alternating runs (ns per object).
+/// and 10,000 objects, built both ways, as medians of alternating runs (ns per object), and the
+/// cost of a frame with nothing in it. Both sides are warmed up first: the engine frame is many
+/// methods, and measured before the runtime has compiled them fully it looks several times
+/// slower than it is, while the plain loop is one method that is ready almost at once.
 /// </summary>
 public static class FrameCheck
 {
     public static void Run()
     {
+        var empty = new FrameBenchmarks { Objects = 0, Build = FrameBenchmarks.BuildKind.Code };
+        empty.Setup();
+        WarmUp(empty.EngineFrame);
+        var frames = new List<double>();
+        for (int round = 0; round < 15; round++)
         {
-            var empty = new FrameBenchmarks { Objects = 0, Build = FrameBenchmarks.BuildKind.Code };
-            empty.Setup();
-            var t = new List<double>();
-            for (int r = 0; r < 15; r++) t.Add(Time(empty.EngineFrame, 20000));
-            Console.WriteLine($"empty frame {Median(t):0.0} ns");
-            if (Environment.GetEnvironmentVariable("PROBE_LONG") is "1") { Time(empty.EngineFrame, 5_000_000); return; }
+            frames.Add(Time(empty.EngineFrame, 20_000));
         }
+        Console.WriteLine($"empty frame: {Median(frames):0.0} ns");
+
         foreach (var build in new[] { FrameBenchmarks.BuildKind.Code, FrameBenchmarks.BuildKind.SceneFile })
         {
             foreach (int n in new[] { 1_000, 10_000 })
             {
                 var bench = new FrameBenchmarks { Objects = n, Build = build };
                 bench.Setup();
+                WarmUp(bench.PlainVirtualUpdates);
+                WarmUp(bench.EngineFrame);
                 int reps = 2_000_000 / n;
                 var plain = new List<double>();
                 var engine = new List<double>();
-                for (int round = 0; round < 25; round++)
+                for (int round = 0; round < 15; round++)
                 {
                     plain.Add(Time(bench.PlainVirtualUpdates, reps) / n);
                     engine.Add(Time(bench.EngineFrame, reps) / n);
@@ -35,8 +42,18 @@ public static class FrameCheck
                 bench.Cleanup();
                 double p = Median(plain);
                 double e = Median(engine);
-                Console.WriteLine($"{build,-9} {n,6}: plain {p:0.000} ns/object, engine {e:0.000} ns/object, ratio {e / p:0.00}   (min {engine[0] / plain[0]:0.00})");
+                Console.WriteLine($"{build,-9} {n,6}: plain {p:0.000} ns/object, engine {e:0.000} ns/object, ratio {e / p:0.00}");
             }
+        }
+    }
+
+    // Long enough for the runtime to finish compiling the hot methods at their best.
+    private static void WarmUp(Action step)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < 500)
+        {
+            step();
         }
     }
 
