@@ -13,16 +13,6 @@ public static class FrameCheck
 {
     public static void Run()
     {
-        var empty = new FrameBenchmarks { Objects = 0, Build = FrameBenchmarks.BuildKind.Code };
-        empty.Setup();
-        WarmUp(empty.EngineFrame);
-        var frames = new List<double>();
-        for (int round = 0; round < 15; round++)
-        {
-            frames.Add(Time(empty.EngineFrame, 20_000));
-        }
-        Console.WriteLine($"empty frame: {Median(frames):0.0} ns");
-
         foreach (var build in new[] { FrameBenchmarks.BuildKind.Code, FrameBenchmarks.BuildKind.SceneFile })
         {
             foreach (int n in new[] { 1_000, 10_000 })
@@ -45,6 +35,18 @@ public static class FrameCheck
                 Console.WriteLine($"{build,-9} {n,6}: plain {p:0.000} ns/object, engine {e:0.000} ns/object, ratio {e / p:0.00}");
             }
         }
+
+        // Last: warming the frame up on an empty scene first would leave the runtime's profile
+        // of the update loop without a single component in it.
+        var empty = new FrameBenchmarks { Objects = 0, Build = FrameBenchmarks.BuildKind.Code };
+        empty.Setup();
+        WarmUp(empty.EngineFrame);
+        var frames = new List<double>();
+        for (int round = 0; round < 15; round++)
+        {
+            frames.Add(Time(empty.EngineFrame, 20_000));
+        }
+        Console.WriteLine($"empty frame: {Median(frames):0.0} ns");
     }
 
     // Long enough for the runtime to finish compiling the hot methods at their best.

@@ -437,6 +437,13 @@ public sealed class GameRuntime
         }
     }
 
+    /// <summary>The creation number the last component joining got (tests set it near its end).</summary>
+    internal int LastCreationNumber
+    {
+        get => _registered;
+        set => _registered = value;
+    }
+
     // The live components keep creation order in the full list, so numbering them again from
     // one keeps every comparison the finding operations make.
     private void Renumber()
