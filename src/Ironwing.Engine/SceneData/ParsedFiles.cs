@@ -52,7 +52,7 @@ internal sealed class ParsedFiles
         _files.GetOrAdd(path, static (p, f) => new Lazy<Parsed>(() =>
         {
             var own = new ProblemList();
-            var root = YamlFile.Load(p, f, own, out bool failedHere);
+            var root = YamlFile.LoadSplit(p, f, own, out bool failedHere);
             return new Parsed(root, failedHere, own.Items);
         }), file);
 }
