@@ -124,7 +124,7 @@ internal static class YamlFile
     }
 
     /// <summary>The texts to parse side by side, each run after the first padded with empty lines so its lines keep their numbers; null if the file is not cut.</summary>
-    private static List<(string Text, string Key)>? Runs(byte[] bytes)
+    internal static List<(string Text, string Key)>? Runs(byte[] bytes)
     {
         int start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
         string text;
