@@ -143,7 +143,15 @@ public static class ContentValidator
             {
                 continue;
             }
-            var files = new DirectoryInfo(dir).GetFiles("*.yaml").OrderByDescending(f => f.Length);
+            var files = new DirectoryInfo(dir).GetFiles("*.yaml");
+            // Biggest first, sorted by hand: a few dozen files, and no query code to compile this early.
+            for (int i = 1; i < files.Length; i++)
+            {
+                for (int j = i; j > 0 && files[j].Length > files[j - 1].Length; j--)
+                {
+                    (files[j], files[j - 1]) = (files[j - 1], files[j]);
+                }
+            }
             foreach (var f in files)
             {
                 var name = Path.GetFileNameWithoutExtension(f.Name);
