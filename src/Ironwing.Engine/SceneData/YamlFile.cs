@@ -81,7 +81,16 @@ internal static class YamlFile
     private static YamlNode? Load(string path, string file, ProblemList problems, out bool failed, bool split)
     {
         failed = true;
-        byte[] bytes;
+        if (ReadBytes(path, file, problems) is not { } bytes)
+        {
+            return null;
+        }
+        return split ? ParseSplit(bytes, file, problems, out failed) : Parse(bytes, file, problems, out failed);
+    }
+
+    /// <summary>The file's bytes, or null with the problem noted (too big, cannot be read).</summary>
+    internal static byte[]? ReadBytes(string path, string file, ProblemList problems)
+    {
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -90,15 +99,15 @@ internal static class YamlFile
                 problems.Add(new SourceSpot(file, 1, 1), $"the file is {stream.Length} bytes; scene files may be at most {MaxFileBytes / (1024 * 1024)} MiB");
                 return null;
             }
-            bytes = new byte[stream.Length];
+            var bytes = new byte[stream.Length];
             stream.ReadExactly(bytes);
+            return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add(new SourceSpot(file, 1, 1), $"cannot read the file: {e.Message}");
             return null;
         }
-        return split ? ParseSplit(bytes, file, problems, out failed) : Parse(bytes, file, problems, out failed);
     }
 
     /// <summary>
@@ -213,12 +222,30 @@ internal static class YamlFile
     private static YamlMappingNode? ParseRuns(List<(string Text, string Key)> runs, string file)
     {
         var roots = new YamlMappingNode?[runs.Count];
-        Parallel.For(0, runs.Count, k =>
+        Parallel.For(0, runs.Count, k => roots[k] = ParseRun(runs[k].Text, file));
+        return JoinRuns(runs, roots);
+    }
+
+    /// <summary>One run's tree, or null if it has a problem or an alias, or the reader trips over it (the whole file then says how).</summary>
+    internal static YamlMappingNode? ParseRun(string text, string file)
+    {
+        try
         {
             var own = new ProblemList();
-            var root = ParseText(runs[k].Text, file, own, out bool failed, out bool aliased);
-            roots[k] = !failed && !aliased && own.Count == 0 && root is YamlMappingNode map ? map : null;
-        });
+            var root = ParseText(text, file, own, out bool failed, out bool aliased);
+            return !failed && !aliased && own.Count == 0 && root is YamlMappingNode map ? map : null;
+        }
+#pragma warning disable CA1031 // Whatever it is, the file is parsed whole next, and that reading reports it.
+        catch (Exception)
+        {
+            return null;
+        }
+#pragma warning restore CA1031
+    }
+
+    /// <summary>The first run's tree with the other runs' items added to its list; null if any run did not read cleanly.</summary>
+    internal static YamlMappingNode? JoinRuns(List<(string Text, string Key)> runs, YamlMappingNode?[] roots)
+    {
         string key = runs[0].Key;
         static YamlSequenceNode? ListOf(YamlMappingNode? map, string key) =>
             map?.Children.LastOrDefault() is { Key: YamlScalarNode k, Value: YamlSequenceNode list } && k.Value == key ? list : null;
