@@ -6,7 +6,7 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --filter '*'
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --showcase-allocations
-    // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --allocations [--types]   (bytes per steady frame of the real scenes)
+    // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --allocations [--types] [--only NAME]   (bytes per steady frame of the real scenes)
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --levels   (a fight frame of level 0 against the last of mode 4, per component)
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --switch   (a scene switch through the background path, ms)
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --frame   (engine frame against the plain loop, medians)
@@ -26,7 +26,7 @@ public static class Program
         }
         if (args is ["--allocations", ..])
         {
-            AllocationCheck.Run(types: args is [_, "--types"]);
+            AllocationCheck.Run(types: args.Contains("--types"), only: args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault(), showFrames: args.Contains("--frames"));
             return;
         }
         if (args is ["--levels"])

@@ -37,6 +37,21 @@ internal sealed class TemplatePool
         return fresh;
     }
 
+    /// <summary>
+    /// Builds copies ahead (no callbacks run), so taking them later builds nothing: done while a
+    /// scene is made, for the copies a level will need in play.
+    /// </summary>
+    public void Warm(GameRuntime runtime, int count)
+    {
+        _pristine ??= _template.Build(runtime);
+        while (_free.Count < count)
+        {
+            var fresh = _template.Build(runtime);
+            fresh.Pool = this;
+            _free.Push(fresh);
+        }
+    }
+
     /// <summary>A removed copy comes back; one whose shape changed in its life (children moved away) is let go.</summary>
     public void Return(SceneObject copy)
     {

@@ -72,6 +72,32 @@ public sealed class TQObjective_Handler : Behaviour
         instance = this;
         currentLevel = TQGlobal_Script.CurrLevelIndex;
         Log.Info("check level" + currentLevel.ToString(CultureInfo.InvariantCulture));
+        PrepareObjectiveCopies();
+    }
+
+    // The copies the level's objectives bring in are built with the scene, not in the frame an
+    // objective changes: that frame only attaches them (and runs their callbacks, as a new copy's).
+    private void PrepareObjectiveCopies()
+    {
+        if (Objectives() is not { } all)
+        {
+            return;
+        }
+        var counts = new Dictionary<Template, int>(ReferenceEqualityComparer.Instance);
+        foreach (var objective in all)
+        {
+            foreach (var entry in objective?.AsociatedObjects ?? [])
+            {
+                if (entry.Template is { } template)
+                {
+                    counts[template] = counts.GetValueOrDefault(template) + 1;
+                }
+            }
+        }
+        foreach (var (template, count) in counts)
+        {
+            Runtime.PrepareSpawns(template, count);
+        }
     }
 
     protected override void OnStart() => Started = false;
@@ -235,7 +261,7 @@ public sealed class TQObjective_Handler : Behaviour
             if (entry.Template is not null)
             {
                 var at = entry.AObject.IsAlive() ? entry.AObject!.Transform : null;
-                entry.Instanced = Instantiate(entry.Template, at?.Position ?? default, at?.Rotation ?? System.Numerics.Quaternion.Identity);
+                entry.Instanced = Spawn(entry.Template, at?.Position ?? default, at?.Rotation ?? System.Numerics.Quaternion.Identity);
             }
             else if (entry.AObject.IsAlive())
             {
@@ -350,6 +376,8 @@ public sealed class TQObjective_Handler : Behaviour
             if (entry.Instanced.IsAlive())
             {
                 Remove(entry.Instanced!);
+                // A removed copy goes back to be taken again: nothing keeps it.
+                entry.Instanced = null;
             }
             else if (entry.Template is null && entry.AObject.IsAlive())
             {
