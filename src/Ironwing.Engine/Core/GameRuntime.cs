@@ -338,18 +338,19 @@ public sealed class GameRuntime
     }
 
     /// <summary>
-    /// Builds copies of a template ahead for <see cref="Spawn"/> (no callbacks run until one is
-    /// taken), so at least this many can be taken later without building any: for the copies a
-    /// level will need, made while the scene is built instead of in a frame of play.
+    /// Builds this many more copies of a template ahead for <see cref="Spawn"/> (no callbacks
+    /// run until one is taken), so they can be taken later without building any: for the copies
+    /// a level will need, made while the scene is built instead of in a frame of play. Returns
+    /// the template's look as a detached copy, to be read only (what the copies carry in turn).
     /// </summary>
-    public void PrepareSpawns(Template template, int count)
+    public SceneObject PrepareSpawns(Template template, int count)
     {
         if (!_pools.TryGetValue(template, out var pool))
         {
             pool = new TemplatePool(template);
             _pools.Add(template, pool);
         }
-        pool.Warm(this, count);
+        return pool.Warm(this, count);
     }
 
     /// <summary>Attaches a detached tree as a root of a scene (or of the kept set when scene is null).</summary>

@@ -38,18 +38,20 @@ internal sealed class TemplatePool
     }
 
     /// <summary>
-    /// Builds copies ahead (no callbacks run), so taking them later builds nothing: done while a
-    /// scene is made, for the copies a level will need in play.
+    /// Builds this many more copies ahead (no callbacks run), so taking them later builds
+    /// nothing: done while a scene is made, for the copies a level will need in play. Returns
+    /// the copy every reused one is set back to, to be read only (never changed or attached).
     /// </summary>
-    public void Warm(GameRuntime runtime, int count)
+    public SceneObject Warm(GameRuntime runtime, int count)
     {
         _pristine ??= _template.Build(runtime);
-        while (_free.Count < count)
+        for (int i = 0; i < count; i++)
         {
             var fresh = _template.Build(runtime);
             fresh.Pool = this;
             _free.Push(fresh);
         }
+        return _pristine;
     }
 
     /// <summary>A removed copy comes back; one whose shape changed in its life (children moved away) is let go.</summary>
