@@ -82,6 +82,7 @@ public static class AllocationCheck
         Ironwing.Game.GameSettings.Current = Ironwing.Game.GameSettings.Load(content, new EngineLog());
         Ironwing.Game.TQGlobal_Script.CurrLevelIndex = level;
         Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = true;
+        Ironwing.Kits.Shooter.ShooterBot.EngageAll = true;
         runtime.Prefs.SetInt(Ironwing.Game.PrefKeys.Mode, level / 15 + 1);
         var source = GameContent.CreateSceneSource(content);
         source.KeepPrepared = true;
