@@ -16,6 +16,9 @@ internal sealed class TemplatePool
     private readonly Template _template;
     private readonly Stack<SceneObject> _free = new();
 
+    // Copies built ahead and never attached: already as the template says, so taken as they are.
+    private readonly Stack<SceneObject> _fresh = new();
+
     // One copy built and never attached: what every reused copy is set back to.
     private SceneObject? _pristine;
 
@@ -30,6 +33,10 @@ internal sealed class TemplatePool
             {
                 return copy;
             }
+        }
+        if (_fresh.TryPop(out var ready))
+        {
+            return ready;
         }
         _pristine ??= _template.Build(runtime);
         var fresh = _template.Build(runtime);
@@ -49,7 +56,7 @@ internal sealed class TemplatePool
         {
             var fresh = _template.Build(runtime);
             fresh.Pool = this;
-            _free.Push(fresh);
+            _fresh.Push(fresh);
         }
         return _pristine;
     }
@@ -74,6 +81,11 @@ internal sealed class TemplatePool
             copy.Pool = null;
         }
         _free.Clear();
+        foreach (var copy in _fresh)
+        {
+            copy.Pool = null;
+        }
+        _fresh.Clear();
     }
 
     private static bool SameShape(SceneObject live, SceneObject pristine)

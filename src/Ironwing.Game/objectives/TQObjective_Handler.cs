@@ -96,7 +96,7 @@ public sealed class TQObjective_Handler : Behaviour
         }
         foreach (var (template, count) in counts)
         {
-            Runtime.PrepareSpawns(template, count);
+            Runtime.PrepareCopies(template, count);
         }
     }
 
@@ -261,7 +261,7 @@ public sealed class TQObjective_Handler : Behaviour
             if (entry.Template is not null)
             {
                 var at = entry.AObject.IsAlive() ? entry.AObject!.Transform : null;
-                entry.Instanced = Spawn(entry.Template, at?.Position ?? default, at?.Rotation ?? System.Numerics.Quaternion.Identity);
+                entry.Instanced = Instantiate(entry.Template, at?.Position ?? default, at?.Rotation ?? System.Numerics.Quaternion.Identity);
             }
             else if (entry.AObject.IsAlive())
             {
@@ -376,8 +376,6 @@ public sealed class TQObjective_Handler : Behaviour
             if (entry.Instanced.IsAlive())
             {
                 Remove(entry.Instanced!);
-                // A removed copy goes back to be taken again: nothing keeps it.
-                entry.Instanced = null;
             }
             else if (entry.Template is null && entry.AObject.IsAlive())
             {
