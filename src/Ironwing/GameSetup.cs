@@ -68,6 +68,10 @@ public static class GameSetup
     }
 
     /// <summary>Every problem of the content folder, one line each; empty when all is well.</summary>
-    public static IReadOnlyList<string> Validate(string contentDir) =>
-        ContentValidator.Validate(Ironwing.Kits.GameContent.CreateSceneSource(contentDir, forValidation: true), Ironwing.Game.GameRules.All);
+    public static IReadOnlyList<string> Validate(string contentDir)
+    {
+        // The files are parsed on workers while the component types are gathered.
+        var ahead = ContentValidator.ReadAhead(contentDir);
+        return ContentValidator.Validate(Ironwing.Kits.GameContent.CreateSceneSource(contentDir, forValidation: true), Ironwing.Game.GameRules.All, ahead);
+    }
 }

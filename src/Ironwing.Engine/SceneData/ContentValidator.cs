@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
+
 namespace Ironwing.Engine;
 
 /// <summary>
@@ -8,6 +11,28 @@ namespace Ironwing.Engine;
 public interface ISceneRule
 {
     void Check(SceneRuleContext context);
+}
+
+/// <summary>
+/// A rule that looks at one scene alone and keeps nothing from one scene to the next, so a check
+/// may run it on a scene as soon as that scene is built, beside the reading of the others. Its
+/// findings come out where they would if the rules saw the scenes one after another.
+/// </summary>
+public interface IOneSceneRule : ISceneRule
+{
+}
+
+/// <summary>A content folder's scene and template files, being parsed on workers ahead of a check of it.</summary>
+public sealed class ContentReadAhead
+{
+    internal ContentReadAhead(string contentDir)
+    {
+        ContentDir = Path.GetFullPath(contentDir);
+    }
+
+    internal string ContentDir { get; }
+
+    internal ParsedFiles Files { get; } = new();
 }
 
 /// <summary>One built scene handed to the rules, and where their findings go.</summary>
@@ -92,13 +117,57 @@ public static class ContentValidator
         }
         var source = new FileSceneSource(contentDir, null, new ProblemList());
         configure?.Invoke(source);
-        return Check(source, rules);
+        return Check(source, rules, null);
     }
 
-    /// <summary>Checks through a source the app has already set up (its asset kinds, its registry).</summary>
-    public static IReadOnlyList<string> Validate(FileSceneSource source, IEnumerable<ISceneRule>? rules = null) => Check(source, rules);
+    /// <summary>
+    /// Checks through a source the app has already set up (its asset kinds, its registry); with
+    /// <paramref name="ahead"/>, the files parsed ahead for the same folder are used as they come in.
+    /// </summary>
+    public static IReadOnlyList<string> Validate(FileSceneSource source, IEnumerable<ISceneRule>? rules = null, ContentReadAhead? ahead = null) =>
+        Check(source, rules, ahead);
 
-    private static List<string> Check(FileSceneSource source, IEnumerable<ISceneRule>? rules)
+    /// <summary>
+    /// Starts parsing the folder's scene files (the biggest first) and template files on workers,
+    /// for the app to go on setting up its source meanwhile. Nothing is reported here: a check
+    /// through <see cref="Validate(FileSceneSource, IEnumerable{ISceneRule}?, ContentReadAhead?)"/>
+    /// reports every file's problems as if it had parsed them itself.
+    /// </summary>
+    public static ContentReadAhead ReadAhead(string contentDir)
+    {
+        var ahead = new ContentReadAhead(contentDir);
+        foreach (var folder in new[] { FileSceneSource.ScenesFolder, FileSceneSource.TemplatesFolder })
+        {
+            var dir = Path.Combine(ahead.ContentDir, folder);
+            if (!Directory.Exists(dir))
+            {
+                continue;
+            }
+            var files = new DirectoryInfo(dir).GetFiles("*.yaml");
+            // Biggest first, sorted by hand: a few dozen files, and no query code to compile this early.
+            for (int i = 1; i < files.Length; i++)
+            {
+                for (int j = i; j > 0 && files[j].Length > files[j - 1].Length; j--)
+                {
+                    (files[j], files[j - 1]) = (files[j - 1], files[j]);
+                }
+            }
+            foreach (var f in files)
+            {
+                var name = Path.GetFileNameWithoutExtension(f.Name);
+                if (folder == FileSceneSource.ScenesFolder && name == FileSceneSource.BuildOrderName)
+                {
+                    continue;
+                }
+                // The same path and name the readers use, so they find the parse.
+                var file = $"{folder}/{name}.yaml";
+                ahead.Files.ParseAhead(Path.Combine(ahead.ContentDir, file), file);
+            }
+        }
+        return ahead;
+    }
+
+    private static List<string> Check(FileSceneSource source, IEnumerable<ISceneRule>? rules, ContentReadAhead? ahead)
     {
         var problems = new ProblemList();
         source.ReadBuildOrder(problems);
@@ -123,20 +192,22 @@ public static class ContentValidator
         lines.AddRange(problems.Lines());
 
         // Scenes and templates are read and checked side by side (each on its own reader), the
-        // biggest scene files first, as they take longest; the game's rules then see the scenes
-        // one after another, in order, as a rule may compare one scene with the ones before it.
-        // The lines come out as from one reading after another: the scenes', the rules', then
-        // the templates'.
+        // biggest scene files first, as they take longest; each worker takes the next file as it
+        // finishes one. A scene read is built on its worker and handed to the rules that look at
+        // one scene alone; the other rules then see the scenes one after another, in order, as
+        // such a rule may compare one scene with the ones before it. The lines come out as from
+        // one reading after another: the scenes' (each with its rules' findings, rule by rule),
+        // then the templates'.
         var templates = source.TemplateNames;
-        var parsed = new ParsedFiles();
+        var parsed = ahead is not null && ahead.ContentDir == source.ContentDir ? ahead.Files : new ParsedFiles();
         var prepared = new PreparedFileScene?[scenes.Count];
+        var built = new BuiltScene?[scenes.Count];
         var readLines = new IReadOnlyList<string>[scenes.Count + templates.Count];
-        var faults = new System.Runtime.ExceptionServices.ExceptionDispatchInfo?[scenes.Count + templates.Count];
+        var faults = new ExceptionDispatchInfo?[scenes.Count + templates.Count];
         var order = Enumerable.Range(0, scenes.Count).OrderByDescending(i => FileSize(source, FileSceneSource.ScenesFolder, scenes[i]))
             .Concat(Enumerable.Range(scenes.Count, templates.Count)).ToArray();
-        Parallel.For(0, order.Length, n =>
+        Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), i =>
         {
-            int i = order[n];
             readLines[i] = Array.Empty<string>();
             try
             {
@@ -155,7 +226,11 @@ public static class ContentValidator
             }
             catch (Exception e)
             {
-                faults[i] = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                faults[i] = ExceptionDispatchInfo.Capture(e);
+            }
+            if (i < scenes.Count && prepared[i] is { } scene && ruleList.Count > 0)
+            {
+                built[i] = BuiltScene.Make(scene, IndexOf(source.BuildOrder, scenes[i]), ruleList);
             }
         });
         for (int i = 0; i < scenes.Count; i++)
@@ -163,27 +238,10 @@ public static class ContentValidator
             // Anything else goes up as it would from a reading one after another.
             faults[i]?.Throw();
             lines.AddRange(readLines[i]);
-            if (prepared[i] is not { } scene || ruleList.Count == 0)
+            if (built[i] is { } scene)
             {
-                continue;
+                lines.AddRange(scene.Finish(ruleList));
             }
-            var found = new ProblemList();
-            try
-            {
-                var record = new BuildRecord();
-                var roots = scene.Build(record);
-                var context = new SceneRuleContext(scene, IndexOf(source.BuildOrder, scenes[i]), roots, record, found);
-                foreach (var rule in ruleList)
-                {
-                    rule.Check(context);
-                }
-            }
-            catch (Exception e) when (FileSceneSource.IsReadFault(e))
-            {
-                // One scene the checks trip over must not stop the others from being checked.
-                found.Add(new SourceSpot(scene.File, 1, 1), $"the scene cannot be checked: {e.Message}");
-            }
-            lines.AddRange(found.Lines());
         }
         for (int i = scenes.Count; i < readLines.Length; i++)
         {
@@ -192,6 +250,98 @@ public static class ContentValidator
         }
         // A broken template shows up in every scene that uses it; once is enough.
         return lines.Distinct().ToList();
+    }
+
+    /// <summary>One scene built for the rules, with the findings of the rules that have already seen it.</summary>
+    private sealed class BuiltScene
+    {
+        private readonly PreparedFileScene _scene;
+        private readonly int _buildIndex;
+        private IReadOnlyList<SceneObject> _roots = Array.Empty<SceneObject>();
+        private readonly BuildRecord _record = new();
+        private ExceptionDispatchInfo? _buildFault;
+        private ProblemList?[] _found = Array.Empty<ProblemList?>();
+        private ExceptionDispatchInfo?[] _ruleFaults = Array.Empty<ExceptionDispatchInfo?>();
+
+        private BuiltScene(PreparedFileScene scene, int buildIndex)
+        {
+            _scene = scene;
+            _buildIndex = buildIndex;
+        }
+
+        /// <summary>Builds the scene and runs the rules of one scene on it, on the calling thread.</summary>
+        public static BuiltScene Make(PreparedFileScene scene, int buildIndex, List<ISceneRule> rules)
+        {
+            var built = new BuiltScene(scene, buildIndex);
+            try
+            {
+                built._roots = scene.Build(built._record);
+            }
+#pragma warning disable CA1031 // Kept and dealt with where the rules would have seen the scene one after another.
+            catch (Exception e)
+            {
+                built._buildFault = ExceptionDispatchInfo.Capture(e);
+                return built;
+            }
+#pragma warning restore CA1031
+            built._found = new ProblemList?[rules.Count];
+            built._ruleFaults = new ExceptionDispatchInfo?[rules.Count];
+            for (int k = 0; k < rules.Count; k++)
+            {
+                if (rules[k] is not IOneSceneRule)
+                {
+                    continue;
+                }
+                var found = built._found[k] = new ProblemList();
+                try
+                {
+                    rules[k].Check(built.Context(found));
+                }
+#pragma warning disable CA1031 // As above.
+                catch (Exception e)
+                {
+                    built._ruleFaults[k] = ExceptionDispatchInfo.Capture(e);
+                    // The rules after one that trips over the scene do not see it.
+                    break;
+                }
+#pragma warning restore CA1031
+            }
+            return built;
+        }
+
+        /// <summary>Runs the other rules in their turn and gives the scene's findings, rule by rule.</summary>
+        public List<string> Finish(List<ISceneRule> rules)
+        {
+            var found = new ProblemList();
+            try
+            {
+                _buildFault?.Throw();
+                var context = Context(found);
+                for (int k = 0; k < rules.Count; k++)
+                {
+                    if (_found[k] is { } early)
+                    {
+                        foreach (var (spot, message) in early.Items)
+                        {
+                            found.Add(spot, message);
+                        }
+                        _ruleFaults[k]?.Throw();
+                    }
+                    else
+                    {
+                        rules[k].Check(context);
+                    }
+                }
+            }
+            catch (Exception e) when (FileSceneSource.IsReadFault(e))
+            {
+                // One scene the checks trip over must not stop the others from being checked.
+                found.Add(new SourceSpot(_scene.File, 1, 1), $"the scene cannot be checked: {e.Message}");
+            }
+            return found.Lines();
+        }
+
+        private SceneRuleContext Context(ProblemList found) => new(_scene, _buildIndex, _roots, _record, found);
     }
 
     private static long FileSize(FileSceneSource source, string folder, string name)

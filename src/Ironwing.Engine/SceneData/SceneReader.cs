@@ -52,7 +52,7 @@ internal sealed class SceneReader
     {
         var file = $"{FileSceneSource.ScenesFolder}/{name}.yaml";
         var unit = new FileUnit(file);
-        var root = YamlFile.Load(_source.PathOf(file), file, Problems);
+        var root = _parsed is null ? YamlFile.Load(_source.PathOf(file), file, Problems) : _parsed.Load(_source.PathOf(file), file, Problems, out _);
         if (root is null)
         {
             return unit; // an empty scene, or a syntax error already noted

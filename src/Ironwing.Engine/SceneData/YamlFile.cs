@@ -76,10 +76,21 @@ internal static class YamlFile
     /// a syntax error, too deep, aliases that expand too far, or anything the YAML reader itself
     /// trips over) becomes one problem naming the file and the place; nothing is thrown.
     /// </summary>
-    public static YamlNode? Load(string path, string file, ProblemList problems, out bool failed)
+    public static YamlNode? Load(string path, string file, ProblemList problems, out bool failed) => Load(path, file, problems, out failed, split: false);
+
+    private static YamlNode? Load(string path, string file, ProblemList problems, out bool failed, bool split)
     {
         failed = true;
-        byte[] bytes;
+        if (ReadBytes(path, file, problems) is not { } bytes)
+        {
+            return null;
+        }
+        return split ? ParseSplit(bytes, file, problems, out failed) : Parse(bytes, file, problems, out failed);
+    }
+
+    /// <summary>The file's bytes, or null with the problem noted (too big, cannot be read).</summary>
+    internal static byte[]? ReadBytes(string path, string file, ProblemList problems)
+    {
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -88,16 +99,172 @@ internal static class YamlFile
                 problems.Add(new SourceSpot(file, 1, 1), $"the file is {stream.Length} bytes; scene files may be at most {MaxFileBytes / (1024 * 1024)} MiB");
                 return null;
             }
-            bytes = new byte[stream.Length];
+            var bytes = new byte[stream.Length];
             stream.ReadExactly(bytes);
+            return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add(new SourceSpot(file, 1, 1), $"cannot read the file: {e.Message}");
             return null;
         }
-        var node = Parse(bytes, file, problems, out failed);
-        return node;
+    }
+
+    /// <summary>
+    /// The same as <see cref="Load(string, string, ProblemList, out bool)"/>, with a big file's
+    /// top-level list (a scene's objects) cut into runs of items that are parsed side by side and
+    /// joined. Only a file whose list runs to its end is cut; should any run not read cleanly, or
+    /// use an alias, the file is parsed whole, so its tree and its problems are those of one
+    /// reading from top to bottom.
+    /// </summary>
+    public static YamlNode? LoadSplit(string path, string file, ProblemList problems, out bool failed) => Load(path, file, problems, out failed, split: true);
+
+    /// <summary>Files smaller than this are parsed whole, and no run of items is made smaller.</summary>
+    private const int SplitRun = 24 * 1024;
+
+    private static YamlNode? ParseSplit(byte[] bytes, string file, ProblemList problems, out bool failed)
+    {
+        if (bytes.Length >= 2 * SplitRun && Runs(bytes) is { } runs && ParseRuns(runs, file) is { } joined)
+        {
+            failed = false;
+            return joined;
+        }
+        return Parse(bytes, file, problems, out failed);
+    }
+
+    /// <summary>The texts to parse side by side, each run after the first padded with empty lines so its lines keep their numbers; null if the file is not cut.</summary>
+    internal static List<(string Text, string Key)>? Runs(byte[] bytes)
+    {
+        int start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        string text;
+        try
+        {
+            text = StrictUtf8.GetString(bytes, start, bytes.Length - start);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            return null;
+        }
+        // Line starts, and the top-level key whose list of items runs to the end of the file.
+        var lineStarts = new List<int> { 0 };
+        for (int i = text.IndexOf('\n'); i >= 0; i = text.IndexOf('\n', i + 1))
+        {
+            lineStarts.Add(i + 1);
+        }
+        string Line(int n) => text[lineStarts[n]..(n + 1 < lineStarts.Count ? lineStarts[n + 1] : text.Length)].TrimEnd('\n', '\r');
+        int keyLine = -1;
+        int first = -1;
+        int indent = -1;
+        for (int n = 0; n < lineStarts.Count; n++)
+        {
+            var line = Line(n);
+            var body = line.TrimStart(' ');
+            if (body.Length == 0 || body[0] == '#')
+            {
+                continue;
+            }
+            if (keyLine >= 0 && (body == "-" || body.StartsWith("- ", StringComparison.Ordinal)))
+            {
+                first = n;
+                indent = line.Length - body.Length;
+                break;
+            }
+            // A top-level key that opens a block ("objects:"); anything else ends the search for one.
+            keyLine = line[0] != ' ' && body[^1] == ':' && body.IndexOfAny([' ', '"', '\'', '{', '[', '&', '*', '!', '?', '%', '-', '.', '#']) < 0 ? n : -1;
+        }
+        if (first < 0)
+        {
+            return null;
+        }
+        var items = new List<int>();
+        for (int n = first; n < lineStarts.Count; n++)
+        {
+            var line = Line(n);
+            if (line.Length > 0 && line[0] != ' ' && line[0] != '#' && indent > 0)
+            {
+                return null; // another top-level key, or a second document, after the list
+            }
+            if (line.Length > indent && line[indent] == '-' && line.AsSpan(0, indent).IndexOfAnyExcept(' ') < 0
+                && (line.Length == indent + 1 || line[indent + 1] == ' '))
+            {
+                items.Add(n);
+            }
+            else if (indent == 0 && line.Length > 0 && line[0] != ' ' && line[0] != '#')
+            {
+                return null;
+            }
+        }
+        int runCount = Math.Min(Math.Min(Environment.ProcessorCount, 8), (text.Length - lineStarts[first]) / SplitRun);
+        if (runCount < 2)
+        {
+            return null;
+        }
+        var key = Line(keyLine);
+        int target = (text.Length - lineStarts[first]) / runCount;
+        var runs = new List<(string, string)>();
+        int runStart = 0; // the first run carries everything before the list
+        int runFrom = lineStarts[first];
+        foreach (int n in items.Skip(1).Append(lineStarts.Count))
+        {
+            int at = n < lineStarts.Count ? lineStarts[n] : text.Length;
+            if (at - runFrom < target && n < lineStarts.Count)
+            {
+                continue;
+            }
+            runs.Add((runs.Count == 0 ? text[..at] : new string('\n', runStart - 1) + key + "\n" + text[lineStarts[runStart]..at], key[..^1]));
+            runStart = n;
+            runFrom = at;
+        }
+        return runs.Count < 2 ? null : runs;
+    }
+
+    /// <summary>Parses the runs side by side and joins their lists; null if any run has a problem or an alias.</summary>
+    private static YamlMappingNode? ParseRuns(List<(string Text, string Key)> runs, string file)
+    {
+        var roots = new YamlMappingNode?[runs.Count];
+        Parallel.For(0, runs.Count, k => roots[k] = ParseRun(runs[k].Text, file));
+        return JoinRuns(runs, roots);
+    }
+
+    /// <summary>One run's tree, or null if it has a problem or an alias, or the reader trips over it (the whole file then says how).</summary>
+    internal static YamlMappingNode? ParseRun(string text, string file)
+    {
+        try
+        {
+            var own = new ProblemList();
+            var root = ParseText(text, file, own, out bool failed, out bool aliased);
+            return !failed && !aliased && own.Count == 0 && root is YamlMappingNode map ? map : null;
+        }
+#pragma warning disable CA1031 // Whatever it is, the file is parsed whole next, and that reading reports it.
+        catch (Exception)
+        {
+            return null;
+        }
+#pragma warning restore CA1031
+    }
+
+    /// <summary>The first run's tree with the other runs' items added to its list; null if any run did not read cleanly.</summary>
+    internal static YamlMappingNode? JoinRuns(List<(string Text, string Key)> runs, YamlMappingNode?[] roots)
+    {
+        string key = runs[0].Key;
+        static YamlSequenceNode? ListOf(YamlMappingNode? map, string key) =>
+            map?.Children.LastOrDefault() is { Key: YamlScalarNode k, Value: YamlSequenceNode list } && k.Value == key ? list : null;
+        if (ListOf(roots[0], key) is not { } joined)
+        {
+            return null;
+        }
+        for (int k = 1; k < runs.Count; k++)
+        {
+            if (roots[k] is not { Children.Count: 1 } part || ListOf(part, key) is not { } items)
+            {
+                return null;
+            }
+            foreach (var item in items.Children)
+            {
+                joined.Children.Add(item);
+            }
+        }
+        return roots[0];
     }
 
     /// <summary>Parses a file's bytes; see <see cref="Load(string, string, ProblemList, out bool)"/>.</summary>
@@ -115,7 +282,13 @@ internal static class YamlFile
             problems.Add(SpotOfByte(file, bytes, start + Math.Max(0, e.Index)), "the file is not valid UTF-8 text");
             return null;
         }
+        return ParseText(text, file, problems, out failed, out _);
+    }
 
+    private static YamlNode? ParseText(string text, string file, ProblemList problems, out bool failed, out bool aliased)
+    {
+        failed = true;
+        aliased = false;
         // One pass: the events are checked on their way into the tree, so a nesting too deep
         // stops before the tree's recursion goes there, and an alias bomb before our reader
         // would expand it.
@@ -144,6 +317,7 @@ internal static class YamlFile
             return null;
         }
         failed = false;
+        aliased = parser.Aliased;
         if (yaml.Documents.Count > 1)
         {
             problems.Add(Spot(file, yaml.Documents[1].RootNode), "one document per file: remove the second '---'");
@@ -171,6 +345,9 @@ internal static class YamlFile
         public ParsingEvent? Current => inner.Current;
 
         public Mark LastEnd { get; private set; } = Mark.Empty;
+
+        /// <summary>Whether the file uses an alias.</summary>
+        public bool Aliased { get; private set; }
 
         public bool MoveNext()
         {
@@ -209,6 +386,7 @@ internal static class YamlFile
                     }
                     break;
                 case AnchorAlias alias:
+                    Aliased = true;
                     if (!_anchors.TryGetValue(alias.Value.Value, out size))
                     {
                         throw new YamlLimitException(ev.Start, $"alias '*{alias.Value.Value}' names no anchor before it");

@@ -6,7 +6,7 @@ namespace Ironwing.Game;
 /// What the front-end components expect of their scene data, checked by the validator so a
 /// scene file with a missing button or sound source is caught before anyone plays it.
 /// </summary>
-public sealed class FrontEndSceneRules : ISceneRule
+public sealed class FrontEndSceneRules : IOneSceneRule
 {
     public void Check(SceneRuleContext context)
     {

@@ -9,7 +9,7 @@ namespace Ironwing.Game;
 /// panel's control switch may be left empty. A practice scene (no level manager, no controller)
 /// may carry the dialogs alone.
 /// </summary>
-public sealed class GamePlaySceneRule : ISceneRule
+public sealed class GamePlaySceneRule : IOneSceneRule
 {
     public void Check(SceneRuleContext context)
     {

@@ -12,7 +12,7 @@ namespace Ironwing.Game;
 /// that fall apart (at least two ragdoll bodies, or the level's counter never hears of their
 /// deaths) and start and enemy points on the ground.
 /// </summary>
-public sealed class AirCombatLevelSceneRule : ISceneRule
+public sealed class AirCombatLevelSceneRule : IOneSceneRule
 {
     /// <summary>Points lower than this put an aircraft into the ground as it starts.</summary>
     public const float MinimumAltitude = 20;

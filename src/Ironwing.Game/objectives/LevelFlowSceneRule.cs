@@ -9,7 +9,7 @@ namespace Ironwing.Game;
 /// for every mode and level position; a backdrop switcher beside the backdrop choice. Each part
 /// is checked only where the scene has the component.
 /// </summary>
-public sealed class LevelFlowSceneRule : ISceneRule
+public sealed class LevelFlowSceneRule : IOneSceneRule
 {
     /// <summary>Four modes of fifteen levels.</summary>
     public const int LevelIndices = TQGlobal_Script.ModeCount * TQGlobal_Script.LevelsPerMode;

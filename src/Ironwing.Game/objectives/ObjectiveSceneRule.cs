@@ -9,7 +9,7 @@ namespace Ironwing.Game;
 /// (a ring, a waypoint, an escort clock, a ground target) among the objects the objective itself
 /// switches on or reveals, or one of the handler's fixed steps for that level.
 /// </summary>
-public sealed class ObjectiveSceneRule : ISceneRule
+public sealed class ObjectiveSceneRule : IOneSceneRule
 {
     public void Check(SceneRuleContext context)
     {

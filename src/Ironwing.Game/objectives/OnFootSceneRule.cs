@@ -9,7 +9,7 @@ namespace Ironwing.Game;
 /// counter), and the in-game menu on the camera's parent (where the player looks for it), with
 /// buttons that have a size when they do not scale with the screen.
 /// </summary>
-public sealed class OnFootSceneRule : ISceneRule
+public sealed class OnFootSceneRule : IOneSceneRule
 {
     public void Check(SceneRuleContext context)
     {

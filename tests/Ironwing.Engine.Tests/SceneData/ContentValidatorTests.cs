@@ -84,6 +84,57 @@ public sealed class ContentValidatorTests : IDisposable
         Assert.Equal(new[] { ("Menu", 0) }, rule.Seen);
     }
 
+    private sealed class OneSceneRule(string name, string? tripOn = null) : IOneSceneRule
+    {
+        public void Check(SceneRuleContext context)
+        {
+            if (context.SceneName == tripOn)
+            {
+                throw new InvalidOperationException($"{name} tripped");
+            }
+            context.Report($"{name} saw {context.SceneName}");
+        }
+    }
+
+    /// <summary>Compares each scene with the one before, as the ad key rule does.</summary>
+    private sealed class InTurnRule : ISceneRule
+    {
+        public List<string> Seen { get; } = new();
+
+        public void Check(SceneRuleContext context)
+        {
+            context.Report($"in turn: {context.SceneName} after {(Seen.Count == 0 ? "none" : Seen[^1])}");
+            Seen.Add(context.SceneName);
+        }
+    }
+
+    [Fact]
+    public void Rules_of_one_scene_and_rules_in_turn_report_scene_by_scene_rule_by_rule_and_a_rule_that_trips_stops_the_rest_for_its_scene()
+    {
+        var scene = "objects:\n  - name: X\n";
+        _content.BuildOrder("A", "B", "C").Scene("A", scene).Scene("B", scene).Scene("C", scene);
+        var inTurn = new InTurnRule();
+        var rules = new ISceneRule[] { new OneSceneRule("first"), inTurn, new OneSceneRule("tripping", tripOn: "B"), new OneSceneRule("last") };
+
+        var problems = ContentValidator.Validate(_content.Dir, rules);
+
+        Assert.Equal(new[]
+        {
+            "scenes/A.yaml:1:1: first saw A",
+            "scenes/A.yaml:1:1: in turn: A after none",
+            "scenes/A.yaml:1:1: tripping saw A",
+            "scenes/A.yaml:1:1: last saw A",
+            "scenes/B.yaml:1:1: first saw B",
+            "scenes/B.yaml:1:1: in turn: B after A",
+            "scenes/B.yaml:1:1: the scene cannot be checked: tripping tripped",
+            "scenes/C.yaml:1:1: first saw C",
+            "scenes/C.yaml:1:1: in turn: C after B",
+            "scenes/C.yaml:1:1: tripping saw C",
+            "scenes/C.yaml:1:1: last saw C",
+        }, problems);
+        Assert.Equal(new[] { "A", "B", "C" }, inTurn.Seen);
+    }
+
     [Fact]
     public void A_broken_template_that_several_scenes_copy_fails_each_of_them_and_is_reported_once()
     {
