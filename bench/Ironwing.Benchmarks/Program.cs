@@ -6,7 +6,7 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --filter '*'
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --showcase-allocations
-    // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --allocations [--types]   (bytes per steady frame of the real scenes)
+    // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --allocations [--types] [--only NAME] [--frames]   (bytes per steady frame of the real scenes)
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --levels [N...]   (a fight frame of the first air levels against the last of mode 4, per component)
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --switch   (a scene switch through the background path, ms)
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --frame   (engine frame against the plain loop, medians)
@@ -26,7 +26,7 @@ public static class Program
         }
         if (args is ["--allocations", ..])
         {
-            AllocationCheck.Run(types: args is [_, "--types"]);
+            AllocationCheck.Run(types: args.Contains("--types"), only: args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault(), showFrames: args.Contains("--frames"));
             return;
         }
         if (args is ["--levels", .. var only])

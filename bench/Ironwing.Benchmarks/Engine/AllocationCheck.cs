@@ -12,18 +12,25 @@ namespace Ironwing.Benchmarks;
 /// </summary>
 public static class AllocationCheck
 {
-    public static void Run(bool types)
+    public static void Run(bool types, string? only = null, bool showFrames = false)
     {
         var scenes = new (string Name, string Scene, int Level, bool Autoplay)[]
         {
-            ("gameplay level 0", "GamePlay", 0, true),
-            ("gameplay level 59", "GamePlay", 59, true),
+            ("on foot, mode 1 level 1", "GamePlay", 0, true),
+            ("air, mode 2 level 1", "GamePlay", 15, true),
+            ("on foot, mode 3 level 1", "GamePlay", 30, true),
+            ("air, mode 4 level 1", "GamePlay", 45, true),
+            ("air, mode 4 level 15", "GamePlay", 59, true),
             ("range", "Range", 0, true),
             ("main menu", "MainMenu", 0, false),
             ("level selection", "LevelSelection", 0, false),
         };
         foreach (var (name, scene, level, autoplay) in scenes)
         {
+            if (only is not null && !name.Contains(only, StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
             var host = Open(scene, level, autoplay);
             host.RunFrames(600);
             var opened = host.Runtime.Scenes.ActiveScene;
@@ -42,9 +49,21 @@ public static class AllocationCheck
                     before += GC.GetAllocatedBytesForCurrentThread() - at;
                     break;
                 }
-                if (GC.GetAllocatedBytesForCurrentThread() != at)
+                long spent = GC.GetAllocatedBytesForCurrentThread() - at;
+                if (spent != 0)
                 {
                     frameWithBytes++;
+                    if (showFrames && spent >= 256)
+                    {
+                        var lines = host.Runtime.Log.Entries;
+                        long frame = host.Runtime.Time.FrameCount;
+                        var texts = new List<string>();
+                        for (int k = lines.Count - 1; k >= 0 && lines[k].Frame >= frame - 1; k--)
+                        {
+                            texts.Add(lines[k].Text);
+                        }
+                        Console.WriteLine($"    frame {frame}: {spent} B; {string.Join(" | ", texts)}");
+                    }
                 }
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -63,6 +82,7 @@ public static class AllocationCheck
         Ironwing.Game.GameSettings.Current = Ironwing.Game.GameSettings.Load(content, new EngineLog());
         Ironwing.Game.TQGlobal_Script.CurrLevelIndex = level;
         Ironwing.Kits.AirCombat.AutoPilotBot.EngageAll = true;
+        Ironwing.Kits.Shooter.ShooterBot.EngageAll = true;
         runtime.Prefs.SetInt(Ironwing.Game.PrefKeys.Mode, level / 15 + 1);
         var source = GameContent.CreateSceneSource(content);
         source.KeepPrepared = true;

@@ -64,8 +64,20 @@ public enum AudioBus
 /// <summary>One sound playing: a source's clip or a one-shot.</summary>
 public sealed class AudioVoice
 {
-    internal AudioVoice(AudioClip clip, AudioSource source, float volume, float pitch, bool loop, bool oneShot, AudioBus bus)
+    internal AudioVoice(AudioClip clip, AudioSource source, float volume, float pitch, bool loop, bool oneShot, AudioBus bus) =>
+        Begin(clip, source, volume, pitch, loop, oneShot, bus);
+
+    /// <summary>Sets the voice up as new: a one-shot that ran out is started again this way for the next one.</summary>
+    internal void Begin(AudioClip clip, AudioSource source, float volume, float pitch, bool loop, bool oneShot, AudioBus bus)
     {
+        Fade = 1f;
+        Stopping = false;
+        LastLeft = -1;
+        LastRight = -1;
+        Position = 0;
+        Finished = false;
+        DeviceHandle = null;
+        WorldPosition = default;
         Clip = clip;
         Source = source;
         Volume = volume;
@@ -80,10 +92,10 @@ public sealed class AudioVoice
         }
     }
 
-    public AudioBus Bus { get; }
+    public AudioBus Bus { get; private set; }
 
     /// <summary>Heard from <see cref="WorldPosition"/>: quieter with distance, panned by the camera.</summary>
-    public bool Spatial { get; }
+    public bool Spatial { get; private set; }
 
     /// <summary>Where the sound is (its source's position while the source lives, then where it was last).</summary>
     public System.Numerics.Vector3 WorldPosition { get; internal set; }
@@ -97,12 +109,12 @@ public sealed class AudioVoice
     /// <summary>The gains the mixer used last, left and right, for smooth changes between frames.</summary>
     internal float LastLeft = -1, LastRight = -1;
 
-    public AudioClip Clip { get; }
-    public AudioSource Source { get; }
+    public AudioClip Clip { get; private set; } = null!;
+    public AudioSource Source { get; private set; } = null!;
     public float Volume { get; internal set; }
     public float Pitch { get; internal set; }
-    public bool Loop { get; }
-    public bool IsOneShot { get; }
+    public bool Loop { get; private set; }
+    public bool IsOneShot { get; private set; }
 
     /// <summary>Seconds into the clip.</summary>
     public double Position { get; internal set; }

@@ -24,7 +24,11 @@ public sealed class AudioSystem
 
     private readonly EngineLog _log;
     private readonly List<AudioVoice> _voices = new();
-    private readonly List<(AudioSource Source, AudioClip Clip)> _history = new();
+    private readonly List<(AudioSource Source, AudioClip Clip)> _history = new(HistoryLength);
+    private const int HistoryLength = 1000;
+
+    // One-shots that ran out, to be started again as the next ones: nothing else holds a one-shot.
+    private readonly Stack<AudioVoice> _spentOneShots = new();
     private readonly List<IAudioSink> _sinks = new();
     private readonly float[] _busVolume = Enumerable.Repeat(1f, Enum.GetValues<AudioBus>().Length).ToArray();
     private readonly bool[] _busMute = new bool[Enum.GetValues<AudioBus>().Length];
@@ -84,13 +88,22 @@ public sealed class AudioSystem
     internal AudioVoice Start(AudioClip clip, AudioSource source, float volume, float pitch, bool loop, bool oneShot)
     {
         var bus = BusFor(source, clip);
-        var voice = new AudioVoice(clip, source, Math.Clamp(volume, 0f, 1f), pitch, loop, oneShot, bus);
+        AudioVoice voice;
+        if (oneShot && !loop && _spentOneShots.TryPop(out var spent))
+        {
+            voice = spent;
+            voice.Begin(clip, source, Math.Clamp(volume, 0f, 1f), pitch, loop, oneShot, bus);
+        }
+        else
+        {
+            voice = new AudioVoice(clip, source, Math.Clamp(volume, 0f, 1f), pitch, loop, oneShot, bus);
+        }
         if (IsFadingMusic(voice))
         {
             voice.Fade = 0f;
         }
         _voices.Add(voice);
-        if (_history.Count >= 1000)
+        if (_history.Count >= HistoryLength)
         {
             _history.RemoveRange(0, 100);
         }
@@ -346,6 +359,19 @@ public sealed class AudioSystem
                 }
             }
         }
-        _voices.RemoveAll(static v => v.Finished);
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (v.Finished)
+            {
+                _voices.RemoveAt(i);
+                if (v.IsOneShot && !v.Loop && _spentOneShots.Count < MaxSpentOneShots)
+                {
+                    _spentOneShots.Push(v);
+                }
+            }
+        }
     }
+
+    private const int MaxSpentOneShots = 256;
 }

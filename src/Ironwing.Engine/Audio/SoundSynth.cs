@@ -47,14 +47,14 @@ public static class SoundSynth
     /// <summary>The bus a clip plays on unless its source says otherwise (unknown clips: effects).</summary>
     public static AudioBus BusOf(string name)
     {
-        int i = Array.FindIndex(Table, t => t.Name == name);
+        int i = IndexOf(name);
         return i < 0 ? AudioBus.Effects : Table[i].Bus;
     }
 
     /// <summary>Whether a clip is heard from where its source is (fades with distance, pans with the camera).</summary>
     public static bool IsSpatial(string name)
     {
-        int i = Array.FindIndex(Table, t => t.Name == name);
+        int i = IndexOf(name);
         return i >= 0 && Table[i].Spatial;
     }
 
@@ -75,13 +75,26 @@ public static class SoundSynth
         }
     }
 
-    public static bool Exists(string name) => Array.FindIndex(Table, t => t.Name == name) >= 0;
+    public static bool Exists(string name) => IndexOf(name) >= 0;
 
     /// <summary>Seconds of a clip at pitch 1.</summary>
     public static double LengthOf(string name) => Samples(name) / (double)SampleRate;
 
     /// <summary>Whether the clip is made to loop without a seam (engine, music).</summary>
-    public static bool IsLoopable(string name) => Array.Find(Table, t => t.Name == name).Loop;
+    public static bool IsLoopable(string name) => IndexOf(name) is >= 0 and var i && Table[i].Loop;
+
+    // A plain loop: sounds start during play, and a lambda over the name would be made each time.
+    private static int IndexOf(string name)
+    {
+        for (int i = 0; i < Table.Length; i++)
+        {
+            if (Table[i].Name == name)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
 
     /// <summary>Gives each known clip of the thread's runtime its real length, so voices end when their sound does.</summary>
     public static void RegisterClipLengths() => RegisterClipLengths(GameRuntime.RequireCurrent().Audio.Clips);
@@ -97,7 +110,7 @@ public static class SoundSynth
 
     private static int Samples(string name)
     {
-        int i = Array.FindIndex(Table, t => t.Name == name);
+        int i = IndexOf(name);
         if (i < 0)
         {
             throw new ArgumentException($"no sound named '{name}'", nameof(name));

@@ -86,6 +86,20 @@ public sealed class EngineLog
         _count++;
     }
 
+    /// <summary>
+    /// Makes room ahead for at least this many more lines (within <see cref="Capacity"/>), so
+    /// writing them stores into blocks made already: called when a scene has been built.
+    /// </summary>
+    public void Reserve(int lines)
+    {
+        int blocks = Math.Max(1, Math.Max(BlockSize, Capacity) / BlockSize);
+        int wanted = (_first + _count + lines + BlockSize - 1) / BlockSize;
+        while (_blocks.Count < Math.Min(wanted, blocks))
+        {
+            _blocks.Add(new LogEntry[BlockSize]);
+        }
+    }
+
     private LogEntry At(int index)
     {
         if ((uint)index >= (uint)_count)

@@ -19,6 +19,9 @@ public sealed class GameRuntime
     private readonly List<SceneObject> _objectRemovals = new();
     private readonly List<Behaviour> _componentRemovals = new();
     private readonly Dictionary<Template, TemplatePool> _pools = new(ReferenceEqualityComparer.Instance);
+
+    // Copies built ahead for Instantiate, never attached yet: taking one is the same as building it then.
+    private readonly Dictionary<Template, Stack<SceneObject>> _prepared = new(ReferenceEqualityComparer.Instance);
     private readonly List<SceneObject> _returning = new();
 
     // Live components by their exact type, each list in creation order, and for every type
@@ -300,7 +303,7 @@ public sealed class GameRuntime
     /// <summary>Copies a template; the copy's creation and enable run inside this call.</summary>
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
-        var obj = template.Build(this);
+        var obj = _prepared.TryGetValue(template, out var ready) && ready.TryPop(out var built) ? built : template.Build(this);
         if (parent is not null)
         {
             // Local values before attaching, so the copy's creation callbacks see where it stands.
@@ -335,6 +338,41 @@ public sealed class GameRuntime
         obj.Transform.LocalRotation = rotation;
         AttachRoot(obj, Scenes.ActiveScene);
         return obj;
+    }
+
+    /// <summary>
+    /// Builds this many more copies of a template ahead for <see cref="Spawn"/> (no callbacks
+    /// run until one is taken), so they can be taken later without building any: for the copies
+    /// a level will need, made while the scene is built instead of in a frame of play. Returns
+    /// the template's look as a detached copy, to be read only (what the copies carry in turn).
+    /// </summary>
+    public SceneObject PrepareSpawns(Template template, int count)
+    {
+        if (!_pools.TryGetValue(template, out var pool))
+        {
+            pool = new TemplatePool(template);
+            _pools.Add(template, pool);
+        }
+        return pool.Warm(this, count);
+    }
+
+    /// <summary>
+    /// Builds this many more copies of a template ahead for <see cref="Instantiate"/> (no
+    /// callbacks run): a copy taken later is the same as one built then, but the frame that
+    /// takes it builds nothing. For what a level brings in during play, made with its scene;
+    /// copies not taken go with the scene.
+    /// </summary>
+    public void PrepareCopies(Template template, int count)
+    {
+        if (!_prepared.TryGetValue(template, out var ready))
+        {
+            ready = new Stack<SceneObject>(count);
+            _prepared.Add(template, ready);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            ready.Push(template.Build(this));
+        }
     }
 
     /// <summary>Attaches a detached tree as a root of a scene (or of the kept set when scene is null).</summary>
@@ -706,6 +744,7 @@ public sealed class GameRuntime
             pool.Clear();
         }
         _pools.Clear();
+        _prepared.Clear();
     }
 
     // ----- finding -----

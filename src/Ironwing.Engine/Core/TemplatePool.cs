@@ -16,6 +16,9 @@ internal sealed class TemplatePool
     private readonly Template _template;
     private readonly Stack<SceneObject> _free = new();
 
+    // Copies built ahead and never attached: already as the template says, so taken as they are.
+    private readonly Stack<SceneObject> _fresh = new();
+
     // One copy built and never attached: what every reused copy is set back to.
     private SceneObject? _pristine;
 
@@ -31,10 +34,31 @@ internal sealed class TemplatePool
                 return copy;
             }
         }
+        if (_fresh.TryPop(out var ready))
+        {
+            return ready;
+        }
         _pristine ??= _template.Build(runtime);
         var fresh = _template.Build(runtime);
         fresh.Pool = this;
         return fresh;
+    }
+
+    /// <summary>
+    /// Builds this many more copies ahead (no callbacks run), so taking them later builds
+    /// nothing: done while a scene is made, for the copies a level will need in play. Returns
+    /// the copy every reused one is set back to, to be read only (never changed or attached).
+    /// </summary>
+    public SceneObject Warm(GameRuntime runtime, int count)
+    {
+        _pristine ??= _template.Build(runtime);
+        for (int i = 0; i < count; i++)
+        {
+            var fresh = _template.Build(runtime);
+            fresh.Pool = this;
+            _fresh.Push(fresh);
+        }
+        return _pristine;
     }
 
     /// <summary>A removed copy comes back; one whose shape changed in its life (children moved away) is let go.</summary>
@@ -57,6 +81,11 @@ internal sealed class TemplatePool
             copy.Pool = null;
         }
         _free.Clear();
+        foreach (var copy in _fresh)
+        {
+            copy.Pool = null;
+        }
+        _fresh.Clear();
     }
 
     private static bool SameShape(SceneObject live, SceneObject pristine)

@@ -54,7 +54,7 @@ internal static class TypeInfoCache
     /// marked <see cref="BoundByNameAttribute"/>: delayed calls reach only marked operations.
     /// </summary>
     public static Action<Behaviour>? FindOperation(Type type, string name) =>
-        Get(type).Operations.GetOrAdd(name, n => Compile(type, n));
+        Get(type).Operations.GetOrAdd(name, static (n, t) => Compile(t, n), type);
 
     public static Action<Behaviour> GetOperation(Type type, string name) =>
         FindOperation(type, name) ?? throw (FindMethod(type, name) is null

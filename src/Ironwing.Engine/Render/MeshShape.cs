@@ -10,16 +10,35 @@ namespace Ironwing.Engine;
 /// </summary>
 public abstract class MeshShape : Behaviour
 {
-    public MeshData Mesh { get; } = new();
+    public MeshData Mesh { get; private set; } = new();
 
     /// <summary>Shapes with the same key share one mesh (every jet of a kind); null: its own.</summary>
     public virtual string? ShareKey => null;
 
     protected internal override void OnCreate()
     {
+        // The first shape of a key makes the mesh; later ones (a wing brought in mid-level) take it.
+        var shared = ShareKey is { } key ? Runtime.State<SharedMeshes>() : null;
+        if (shared is not null && shared.Meshes.TryGetValue(ShareKey!, out var made))
+        {
+            Mesh = made;
+            return;
+        }
+        if (shared is not null && Mesh.Version > 0)
+        {
+            // A pooled copy taken again still holds the mesh of its first life.
+            Mesh = new MeshData();
+        }
         Mesh.Clear();
         Generate(Mesh);
         Mesh.Version++;
+        shared?.Meshes.Add(ShareKey!, Mesh);
+    }
+
+    /// <summary>Meshes made so far in a runtime, by share key.</summary>
+    private sealed class SharedMeshes
+    {
+        public readonly Dictionary<string, MeshData> Meshes = new(StringComparer.Ordinal);
     }
 
     /// <summary>Builds the mesh.</summary>

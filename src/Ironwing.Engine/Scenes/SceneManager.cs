@@ -277,5 +277,9 @@ public sealed class SceneManager
         Switches++;
         scene.IsLoaded = true;
         _runtime.AttachScene(scene, roots);
+        // Room for the lines a level writes, made now rather than in a frame of play.
+        _runtime.Log.Reserve(LogLinesAhead);
     }
+
+    private const int LogLinesAhead = 4096;
 }

@@ -72,6 +72,32 @@ public sealed class TQObjective_Handler : Behaviour
         instance = this;
         currentLevel = TQGlobal_Script.CurrLevelIndex;
         Log.Info("check level" + currentLevel.ToString(CultureInfo.InvariantCulture));
+        PrepareObjectiveCopies();
+    }
+
+    // The copies the level's objectives bring in are built with the scene, not in the frame an
+    // objective changes: that frame only attaches them (and runs their callbacks, as a new copy's).
+    private void PrepareObjectiveCopies()
+    {
+        if (Objectives() is not { } all)
+        {
+            return;
+        }
+        var counts = new Dictionary<Template, int>(ReferenceEqualityComparer.Instance);
+        foreach (var objective in all)
+        {
+            foreach (var entry in objective?.AsociatedObjects ?? [])
+            {
+                if (entry.Template is { } template)
+                {
+                    counts[template] = counts.GetValueOrDefault(template) + 1;
+                }
+            }
+        }
+        foreach (var (template, count) in counts)
+        {
+            Runtime.PrepareCopies(template, count);
+        }
     }
 
     protected override void OnStart() => Started = false;

@@ -82,6 +82,30 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
     protected override void OnStart()
     {
         Owner ??= SceneObject.GetComponentInParent<AircraftDamage>()?.SceneObject ?? SceneObject;
+        PrepareShots();
+    }
+
+    // Shots and their hit effects built with the level, as many shots as the weapon can have in
+    // the air at once, so the opening bursts of a fight take them from the pool instead of
+    // building copies mid-frame.
+    private const int HitsAhead = 4;
+    private const int MostShotsAhead = 40;
+
+    private void PrepareShots()
+    {
+        if (Missile is null)
+        {
+            return;
+        }
+        var look = Runtime.PrepareSpawns(Missile, 0);
+        var shot = look.GetComponent<Projectile>();
+        float life = shot?.Lifetime ?? 2.5f;
+        int inFlight = (int)MathF.Ceiling(life / Math.Max(FireRate, 0.02f)) * Math.Max(1, NumBullet);
+        Runtime.PrepareSpawns(Missile, Math.Clamp(inFlight, 1, MostShotsAhead));
+        if (shot?.HitEffect is { } hit)
+        {
+            Runtime.PrepareSpawns(hit, HitsAhead);
+        }
     }
 
     protected override void OnUpdate()

@@ -5,17 +5,39 @@ namespace Ironwing.Kits.AirCombat;
 
 /// <summary>
 /// A sound let off at a place in the world (a hit, a wreck breaking up): a small object with
-/// its own source that plays the clip once and goes when the clip has run out.
+/// its own source that plays the clip once and goes when the clip has run out. The objects come
+/// from a pool per clip, so a long fight's hits and blasts make no new ones once warmed up.
 /// </summary>
 public static class WorldSound
 {
     public static void Play(GameRuntime runtime, string clip, Vector3 position, float volume = 1f)
     {
         var sound = AudioClip.Named(clip);
-        var obj = runtime.CreateObject("sound " + clip);
-        obj.Transform.Position = position;
-        var source = obj.AddComponent<AudioSource>();
+        var obj = runtime.Spawn(runtime.State<Templates>().For(clip), position, Quaternion.Identity);
+        var source = obj.GetComponent<AudioSource>()!;
         source.PlayOneShot(sound, volume);
         runtime.Remove(obj, (float)sound.Length + 0.1f);
+    }
+
+    /// <summary>One template per clip name, kept with the runtime.</summary>
+    private sealed class Templates
+    {
+        private readonly Dictionary<string, Template> _byClip = new(StringComparer.Ordinal);
+
+        public Template For(string clip)
+        {
+            if (!_byClip.TryGetValue(clip, out var template))
+            {
+                string name = "sound " + clip;
+                template = new CodeTemplate(name, () =>
+                {
+                    var obj = new SceneObject(name);
+                    obj.AddComponent<AudioSource>();
+                    return obj;
+                });
+                _byClip.Add(clip, template);
+            }
+            return template;
+        }
     }
 }

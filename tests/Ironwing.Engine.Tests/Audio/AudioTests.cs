@@ -29,6 +29,29 @@ public sealed class AudioTests
     }
 
     [Fact]
+    public void A_one_shot_after_one_that_ran_out_starts_as_new()
+    {
+        var clicks = new AudioSource { Bus = AudioBus.Interface, Volume = 0.5f };
+        var world = TestWorld.Start(TestWorld.Obj("Button", clicks));
+        clicks.PlayOneShot(AudioClip.Named("test-tick", length: 0.1), 0.4f);
+        var first = Assert.Single(world.Runtime.Audio.Voices);
+        first.DeviceHandle = "device voice";
+        world.RunFrames(12);
+        Assert.Empty(world.Runtime.Audio.Voices);
+
+        clicks.PlayOneShot(AudioClip.Named("test-chime", length: 0.3));
+        world.Step();
+        var second = Assert.Single(world.Runtime.Audio.Voices);
+        Assert.Same(first, second); // the spent one-shot is the one started again
+        Assert.Equal(("test-chime", false, false, false, 1f), (second.Clip.Name, second.Finished, second.Stopping, second.Loop, second.Fade));
+        Assert.InRange(second.Volume, 0.49f, 0.51f);
+        Assert.InRange(second.Position, 0.01, 0.02); // one frame in, not where the last one ended
+        Assert.Null(second.DeviceHandle);
+        world.RunFrames(12);
+        Assert.Single(world.Runtime.Audio.Voices); // runs its own length
+    }
+
+    [Fact]
     public void Disabling_or_removing_a_source_stops_its_clip()
     {
         var music = new AudioSource { Clip = AudioClip.Named("test-music", 10), PlayOnStart = true };

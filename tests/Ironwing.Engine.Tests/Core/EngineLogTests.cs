@@ -4,15 +4,24 @@ namespace Ironwing.Engine.Tests;
 public sealed class EngineLogTests
 {
     [Theory]
-    [InlineData(10, 5000)] // at most one block below the capacity's floor
-    [InlineData(3000, 2999)]
-    [InlineData(3000, 3000)]
-    [InlineData(3000, 10_000)]
-    public void Keeps_the_newest_lines_in_order(int capacity, int lines)
+    [InlineData(10, 5000, false)] // at most one block below the capacity's floor
+    [InlineData(3000, 2999, false)]
+    [InlineData(3000, 3000, false)]
+    [InlineData(3000, 10_000, false)]
+    // Room made ahead (as after a scene is built), before the first line and again part way.
+    [InlineData(10, 5000, true)]
+    [InlineData(3000, 2999, true)]
+    [InlineData(3000, 10_000, true)]
+    [InlineData(100_000, 6000, true)]
+    public void Keeps_the_newest_lines_in_order(int capacity, int lines, bool reserve)
     {
         var log = new EngineLog { Capacity = capacity };
         for (int i = 0; i < lines; i++)
         {
+            if (reserve && i % 2500 == 0)
+            {
+                log.Reserve(4096);
+            }
             log.Info(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         var kept = log.Entries;

@@ -118,4 +118,56 @@ public sealed class SpawnTests
         Assert.NotSame(a, fresh);
         Assert.NotSame(b, fresh);
     }
+
+    /// <summary>A shot that points at its own child, as a jet points at its launchers.</summary>
+    private sealed class Aimed : Behaviour
+    {
+        public SceneObject? Muzzle;
+    }
+
+    [Theory]
+    [InlineData("built in the frame")]
+    [InlineData("prepared for Instantiate")]
+    [InlineData("prepared for Spawn")]
+    public void A_copy_built_ahead_is_the_same_as_one_built_when_taken(string how)
+    {
+        var log = new List<string>();
+        var template = new CodeTemplate("Aimed", () =>
+        {
+            var o = ShotTemplate(log).Build(null!);
+            o.AddComponent<Aimed>().Muzzle = o.GetChild(0);
+            return o;
+        });
+        var w = Start(Obj("Ground"));
+        if (how == "prepared for Instantiate")
+        {
+            w.Runtime.PrepareCopies(template, 2);
+        }
+        else if (how == "prepared for Spawn")
+        {
+            w.Runtime.PrepareSpawns(template, 2);
+        }
+        Assert.Empty(log); // nothing of a copy runs until it is taken
+        var copies = new List<SceneObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            copies.Add(how == "prepared for Spawn"
+                ? w.Runtime.Spawn(template, new Vector3(i, 0, 0), Quaternion.Identity)
+                : w.Runtime.Instantiate(template, new Vector3(i, 0, 0), Quaternion.Identity));
+        }
+        w.Step();
+        Assert.Equal(
+            ["Shot.OnCreate damage 8 age 0 at 0", "Shot.OnEnable", "Glow.OnCreate", "Glow.OnEnable",
+             "Shot.OnCreate damage 8 age 0 at 1", "Shot.OnEnable", "Glow.OnCreate", "Glow.OnEnable",
+             "Shot.OnCreate damage 8 age 0 at 2", "Shot.OnEnable", "Glow.OnCreate", "Glow.OnEnable",
+             "Shot.OnStart age 0", "Glow.OnStart", "Shot.OnStart age 0", "Glow.OnStart", "Shot.OnStart age 0", "Glow.OnStart"],
+            log);
+        Assert.Equal(3, copies.Distinct().Count());
+        foreach (var copy in copies)
+        {
+            // A reference inside the template leads into this copy, never into another one.
+            Assert.Same(copy.GetChild(0), copy.GetComponent<Aimed>()!.Muzzle);
+            Assert.True(copy.GetChild(0).IsAlive());
+        }
+    }
 }
