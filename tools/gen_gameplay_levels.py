@@ -1448,23 +1448,33 @@ def foot_player() -> str:
 """
 
 
+# Faction War's allies: where each stands (x, metres behind the fight's line) when the fight starts,
+# about the player, who is then at the last step's marker by the line.
+FOOT_ALLIES = [(-5, -5), (5, -6), (-1, -9)]
+
+
 def foot_groups() -> str:
     """The three character groups of the in-game menu, under the soldiers' parent (so they come with the fight)."""
     return """\
       # Story Mode: the level's own soldiers only.
       - name: StoryGroup
-      # Faction War: reinforcements keep coming back from the far end while the fight lasts.
+      # Faction War: the player's own soldiers come up beside him when the fight starts and
+      # advance on the enemy, while enemy reinforcements keep coming back from the far end.
       - name: FactionGroup
         active: false
-        position: [0, 0, 70]
         components:
           - type: NpcSpawner
             Count: 2
             RespawnDelay: 20
             spawnPoints: [/Enemies/FactionGroup/S0, /Enemies/FactionGroup/S1]
         children:
-          - {name: S0, position: [-14, 0, 0], rotation: [0, 180, 0]}
-          - {name: S1, position: [14, 0, 0], rotation: [0, 180, 0]}
+          - {name: S0, position: [-14, 0, 70], rotation: [0, 180, 0]}
+          - {name: S1, position: [14, 0, 70], rotation: [0, 180, 0]}
+""" + "".join(f"""\
+          - template: SoldierAlly
+            name: Ally{i}
+            position: {vec(x, 0, FOOT_LINE_Z + z)}
+""" for i, (x, z) in enumerate(FOOT_ALLIES)) + """\
       # Wave Survival: hunters from two spawners, wave after wave.
       - name: WaveGroup
         active: false
