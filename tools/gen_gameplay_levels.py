@@ -1073,6 +1073,8 @@ FOOT_SCRIPTED_PLANS = {
 }
 FOOT_SCRIPTED_EXTRAS = {11: ["Decoy"], 12: ["Decoy"], 13: ["Lamp", "RadarMastA", "RadarMastB"], 14: ["Searchlight"]}
 FOOT_HOLD_SECONDS = 8
+# Soldiers of the level's own that come at a position while it is held (one always stays back).
+FOOT_HOLD_ATTACKERS = 2
 
 FOOT_LABELS = {
     "reach": "Reach the green marker",
@@ -1211,12 +1213,14 @@ children:
 
 def foot_hold_template() -> str:
     return f"""\
-# A position to hold on foot: stand inside the ring of sandbags for {FOOT_HOLD_SECONDS} s.
+# A position to hold on foot: stand inside the ring of sandbags for {FOOT_HOLD_SECONDS} s. Once the
+# player is in it, up to {FOOT_HOLD_ATTACKERS} of the level's soldiers come out and run at him.
 name: FootHold
 tag: Objective
 components:
   - {{type: BoxCollider, IsTrigger: true, Size: [7, 4, 7], Center: [0, 2, 0]}}
   - {{type: HoldZone, Step: -1, Seconds: {FOOT_HOLD_SECONDS}}}
+  - {{type: HoldAttack, Attackers: {FOOT_HOLD_ATTACKERS}}}
 children:
   - name: Pad
     components:

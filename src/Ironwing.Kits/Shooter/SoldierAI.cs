@@ -64,6 +64,9 @@ public sealed class SoldierAI : Behaviour, INpcAI
     /// <summary>An ally with no enemy left stays within this distance of the player, metres.</summary>
     public float FollowDistance = 7f;
 
+    /// <summary>Sent at the player: between bursts it closes to this distance, metres (0: it fires from where it stands).</summary>
+    public float CloseTo;
+
     public float WalkSpeed = 1.8f;
     public float RunSpeed = 4.2f;
 
@@ -671,6 +674,11 @@ public sealed class SoldierAI : Behaviour, INpcAI
         {
             MoveTo(target, true, dt, stopAt: FireRange * 0.8f);
             return;
+        }
+        if (CloseTo > 0 && distance > CloseTo && !_burstArmed)
+        {
+            // Sent at a position: it keeps coming between bursts.
+            MoveTo(target, true, dt, stopAt: CloseTo);
         }
         if (!_seesFoe)
         {
