@@ -1472,9 +1472,9 @@ def foot_player() -> str:
 """
 
 
-# Faction War's allies: where each stands (x, metres behind the fight's line) when the fight starts,
-# about the player, who is then at the last step's marker by the line.
-FOOT_ALLIES = [(-5, -5), (5, -6), (-1, -9)]
+# Faction War's allies: where each stands (x, metres past the fight's line) when the fight starts,
+# some fifteen metres ahead of the player, who is then at the last step's marker by the line: in his view.
+FOOT_ALLIES = [(-12, 4), (7, 3), (-2, 7)]
 
 
 def foot_groups() -> str:

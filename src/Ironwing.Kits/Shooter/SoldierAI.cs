@@ -56,7 +56,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
     public bool Ally;
 
     /// <summary>What one of its hits takes off another soldier (the player's health takes <see cref="Damage"/>).</summary>
-    public float SoldierDamage = 12f;
+    public float SoldierDamage = 20f;
 
     /// <summary>An ally with no enemy in sight closes on the nearest one to this distance, metres.</summary>
     public float AdvanceDistance = 26f;
@@ -395,7 +395,8 @@ public sealed class SoldierAI : Behaviour, INpcAI
                 continue;
             }
             float d = Vector3.DistanceSquared(here, c.Transform.Position);
-            if (d < bestDistance)
+            // The scenery's cover faces the player's way in; an ally looks for cover between it and its foe.
+            if (d < bestDistance && (!Ally || Shielded(c.Transform.Position)))
             {
                 best = c;
                 bestDistance = d;
@@ -410,6 +411,20 @@ public sealed class SoldierAI : Behaviour, INpcAI
             best.Taken = this;
         }
         return best;
+    }
+
+    /// <summary>Something solid (not a soldier) stands between a kneeling man at this point and its foe.</summary>
+    private bool Shielded(Vector3 at)
+    {
+        if (_foeSoldier is null && (_player is null || Ally))
+        {
+            return true;
+        }
+        var from = at + new Vector3(0, 0.9f, 0);
+        var to = FoeChest - from;
+        float distance = to.Length();
+        return distance > 1e-3f && Physics.Raycast(from, to / distance, distance, out var hit)
+            && hit.SceneObject.GetComponentInParent<SoldierAI>() is null && !IsPlayer(hit.SceneObject);
     }
 
     protected override void OnUpdate()

@@ -54,7 +54,7 @@ public sealed class FactionWarTests
         Assert.Equal(enemiesBefore - 1, handler.Enemies);
         Assert.Contains(CharacterDamage.RagdollKillLine, run.LogTexts);
         // The fight over, the ally comes back to the player and stays by him.
-        run.RunSeconds(40);
+        run.RunSeconds(70);
         Assert.InRange(Vector3.Distance(ally.Transform.Position, run.Obj("/FootPlayer").Transform.Position), 0, 10);
     }
 
