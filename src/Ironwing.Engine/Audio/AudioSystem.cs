@@ -132,6 +132,12 @@ public sealed class AudioSystem
         _samplesOut = target;
         float dt = frames / (float)SampleRate;
 
+        // With nothing playing and the music level settled there is nothing to follow; most
+        // frames of a quiet scene end here.
+        if (_voices.Count == 0 && _sinks.Count == 0 && _duck >= 1f)
+        {
+            return;
+        }
         if (!Paused)
         {
             Advance(dt, frames);

@@ -15,36 +15,66 @@ namespace Ironwing.Engine;
 /// </summary>
 public abstract class Behaviour
 {
-    private bool _enabled = true;
+    // The component is kept small (the object header, three words and its own fields): the
+    // frame loop walks thousands of them, and the fewer cache lines each one spans, the less
+    // the frame waits on memory. Everything else the engine knows about its type lives in the
+    // type cache, not here.
+    internal SceneObject? SceneObjectOrNull;
 
-    internal SceneObject? SceneObjectOrNull { get; set; }
+    // The clocks of the runtime the component joined, set when it joins: nearly every update
+    // reads the frame's delta, one load away, and the runtime is one more.
+    internal GameTime? TimeCache;
 
-    internal bool Created;
-    // Both flags kept together in one field: the frame loop tests them with one read.
-    private byte _state;
-    private const byte StartedBit = 1;
-    private const byte EnabledBit = 2;
+    internal GameRuntime? RuntimeCache => TimeCache?.Owner;
+
+    // When it joined the runtime: the order the finding operations keep (renumbered by the
+    // runtime before it could run out).
+    internal int RegisterOrder;
+
+    // Every flag in one field: the frame loop tests "started and enabled" with one read.
+    private ushort _flags = EnabledBit;
+    private const ushort StartedBit = 1;
+    private const ushort NotifiedBit = 2;
+    private const ushort EnabledBit = 4;
+    private const ushort CreatedBit = 8;
+    private const ushort PendingStartBit = 16;
+    private const ushort RemovedBit = 32;
+    private const ushort MarkedBit = 64;
+    private const ushort FrameBits = StartedBit | NotifiedBit;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void SetFlag(ushort bit, bool on) => _flags = (ushort)(on ? _flags | bit : _flags & ~bit);
+
+    internal bool Created
+    {
+        get => (_flags & CreatedBit) != 0;
+        set => SetFlag(CreatedBit, value);
+    }
 
     internal bool Started
     {
-        get => (_state & StartedBit) != 0;
-        set => _state = (byte)(value ? _state | StartedBit : _state & ~StartedBit);
+        get => (_flags & StartedBit) != 0;
+        set => SetFlag(StartedBit, value);
     }
 
     /// <summary>Enabled on an active object as far as the component was told.</summary>
     internal bool EnableNotified
     {
-        get => (_state & EnabledBit) != 0;
-        set => _state = (byte)(value ? _state | EnabledBit : _state & ~EnabledBit);
+        get => (_flags & NotifiedBit) != 0;
+        set => SetFlag(NotifiedBit, value);
     }
 
     /// <summary>Started and enabled on an active object: the per-frame callbacks run.</summary>
-    internal bool FrameCallbacksOn => _state == (StartedBit | EnabledBit);
-    internal bool PendingStart;
-    internal TypeInfoCache.Entry? TypeEntry;
+    internal bool FrameCallbacksOn => (_flags & FrameBits) == FrameBits;
 
-    // When it joined the runtime: the order the finding operations keep.
-    internal long RegisterOrder;
+    internal bool PendingStart
+    {
+        get => (_flags & PendingStartBit) != 0;
+        set => SetFlag(PendingStartBit, value);
+    }
+
+    /// <summary>What the engine knows about this component's type (which callbacks it has).</summary>
+    internal TypeInfoCache.Entry TypeEntry => TypeInfoCache.Get(GetType());
 
     public SceneObject SceneObject => SceneObjectOrNull ?? throw new InvalidOperationException($"{GetType().Name} is not on an object");
 
@@ -54,12 +84,6 @@ public abstract class Behaviour
 
     public string Tag => SceneObject.Tag;
 
-    // Set when the component joins a runtime, so the per-frame path skips the object lookup.
-    internal GameRuntime? RuntimeCache;
-
-    // The clocks too: nearly every update reads the frame's delta, one load away.
-    internal GameTime? TimeCache;
-
     public GameRuntime Runtime => RuntimeCache ?? FindRuntime();
 
     private InvalidOperationException NotInScene() =>
@@ -68,20 +92,28 @@ public abstract class Behaviour
     private GameRuntime FindRuntime() =>
         SceneObjectOrNull?.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on {SceneObjectOrNull?.Name ?? "no object"} is not in a running scene");
 
-    public bool IsRemoved { get; internal set; }
+    public bool IsRemoved
+    {
+        get => (_flags & RemovedBit) != 0;
+        internal set => SetFlag(RemovedBit, value);
+    }
 
-    public bool IsMarkedForRemoval { get; internal set; }
+    public bool IsMarkedForRemoval
+    {
+        get => (_flags & MarkedBit) != 0;
+        internal set => SetFlag(MarkedBit, value);
+    }
 
     public bool Enabled
     {
-        get => _enabled;
+        get => (_flags & EnabledBit) != 0;
         set
         {
-            if (_enabled == value)
+            if (Enabled == value)
             {
                 return;
             }
-            _enabled = value;
+            SetFlag(EnabledBit, value);
             if (SceneObjectOrNull is { IsAttached: true, IsLive: true } obj)
             {
                 if (value)
@@ -96,7 +128,7 @@ public abstract class Behaviour
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && SceneObjectOrNull is { ActiveInHierarchy: true };
+    public bool IsActiveAndEnabled => Enabled && SceneObjectOrNull is { ActiveInHierarchy: true };
 
     // Engine services, for the components' convenience.
     // Set with the runtime when the component joins it, so a missing one is the same error.
@@ -120,13 +152,7 @@ public abstract class Behaviour
     /// <summary>A pooled copy taken again: the engine's own state as a freshly built component has it.</summary>
     internal void ResetForReuse(bool enabled)
     {
-        Created = false;
-        Started = false;
-        EnableNotified = false;
-        PendingStart = false;
-        IsRemoved = false;
-        IsMarkedForRemoval = false;
-        _enabled = enabled;
+        _flags = enabled ? EnabledBit : (ushort)0;
     }
 
     protected internal virtual void OnCreate() { }

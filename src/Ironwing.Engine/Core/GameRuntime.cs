@@ -26,14 +26,14 @@ public sealed class GameRuntime
     // only its own kind, not every component of the scene.
     private readonly Dictionary<Type, List<Behaviour>> _byType = new();
     private readonly Dictionary<Type, List<Behaviour>[]> _kindsOf = new();
-    private long _registered;
+    private int _registered;
     private bool _quitting;
 
     public GameRuntime(int seed = 0, PreferenceStore? prefs = null)
     {
         // A new runtime is the one its thread talks to from now on (see Current).
         t_current = this;
-        Time = new GameTime();
+        Time = new GameTime { Owner = this };
         Log = new EngineLog();
         Log.BindFrameCounter(() => Time.FrameCount);
         Scheduler = new Scheduler(Time);
@@ -399,12 +399,15 @@ public sealed class GameRuntime
 
     internal void Register(Behaviour b)
     {
-        var entry = b.TypeEntry ??= TypeInfoCache.Get(b.GetType());
-        b.RuntimeCache = this;
+        var type = b.GetType();
+        var entry = TypeInfoCache.Get(type);
         b.TimeCache = Time;
+        if (_registered == int.MaxValue)
+        {
+            Renumber();
+        }
         b.RegisterOrder = ++_registered;
         _all.Add(b);
-        var type = b.GetType();
         if (!_byType.TryGetValue(type, out var ofType))
         {
             ofType = new List<Behaviour>();
@@ -432,6 +435,24 @@ public sealed class GameRuntime
         {
             Ui.AddCanvas(canvas);
         }
+    }
+
+    /// <summary>The creation number the last component joining got (tests set it near its end).</summary>
+    internal int LastCreationNumber
+    {
+        get => _registered;
+        set => _registered = value;
+    }
+
+    // The live components keep creation order in the full list, so numbering them again from
+    // one keeps every comparison the finding operations make.
+    private void Renumber()
+    {
+        for (int i = 0; i < _all.Count; i++)
+        {
+            _all[i].RegisterOrder = i + 1;
+        }
+        _registered = _all.Count;
     }
 
     internal void OnComponentActivated(Behaviour b)

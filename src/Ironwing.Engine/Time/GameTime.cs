@@ -13,6 +13,9 @@ public sealed class GameTime
 
     private double _timeScale = 1;
 
+    /// <summary>The runtime these clocks belong to (components reach it through them).</summary>
+    internal GameRuntime? Owner { get; init; }
+
     public double TimeScale
     {
         get => _timeScale;

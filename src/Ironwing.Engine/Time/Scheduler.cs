@@ -143,6 +143,10 @@ public sealed class Scheduler
     /// <summary>Runs due calls and resumes due routines (step 6 of the frame).</summary>
     internal void Run()
     {
+        if (_calls.Count == 0 && _routines.Count == 0)
+        {
+            return;
+        }
         double now = _time.Now;
         int count = _calls.Count;
         for (int i = 0; i < count; i++)

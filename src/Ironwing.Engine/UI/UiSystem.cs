@@ -58,6 +58,10 @@ public sealed class UiSystem
     {
         _drawList.Clear();
         _canvases.Clear();
+        if (_allCanvases.Count == 0)
+        {
+            return;
+        }
         _allCanvases.RemoveAll(static c => c.IsRemoved);
         foreach (var canvas in _allCanvases)
         {

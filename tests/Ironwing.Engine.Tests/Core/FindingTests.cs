@@ -47,6 +47,24 @@ public sealed class FindingTests
     }
 
     [Fact]
+    public void Creation_order_holds_when_the_creation_numbers_run_out()
+    {
+        var first = new Alpha();
+        var second = new Beta();
+        var world = TestWorld.Start(TestWorld.Obj("one", first), TestWorld.Obj("two", second));
+        world.Step();
+        var rt = world.Runtime;
+        rt.LastCreationNumber = int.MaxValue - 1;
+        var third = rt.CreateObject("three").AddComponent<Gamma>();
+        var fourth = rt.CreateObject("four").AddComponent<Alpha>();
+        var fifth = rt.CreateObject("five").AddComponent<Beta>();
+
+        Assert.Equal(new IMarked[] { first, second, third, fourth, fifth }, rt.FindComponents<IMarked>());
+        Assert.Same(first, rt.FindComponent<IMarked>());
+        Assert.Same(first, rt.FindComponent<Alpha>());
+    }
+
+    [Fact]
     public void The_active_camera_is_the_enabled_one_of_highest_depth_on_an_active_object()
     {
         var low = new Camera { Depth = 0 };
