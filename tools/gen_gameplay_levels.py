@@ -399,6 +399,10 @@ def mission_group(index: int) -> str:
 """
 
 
+# The air-raid lamps' masts of "Last Stand" (x, z): beside the base, clear of the tracks fought over on foot.
+SIREN_MASTS = [(-50, 10), (50, 25), (-50, 55), (50, 70)]
+
+
 def slot_extras(s: int) -> str:
     """What a slot adds to every one of its levels: a cutscene, a story sequence, flak, clouds."""
     parts = []
@@ -427,17 +431,32 @@ def slot_extras(s: int) -> str:
           - {{type: BoxCollider, IsTrigger: true, Size: [24, 24, 24]}}""")
         parts.append(foot_cutscene(s))
     if s == 8:
-        # "Last Stand": the base's air-raid lights burn for the first 20 s, then its flak opens up.
+        # "Last Stand": the base's air-raid lamps flash on their masts for the first 20 s, then its
+        # flak opens up: shells bursting in the sky, each a flash and a dark puff that thins away.
+        # The masts stand at the sides, clear of the ground fought over on foot.
         raid = "\n".join(f"""\
           - name: Siren{i}
-            position: {vec(-80 + 40 * i, 6, 40 + 25 * (i % 2))}
-            components:
-              - {{type: Shape, Kind: Sphere, Size: [3, 3, 3], Color: [1, 0.15, 0.1], Emissive: true}}""" for i in range(5))
+            position: {vec(x, 0, z)}
+            children:
+              - name: Mast
+                components:
+                  - {{type: Shape, Kind: Cylinder, Size: [0.35, 6, 0.35], Offset: [0, 3, 0], Color: [0.32, 0.32, 0.34]}}
+                  - {{type: BoxCollider, Size: [0.35, 6, 0.35], Center: [0, 3, 0]}}
+              - name: Housing
+                position: [0, 6.1, 0]
+                components:
+                  - {{type: Shape, Kind: Box, Size: [1.1, 0.3, 1.1], Color: [0.2, 0.2, 0.22]}}
+              - name: Lamp
+                position: [0, 6.9, 0]
+                components:
+                  - {{type: Shape, Kind: Sphere, Size: [1.6, 1.3, 1.6], Color: [1, 0.18, 0.1], Emissive: true}}
+                  - {{type: SirenLamp, Period: 1.2, Phase: {f(0.5 * (i % 2))}}}""" for i, (x, z) in enumerate(SIREN_MASTS))
         flak = "\n".join(f"""\
           - name: Burst{i}
             position: {vec(-120 + 60 * i, 90 + 15 * (i % 3), 260 + 40 * (i % 2))}
             components:
-              - {{type: Shape, Kind: Sphere, Size: [7, 7, 7], Color: [0.25, 0.24, 0.22, 0.7]}}""" for i in range(5))
+              - {{type: Shape, Kind: Sphere, Size: [7, 7, 7], Color: [0.09, 0.085, 0.08, 0.85]}}
+              - {{type: FlakBurst, Size: 9, Spread: 35}}""" for i in range(8))
         parts.append(f"""\
       - name: Story
         components:
@@ -459,7 +478,8 @@ def slot_extras(s: int) -> str:
               - name: Burst{i}
                 position: {vec(-90 + 45 * i, 10 * (i % 3), 20 * (i % 2))}
                 components:
-                  - {{type: Shape, Kind: Sphere, Size: [6, 6, 6], Color: [0.22, 0.2, 0.2, 0.7]}}""" for i in range(5))
+                  - {{type: Shape, Kind: Sphere, Size: [6, 6, 6], Color: [0.09, 0.085, 0.08, 0.85]}}
+                  - {{type: FlakBurst, Size: 8, Spread: 30}}""" for i in range(5))
         parts.append(f"""\
       - name: FlakZone
         position: [0, 100, 320]
@@ -1073,6 +1093,8 @@ FOOT_SCRIPTED_PLANS = {
 }
 FOOT_SCRIPTED_EXTRAS = {11: ["Decoy"], 12: ["Decoy"], 13: ["Lamp", "RadarMastA", "RadarMastB"], 14: ["Searchlight"]}
 FOOT_HOLD_SECONDS = 8
+# Soldiers of the level's own that come at a position while it is held (one always stays back).
+FOOT_HOLD_ATTACKERS = 2
 
 FOOT_LABELS = {
     "reach": "Reach the green marker",
@@ -1211,12 +1233,14 @@ children:
 
 def foot_hold_template() -> str:
     return f"""\
-# A position to hold on foot: stand inside the ring of sandbags for {FOOT_HOLD_SECONDS} s.
+# A position to hold on foot: stand inside the ring of sandbags for {FOOT_HOLD_SECONDS} s. Once the
+# player is in it, up to {FOOT_HOLD_ATTACKERS} of the level's soldiers come out and run at him.
 name: FootHold
 tag: Objective
 components:
   - {{type: BoxCollider, IsTrigger: true, Size: [7, 4, 7], Center: [0, 2, 0]}}
   - {{type: HoldZone, Step: -1, Seconds: {FOOT_HOLD_SECONDS}}}
+  - {{type: HoldAttack, Attackers: {FOOT_HOLD_ATTACKERS}}}
 children:
   - name: Pad
     components:
@@ -1448,23 +1472,33 @@ def foot_player() -> str:
 """
 
 
+# Faction War's allies: where each stands (x, metres past the fight's line) when the fight starts,
+# some fifteen metres ahead of the player, who is then at the last step's marker by the line: in his view.
+FOOT_ALLIES = [(-12, 4), (7, 3), (-2, 7)]
+
+
 def foot_groups() -> str:
     """The three character groups of the in-game menu, under the soldiers' parent (so they come with the fight)."""
     return """\
       # Story Mode: the level's own soldiers only.
       - name: StoryGroup
-      # Faction War: reinforcements keep coming back from the far end while the fight lasts.
+      # Faction War: the player's own soldiers come up beside him when the fight starts and
+      # advance on the enemy, while enemy reinforcements keep coming back from the far end.
       - name: FactionGroup
         active: false
-        position: [0, 0, 70]
         components:
           - type: NpcSpawner
             Count: 2
             RespawnDelay: 20
             spawnPoints: [/Enemies/FactionGroup/S0, /Enemies/FactionGroup/S1]
         children:
-          - {name: S0, position: [-14, 0, 0], rotation: [0, 180, 0]}
-          - {name: S1, position: [14, 0, 0], rotation: [0, 180, 0]}
+          - {name: S0, position: [-14, 0, 70], rotation: [0, 180, 0]}
+          - {name: S1, position: [14, 0, 70], rotation: [0, 180, 0]}
+""" + "".join(f"""\
+          - template: SoldierAlly
+            name: Ally{i}
+            position: {vec(x, 0, FOOT_LINE_Z + z)}
+""" for i, (x, z) in enumerate(FOOT_ALLIES)) + """\
       # Wave Survival: hunters from two spawners, wave after wave.
       - name: WaveGroup
         active: false

@@ -19,4 +19,7 @@ public sealed class KitsContext
 
     /// <summary>Soldiers made so far: each one's place in the spread of their thinking over the frames.</summary>
     public int SoldiersMade;
+
+    /// <summary>The soldiers about, of both sides: whom each side looks for to fight.</summary>
+    public List<Shooter.SoldierAI> Soldiers { get; } = new();
 }

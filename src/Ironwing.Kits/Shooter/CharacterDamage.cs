@@ -13,6 +13,7 @@ public sealed class CharacterDamage : Behaviour, ISoldierBody
 {
     public const string PlainKillLine = "Enemy killedddddd";
     public const string RagdollKillLine = "Enemy killedddddd222222222222";
+    public const string AllyDownLine = "Ally down";
 
     [BoundByName]
     public float hitPoints = 100;
@@ -64,9 +65,10 @@ public sealed class CharacterDamage : Behaviour, ISoldierBody
 
     /// <summary>
     /// A hit of <paramref name="damage"/> at <paramref name="point"/>, pushing with
-    /// <paramref name="force"/> (metres per second given to a loose part), on <paramref name="part"/>.
+    /// <paramref name="force"/> (metres per second given to a loose part), on <paramref name="part"/>,
+    /// fired by <paramref name="shooter"/> (none: the player).
     /// </summary>
-    public void ApplyDamage(float damage, Vector3 point, Vector3 force, SceneObject? part = null)
+    public void ApplyDamage(float damage, Vector3 point, Vector3 force, SceneObject? part = null, SoldierAI? shooter = null)
     {
         if (hitPoints <= 0)
         {
@@ -74,7 +76,7 @@ public sealed class CharacterDamage : Behaviour, ISoldierBody
         }
         hitPoints -= damage;
         LastForce = force;
-        GetComponent<SoldierAI>()?.OnHit(-force);
+        GetComponent<SoldierAI>()?.OnHit(-force, shooter);
         if (hitPoints <= 0)
         {
             Die(force, part);
@@ -83,9 +85,26 @@ public sealed class CharacterDamage : Behaviour, ISoldierBody
 
     private void Die(Vector3 force, SceneObject? part)
     {
-        DeathsReported++;
-        GetComponent<SoldierAI>()?.OnKilled();
+        var soldier = GetComponent<SoldierAI>();
+        soldier?.OnKilled();
         GetComponent<AudioSource>()?.PlayOneShot(DeathSound);
+        if (soldier is { Ally: true })
+        {
+            // One of the player's own side: he falls, and the level hears nothing of it.
+            Log.Info(AllyDownLine);
+            if (bodies.Count < 2)
+            {
+                PlainDeath(force);
+            }
+            else if (!_ragdollActive)
+            {
+                RagdollDeath(force, part);
+            }
+            OnDeath.Invoke();
+            RemoveLater();
+            return;
+        }
+        DeathsReported++;
         if (bodies.Count < 2)
         {
             Log.Info(PlainKillLine);

@@ -56,6 +56,11 @@ public sealed class FootEncounter : Behaviour
 
     private void Take(SoldierAI soldier)
     {
+        if (soldier.Ally)
+        {
+            // The player's own side keeps its aim and finds its own way.
+            return;
+        }
         soldier.Accuracy *= Scale;
         if (soldier.spawned || soldier.huntPlayer || soldier.waypointGroup is not null)
         {

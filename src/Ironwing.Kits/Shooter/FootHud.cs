@@ -450,7 +450,8 @@ public sealed class ShooterHud : Behaviour
             var all = Runtime.Components;
             for (int i = 0; i < all.Count; i++)
             {
-                if (all[i] is SoldierAI s && s.IsActiveAndEnabled)
+                // The player's own side is no target: no marker, no arrow.
+                if (all[i] is SoldierAI { Ally: false } s && s.IsActiveAndEnabled)
                 {
                     _soldiers.Add(s);
                 }

@@ -73,7 +73,7 @@ public sealed class FpsCamera : Behaviour, IPlayerCameraControl
     /// <summary>The middle of the view is on a living soldier in plain sight.</summary>
     private bool OverSoldier() =>
         Physics.Raycast(Transform.Position, Transform.Forward, 150, out var hit)
-        && hit.SceneObject.GetComponentInParent<CharacterDamage>() is { IsDead: false } c && c.GetComponent<SoldierAI>() is not null;
+        && hit.SceneObject.GetComponentInParent<CharacterDamage>() is { IsDead: false } c && c.GetComponent<SoldierAI>() is { Ally: false };
 
     protected override void OnUpdate()
     {

@@ -435,7 +435,7 @@ public sealed class ShooterBot : Behaviour
     }
 
     private static bool Alive(SoldierAI s) =>
-        s.IsAlive() && s.IsActiveAndEnabled && s.State != SoldierAI.Mode.Dead && s.GetComponent<CharacterDamage>() is { IsDead: false };
+        s.IsAlive() && !s.Ally && s.IsActiveAndEnabled && s.State != SoldierAI.Mode.Dead && s.GetComponent<CharacterDamage>() is { IsDead: false };
 
     private void Hold(string input, bool on)
     {

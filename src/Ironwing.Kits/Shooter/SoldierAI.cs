@@ -5,11 +5,13 @@ using Ironwing.Game;
 namespace Ironwing.Kits.Shooter;
 
 /// <summary>
-/// An enemy soldier on foot. It patrols its waypoint group (or stands watch, or hunts the
-/// player), looks for the player within its view, and when it sees the player stops and fires
-/// in bursts, with an aim that difficulty sharpens or blunts. Hit, it runs for the nearest cover,
-/// kneels there a moment and comes up firing. A player it lost sight of is searched for where
-/// last seen. A spawner can send it anywhere, walking or running.
+/// A soldier on foot. An enemy patrols its waypoint group (or stands watch, or hunts the
+/// player), looks for the player and the player's allies within its view, and when it sees one
+/// stops and fires in bursts at the nearest, with an aim that difficulty sharpens or blunts. An
+/// ally (<see cref="Ally"/>) is on the player's side: it advances on the nearest enemy soldier
+/// and fires at the enemies it sees, never at the player or another ally. Hit, either runs for
+/// the nearest cover, kneels there a moment and comes up firing. A foe it lost sight of is
+/// searched for where last seen. A spawner can send it anywhere, walking or running.
 /// </summary>
 public sealed class SoldierAI : Behaviour, INpcAI
 {
@@ -48,6 +50,22 @@ public sealed class SoldierAI : Behaviour, INpcAI
     public bool standWatch;
     public int firstWaypoint;
     public SceneObject? playerObj;
+
+    /// <summary>On the player's side: fights the enemy soldiers, and its death is no kill of the level's.</summary>
+    [BoundByName]
+    public bool Ally;
+
+    /// <summary>What one of its hits takes off another soldier (the player's health takes <see cref="Damage"/>).</summary>
+    public float SoldierDamage = 20f;
+
+    /// <summary>An ally with no enemy in sight closes on the nearest one to this distance, metres.</summary>
+    public float AdvanceDistance = 26f;
+
+    /// <summary>An ally with no enemy left stays within this distance of the player, metres.</summary>
+    public float FollowDistance = 7f;
+
+    /// <summary>Sent at the player: between bursts it closes to this distance, metres (0: it fires from where it stands).</summary>
+    public float CloseTo;
 
     public float WalkSpeed = 1.8f;
     public float RunSpeed = 4.2f;
@@ -110,7 +128,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
     public Fairness Tuning { get; private set; } = ForDifficulty(Difficulty.Normal);
 
     /// <summary>Rifle up and about to fire (the warning before a burst) or firing one: what the HUD marks.</summary>
-    public bool Threatening => _burstArmed && _mode == Mode.Attack;
+    public bool Threatening => _burstArmed && _mode == Mode.Attack && _foeSoldier is null && !Ally;
 
     /// <summary>In the warning before a burst.</summary>
     public bool Warning => Threatening && Time.Now < _warnUntil;
@@ -148,10 +166,20 @@ public sealed class SoldierAI : Behaviour, INpcAI
     private int _shotsThisSighting;
     private int _zeroing;
     private Vector3 _burstTarget;
+    // The soldier it fights, or none when it fights the player (an enemy's first foe).
+    private SoldierAI? _foeSoldier;
+    private bool _seesFoe;
+    private bool _listed;
 
     public Mode State => _mode;
 
     public bool SeesPlayer => _seesPlayer;
+
+    /// <summary>The soldier it is fighting now; none while it fights (or looks for) the player.</summary>
+    public SoldierAI? FoeSoldier => _foeSoldier;
+
+    /// <summary>Alive, about and not down: one a foe can still aim at.</summary>
+    public bool Standing => this.IsAlive() && IsActiveAndEnabled && _mode != Mode.Dead && GetComponent<CharacterDamage>() is not { IsDead: true };
 
     public int ShotsFired { get; private set; }
 
@@ -190,6 +218,24 @@ public sealed class SoldierAI : Behaviour, INpcAI
         _thinkLeft = (KitsContext.Current.SoldiersMade++ & 15) / 60f;
     }
 
+    protected override void OnEnable()
+    {
+        if (!_listed)
+        {
+            KitsContext.Current.Soldiers.Add(this);
+            _listed = true;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_listed)
+        {
+            KitsContext.Current.Soldiers.Remove(this);
+            _listed = false;
+        }
+    }
+
     private SceneObject? Part(string name) => FindDeep(SceneObject, name);
 
     private static SceneObject? FindDeep(SceneObject root, string name)
@@ -221,9 +267,10 @@ public sealed class SoldierAI : Behaviour, INpcAI
     protected override void OnStart()
     {
         FindPlayer();
-        Tuning = ForDifficulty(GameDifficulty.Load(Prefs));
+        // The difficulty sharpens the enemy, not the player's own side.
+        Tuning = ForDifficulty(Ally ? Difficulty.Normal : GameDifficulty.Load(Prefs));
         DifficultyScale = Tuning.Accuracy;
-        if (_player is not null)
+        if (_player is not null && !Ally)
         {
             _player.Attackers.Limit = Tuning.Engage;
         }
@@ -242,7 +289,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
         {
             return;
         }
-        if (huntPlayer && playerObj is not null)
+        if (huntPlayer && playerObj is not null && !Ally)
         {
             _mode = Mode.Hunt;
             _goal = playerObj.Transform.Position;
@@ -275,16 +322,23 @@ public sealed class SoldierAI : Behaviour, INpcAI
         _mode = Mode.GoTo;
     }
 
-    internal void OnHit(Vector3 towardShooter)
+    internal void OnHit(Vector3 towardShooter, SoldierAI? shooter = null)
     {
         if (_mode == Mode.Dead)
         {
             return;
         }
         _hitSinceCover = true;
-        if (_player is not null)
+        // A hit gives the shooter away: the soldier who fired becomes its foe, the player otherwise.
+        if (shooter is not null && shooter.Ally != Ally)
         {
-            // A hit gives the shooter away.
+            _foeSoldier = shooter;
+            _lastSeen = shooter.Transform.Position;
+            _lastSeenTime = Time.Now;
+        }
+        else if (_player is not null && !Ally)
+        {
+            _foeSoldier = null;
             _lastSeen = _player.Transform.Position;
             _lastSeenTime = Time.Now;
         }
@@ -307,6 +361,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
         }
         StopBurst();
         _mode = Mode.Dead;
+        _foeSoldier = null;
         // One more of the wave down: the wave spawner that made it takes it off its list.
         if (spawned)
         {
@@ -340,7 +395,8 @@ public sealed class SoldierAI : Behaviour, INpcAI
                 continue;
             }
             float d = Vector3.DistanceSquared(here, c.Transform.Position);
-            if (d < bestDistance)
+            // The scenery's cover faces the player's way in; an ally looks for cover between it and its foe.
+            if (d < bestDistance && (!Ally || Shielded(c.Transform.Position)))
             {
                 best = c;
                 bestDistance = d;
@@ -355,6 +411,20 @@ public sealed class SoldierAI : Behaviour, INpcAI
             best.Taken = this;
         }
         return best;
+    }
+
+    /// <summary>Something solid (not a soldier) stands between a kneeling man at this point and its foe.</summary>
+    private bool Shielded(Vector3 at)
+    {
+        if (_foeSoldier is null && (_player is null || Ally))
+        {
+            return true;
+        }
+        var from = at + new Vector3(0, 0.9f, 0);
+        var to = FoeChest - from;
+        float distance = to.Length();
+        return distance > 1e-3f && Physics.Raycast(from, to / distance, distance, out var hit)
+            && hit.SceneObject.GetComponentInParent<SoldierAI>() is null && !IsPlayer(hit.SceneObject);
     }
 
     protected override void OnUpdate()
@@ -383,6 +453,9 @@ public sealed class SoldierAI : Behaviour, INpcAI
         {
             case Mode.Patrol:
                 Patrol(dt);
+                break;
+            case Mode.Idle when Ally:
+                Advance(dt);
                 break;
             case Mode.Watch:
                 _watchTurn += dt;
@@ -413,10 +486,10 @@ public sealed class SoldierAI : Behaviour, INpcAI
 
     private void Think()
     {
-        _seesPlayer = CanSeePlayer();
-        if (_seesPlayer)
+        ChooseFoe();
+        if (_seesFoe)
         {
-            _lastSeen = _player!.Transform.Position;
+            _lastSeen = FoePosition;
             _lastSeenTime = Time.Now;
             if (_mode is Mode.Patrol or Mode.Watch or Mode.Idle or Mode.Hunt or Mode.GoTo)
             {
@@ -444,6 +517,69 @@ public sealed class SoldierAI : Behaviour, INpcAI
         }
     }
 
+    /// <summary>
+    /// Picks what it fights: an enemy the nearest in sight of the player and the allies (the
+    /// player when no ally is in sight), an ally the nearest enemy soldier in sight. A foe that
+    /// shot it stays its foe while still standing and in sight.
+    /// </summary>
+    private void ChooseFoe()
+    {
+        bool player = !Ally && CanSeePlayer();
+        float within = player ? Vector3.Distance(Transform.Position, _player!.Transform.Position) : ViewDistance;
+        if (_foeSoldier is not null && (!_foeSoldier.Standing || !CanSee(_foeSoldier)))
+        {
+            _foeSoldier = null;
+        }
+        _foeSoldier ??= NearestInSight(KitsContext.Current.Soldiers, within);
+        _seesFoe = _foeSoldier is not null || player;
+        _seesPlayer = _foeSoldier is null && player;
+    }
+
+    private SoldierAI? NearestInSight(List<SoldierAI> soldiers, float within)
+    {
+        SoldierAI? best = null;
+        float bestDistance = Math.Min(within, ViewDistance);
+        for (int i = soldiers.Count - 1; i >= 0; i--)
+        {
+            var s = soldiers[i];
+            if (!s.IsAlive())
+            {
+                soldiers.RemoveAt(i);
+                continue;
+            }
+            if (s.Ally == Ally || !s.Standing)
+            {
+                continue;
+            }
+            float d = Vector3.Distance(Transform.Position, s.Transform.Position);
+            if (d < bestDistance && CanSee(s))
+            {
+                best = s;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Where its foe stands now: the soldier it fights, or the player.</summary>
+    private Vector3 FoePosition => _foeSoldier?.Transform.Position ?? _player?.Transform.Position ?? _lastSeen;
+
+    /// <summary>The point it aims at: the foe's chest.</summary>
+    private Vector3 FoeChest => _foeSoldier is { } s
+        ? s.Transform.Position + new Vector3(0, 1.2f + s.BodyDrop, 0)
+        : _player!.Transform.Position + new Vector3(0, _player.EyeHeight * 0.75f, 0);
+
+    /// <summary>Its foe is gone: down, or (for an ally, or an enemy that fights one) none to fight.</summary>
+    private bool FoeGone => _foeSoldier is { } s ? !s.Standing : Ally || _player is null || _player.IsDead;
+
+    private bool CanSee(SoldierAI other)
+    {
+        var eye = Transform.Position + new Vector3(0, 1.6f + BodyDrop, 0);
+        var target = other.Transform.Position + new Vector3(0, 1.3f + other.BodyDrop, 0);
+        var otherEye = other.Transform.Position + new Vector3(0, 1.6f + other.BodyDrop, 0);
+        return Sees(eye, target, otherEye, null, other);
+    }
+
     private bool CanSeePlayer()
     {
         if (_player is null || _player.IsDead || !_player.SceneObject.ActiveInHierarchy)
@@ -453,6 +589,15 @@ public sealed class SoldierAI : Behaviour, INpcAI
         // Kneeling behind cover its eyes are lower: what it sees then, it sees over the cover.
         var eye = Transform.Position + new Vector3(0, 1.6f + BodyDrop, 0);
         var target = _player.Transform.Position + new Vector3(0, _player.EyeHeight * 0.8f, 0);
+        var playerEye = _player.Transform.Position + new Vector3(0, _player.EyeHeight, 0);
+        return Sees(eye, target, playerEye, _player, null);
+    }
+
+    private bool IsFoe(SceneObject obj, FpsPlayer? player, SoldierAI? soldier) =>
+        player is not null ? IsPlayer(obj) : obj.GetComponentInParent<SoldierAI>() == soldier;
+
+    private bool Sees(Vector3 eye, Vector3 target, Vector3 foeEye, FpsPlayer? player, SoldierAI? soldier)
+    {
         var to = target - eye;
         float distance = to.Length();
         if (distance > ViewDistance || distance < 1e-3f)
@@ -470,17 +615,45 @@ public sealed class SoldierAI : Behaviour, INpcAI
                 return false;
             }
         }
-        if (Physics.Raycast(eye, dir, distance, out var hit) && !IsPlayer(hit.SceneObject))
+        if (Physics.Raycast(eye, dir, distance, out var hit) && !IsFoe(hit.SceneObject, player, soldier))
         {
             return false;
         }
-        // Fair both ways: it sees the player only where the player could see its chest (not the
+        // Fair both ways: it sees its foe only where the foe could see its chest (not the
         // sliver of a shoulder past a corner) and so shoot back.
-        var playerEye = _player.Transform.Position + new Vector3(0, _player.EyeHeight, 0);
         var chest = Transform.Position + new Vector3(0, 1.2f + BodyDrop, 0);
-        var back = chest - playerEye;
+        var back = chest - foeEye;
         float backDistance = back.Length();
-        return backDistance < 1e-3f || !Physics.Raycast(playerEye, back / backDistance, backDistance, out var seen) || Own(seen.SceneObject) || IsPlayer(seen.SceneObject);
+        return backDistance < 1e-3f || !Physics.Raycast(foeEye, back / backDistance, backDistance, out var seen) || Own(seen.SceneObject) || IsFoe(seen.SceneObject, player, soldier);
+    }
+
+    /// <summary>An ally with nobody in sight: closer to the nearest enemy soldier, or back to the player when none is left.</summary>
+    private void Advance(float dt)
+    {
+        SoldierAI? nearest = null;
+        float nearestDistance = float.MaxValue;
+        var soldiers = KitsContext.Current.Soldiers;
+        for (int i = 0; i < soldiers.Count; i++)
+        {
+            var s = soldiers[i];
+            if (s.IsAlive() && !s.Ally && s.Standing)
+            {
+                float d = Vector3.Distance(Transform.Position, s.Transform.Position);
+                if (d < nearestDistance)
+                {
+                    nearest = s;
+                    nearestDistance = d;
+                }
+            }
+        }
+        if (nearest is not null)
+        {
+            MoveTo(nearest.Transform.Position, false, dt, stopAt: AdvanceDistance);
+        }
+        else if (playerObj is not null && _player is { IsDead: false })
+        {
+            MoveTo(playerObj.Transform.Position, false, dt, stopAt: FollowDistance);
+        }
     }
 
     private float BodyDrop => _body is not null && _body != SceneObject ? _body.Transform.LocalPosition.Y : 0;
@@ -502,12 +675,14 @@ public sealed class SoldierAI : Behaviour, INpcAI
 
     private void Attack(float dt)
     {
-        if (_player is null || _player.IsDead)
+        if (FoeGone)
         {
+            StopBurst();
+            _foeSoldier = null;
             _mode = _resume is Mode.Attack or Mode.Cover ? Mode.Idle : _resume;
             return;
         }
-        var target = _player.Transform.Position;
+        var target = FoePosition;
         TurnToward(target, dt);
         float distance = Vector3.Distance(Transform.Position, target);
         if (distance > FireRange)
@@ -515,7 +690,12 @@ public sealed class SoldierAI : Behaviour, INpcAI
             MoveTo(target, true, dt, stopAt: FireRange * 0.8f);
             return;
         }
-        if (!_seesPlayer)
+        if (CloseTo > 0 && distance > CloseTo && !_burstArmed)
+        {
+            // Sent at a position: it keeps coming between bursts.
+            MoveTo(target, true, dt, stopAt: CloseTo);
+        }
+        if (!_seesFoe)
         {
             return;
         }
@@ -528,7 +708,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
         {
             // Only so many fire at the player at once; the others keep their aim and wait their turn.
             double burst = Tuning.Warning + BurstLength * FireRate + 0.6;
-            if (!_player.Attackers.TryTake(this, Time.Now, Time.Now + burst))
+            if (_foeSoldier is null && _player is not null && !_player.Attackers.TryTake(this, Time.Now, Time.Now + burst))
             {
                 _fireLeft = 0.25f;
                 return;
@@ -536,7 +716,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
             // The rifle comes up with a click before the burst: the player's moment to get down.
             _burstArmed = true;
             _warnUntil = Time.Now + Tuning.Warning;
-            var at = _player.Transform.Position;
+            var at = target;
             _zeroing = Vector3.Distance(at, _burstTarget) <= ZeroingMove ? _zeroing + 1 : 0;
             _burstTarget = at;
             _burstLeft = BurstLength;
@@ -569,9 +749,9 @@ public sealed class SoldierAI : Behaviour, INpcAI
         {
             return;
         }
-        if (_player is not null)
+        if (_foeSoldier is not null || (_player is not null && !Ally))
         {
-            TurnToward(_player.Transform.Position, dt);
+            TurnToward(FoePosition, dt);
         }
         _coverLeft -= dt;
         if (_coverLeft <= 0)
@@ -587,13 +767,13 @@ public sealed class SoldierAI : Behaviour, INpcAI
 
     private void Shoot()
     {
-        if (_player is null)
+        if (_foeSoldier is null && (_player is null || Ally))
         {
             return;
         }
         ShotsFired++;
         var from = _muzzle?.Transform.Position ?? Transform.Position + new Vector3(0, 1.4f, 0);
-        var chest = _player.Transform.Position + new Vector3(0, _player.EyeHeight * 0.75f, 0);
+        var chest = FoeChest;
         var to = chest - from;
         float distance = to.Length();
         if (distance < 1e-3f)
@@ -619,8 +799,19 @@ public sealed class SoldierAI : Behaviour, INpcAI
             end = hit.Point;
             if (IsPlayer(hit.SceneObject))
             {
+                // The player's own side never hurts him.
+                if (!Ally)
+                {
+                    ShotsHit++;
+                    _player!.ApplyDamage(Damage * Tuning.Damage, Transform.Position);
+                }
+            }
+            else if (hit.SceneObject.GetComponentInParent<SoldierAI>() is { } other && other.Ally != Ally
+                && other.GetComponent<CharacterDamage>() is { IsDead: false } body)
+            {
+                // Only the other side's soldiers: a round into a comrade is lost in his kit.
                 ShotsHit++;
-                _player.ApplyDamage(Damage * Tuning.Damage, Transform.Position);
+                body.ApplyDamage(SoldierDamage * Tuning.Damage, hit.Point, dir * 3f, hit.SceneObject, this);
             }
         }
         ShowTracer(from, end);

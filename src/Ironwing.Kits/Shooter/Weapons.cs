@@ -488,7 +488,12 @@ public sealed class PlayerWeapons : Behaviour, IPlayerWeapons
                 continue;
             }
             var victim = hit.SceneObject.GetComponentInParent<CharacterDamage>();
-            if (victim is not null)
+            if (victim is not null && victim.GetComponent<SoldierAI>() is { Ally: true })
+            {
+                // No friendly fire: a round into one of the player's own side is lost in his kit.
+                _pool?.Spawn(HoleMark, hit.Point + hit.Normal * 0.02f, Quaternion.Identity);
+            }
+            else if (victim is not null)
             {
                 bool wasAlive = victim.hitPoints > 0;
                 victim.ApplyDamage(w.Damage * PartFactor(hit.SceneObject), hit.Point, dir * w.Impact, hit.SceneObject);
@@ -541,7 +546,7 @@ public sealed class PlayerWeapons : Behaviour, IPlayerWeapons
         var all = Runtime.Components;
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] is not CharacterDamage { IsDead: false } victim || !victim.IsActiveAndEnabled || victim.GetComponent<SoldierAI>() is null)
+            if (all[i] is not CharacterDamage { IsDead: false } victim || !victim.IsActiveAndEnabled || victim.GetComponent<SoldierAI>() is null or { Ally: true })
             {
                 continue;
             }
