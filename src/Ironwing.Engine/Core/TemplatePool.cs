@@ -22,6 +22,11 @@ internal sealed class TemplatePool
     // One copy built and never attached: what every reused copy is set back to.
     private SceneObject? _pristine;
 
+    // Whether a copy can be set back by copying fields: not when a field points into the copy's
+    // own tree (the reused copy would point into the pristine one) or holds a list or array
+    // (every copy would share, and change, the pristine's). Such templates build fresh copies.
+    private bool _reusable;
+
     public TemplatePool(Template template) => _template = template;
 
     public SceneObject Take(GameRuntime runtime)
@@ -38,7 +43,7 @@ internal sealed class TemplatePool
         {
             return ready;
         }
-        _pristine ??= _template.Build(runtime);
+        Pristine(runtime);
         var fresh = _template.Build(runtime);
         fresh.Pool = this;
         return fresh;
@@ -51,20 +56,20 @@ internal sealed class TemplatePool
     /// </summary>
     public SceneObject Warm(GameRuntime runtime, int count)
     {
-        _pristine ??= _template.Build(runtime);
+        Pristine(runtime);
         for (int i = 0; i < count; i++)
         {
             var fresh = _template.Build(runtime);
             fresh.Pool = this;
             _fresh.Push(fresh);
         }
-        return _pristine;
+        return _pristine!;
     }
 
     /// <summary>A removed copy comes back; one whose shape changed in its life (children moved away) is let go.</summary>
     public void Return(SceneObject copy)
     {
-        if (_pristine is not null && SameShape(copy, _pristine))
+        if (_pristine is not null && _reusable && SameShape(copy, _pristine))
         {
             _free.Push(copy);
         }
@@ -72,6 +77,53 @@ internal sealed class TemplatePool
         {
             copy.Pool = null;
         }
+    }
+
+    private void Pristine(GameRuntime runtime)
+    {
+        if (_pristine is null)
+        {
+            _pristine = _template.Build(runtime);
+            _reusable = FieldsCopySafely(_pristine, _template.Build(runtime));
+        }
+    }
+
+    // Two builds of the template side by side: a field that holds the same object in both is
+    // shared by the template (a clip, another template, a list every copy is given) and copies
+    // safely; one that holds an object of its own in each (a child, a list made per copy) would
+    // leave every reused copy pointing at the pristine's.
+    private static bool FieldsCopySafely(SceneObject one, SceneObject other)
+    {
+        var a = one.Components;
+        var b = other.Components;
+        if (a.Count != b.Count || one.ChildCount != other.ChildCount)
+        {
+            return false;
+        }
+        for (int i = 0; i < a.Count; i++)
+        {
+            foreach (var f in FieldCopier.CopiedFields(a[i].GetType()))
+            {
+                if (f.FieldType.IsValueType)
+                {
+                    continue;
+                }
+                var x = f.GetValue(a[i]);
+                var y = f.GetValue(b[i]);
+                if (!ReferenceEquals(x, y) && !(x is string && Equals(x, y)))
+                {
+                    return false;
+                }
+            }
+        }
+        for (int i = 0; i < one.ChildCount; i++)
+        {
+            if (!FieldsCopySafely(one.GetChild(i), other.GetChild(i)))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     public void Clear()
@@ -185,6 +237,21 @@ internal static class FieldCopier
         return entry.CopyFields ??= Compile(type);
     }
 
+    /// <summary>The fields a reset copies: the component's own, not read-only ones.</summary>
+    public static IEnumerable<FieldInfo> CopiedFields(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!f.IsInitOnly)
+                {
+                    yield return f;
+                }
+            }
+        }
+    }
+
     private static Action<Behaviour, Behaviour> Compile(Type type)
     {
         var from = Expression.Parameter(typeof(Behaviour), "from");
@@ -196,15 +263,9 @@ internal static class FieldCopier
             Expression.Assign(typedFrom, Expression.Convert(from, type)),
             Expression.Assign(typedTo, Expression.Convert(to, type)),
         };
-        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        foreach (var f in CopiedFields(type))
         {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (!f.IsInitOnly)
-                {
-                    body.Add(Expression.Assign(Expression.Field(typedTo, f), Expression.Field(typedFrom, f)));
-                }
-            }
+            body.Add(Expression.Assign(Expression.Field(typedTo, f), Expression.Field(typedFrom, f)));
         }
         body.Add(Expression.Empty());
         return Expression.Lambda<Action<Behaviour, Behaviour>>(Expression.Block(new[] { typedFrom, typedTo }, body), from, to).Compile();

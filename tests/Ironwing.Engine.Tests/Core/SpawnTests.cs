@@ -170,4 +170,37 @@ public sealed class SpawnTests
             Assert.True(copy.GetChild(0).IsAlive());
         }
     }
+
+    /// <summary>A shot that keeps a list of its own, made with each copy.</summary>
+    private sealed class Tally : Behaviour
+    {
+        public List<string> Hits = new();
+    }
+
+    [Fact]
+    public void A_copy_that_points_into_itself_or_owns_a_list_is_never_set_back_from_the_pristine_copy()
+    {
+        var template = new CodeTemplate("Aimed", () =>
+        {
+            var o = new SceneObject("Aimed");
+            var muzzle = new SceneObject("Muzzle");
+            o.AddChild(muzzle);
+            o.AddComponent<Aimed>().Muzzle = muzzle;
+            o.AddComponent<Tally>();
+            return o;
+        });
+        var w = Start(Obj("Ground"));
+        for (int life = 0; life < 3; life++)
+        {
+            var copy = w.Runtime.Spawn(template, Vector3.Zero, Quaternion.Identity);
+            w.RunFrames(1);
+            // Its reference leads into this copy, and its list starts empty as the template's does.
+            Assert.Same(copy.GetChild(0), copy.GetComponent<Aimed>()!.Muzzle);
+            Assert.True(copy.GetComponent<Aimed>()!.Muzzle!.IsAlive());
+            Assert.Empty(copy.GetComponent<Tally>()!.Hits);
+            copy.GetComponent<Tally>()!.Hits.Add($"life {life}");
+            w.Runtime.Remove(copy);
+            w.RunFrames(1);
+        }
+    }
 }
