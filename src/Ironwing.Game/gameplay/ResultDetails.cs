@@ -5,7 +5,7 @@ namespace Ironwing.Game;
 
 /// <summary>
 /// Fills in the result dialogs as they open: why a level was lost; on a win, kills, time left,
-/// hull left, hits per shot and one to three stars. The best stars of each level are kept in
+/// hull left (health on foot), hits per shot and one to three stars. The best stars of each level are kept in
 /// the preference store (see <see cref="StarsKey"/>) and shown on the level tiles.
 /// <para>Stars: one for the win, one more for finishing with at least half the hull, one more
 /// for finishing with at least a third of the time limit left.</para>
@@ -75,6 +75,16 @@ public sealed class ResultDetails : Behaviour
         var stats = Runtime.FindComponent<IFlightStats>();
         int shots = stats?.PlayerShots ?? 0;
         int hits = stats?.PlayerHits ?? 0;
+        string leftLabel = "Hull left ";
+        // On foot there is no jet: the soldier's health stands for the hull.
+        if (hull is null && Runtime.FindComponent<IFpsPlayer>() is { } foot)
+        {
+            hpMax = Math.Max(1, (int)MathF.Round(foot.MaxHitPoints));
+            hp = Math.Clamp((int)MathF.Round(foot.HitPoints), 0, hpMax);
+            shots = foot.Weapons?.ShotsFired ?? 0;
+            hits = foot.Weapons?.CharacterHits ?? 0;
+            leftLabel = "Health left ";
+        }
 
         int stars = Stars(hp / (float)hpMax, limit > 0 ? left / limit : 0);
         LastStars = stars;
@@ -89,7 +99,7 @@ public sealed class ResultDetails : Behaviour
             statsText.Content =
                 "Kills " + kills.ToString(c) + "/" + total.ToString(c)
                 + "    Time left " + Time_Controller.Display((int)(left / 60), (int)left % 60)
-                + "\nHull left " + (100 * hp / hpMax).ToString(c) + "%"
+                + "\n" + leftLabel + (100 * hp / hpMax).ToString(c) + "%"
                 + "    Hits per shot " + accuracy;
         }
         if (starsText is not null)

@@ -27,6 +27,11 @@ public interface IFpsPlayer
 
     float HungerPoints { get; }
 
+    /// <summary>Health left, and the most the player can have.</summary>
+    float HitPoints { get; }
+
+    float MaxHitPoints { get; }
+
     float ThirstPoints { get; }
 
     float MaxHungerPoints { get; }
@@ -68,6 +73,11 @@ public interface IPlayerWeapons
 {
     /// <summary>Every weapon, each with full magazines.</summary>
     void GiveAllWeapons();
+
+    /// <summary>Rounds the player has fired, and those that hit a character.</summary>
+    int ShotsFired { get; }
+
+    int CharacterHits { get; }
 }
 
 /// <summary>A patrol route: points walked in order, round to the first.</summary>

@@ -126,6 +126,10 @@ public sealed class FpsPlayer : Behaviour, IFpsPlayer
 
     public float HungerPoints => hungerPoints;
 
+    public float HitPoints => hitPoints;
+
+    public float MaxHitPoints => maximumHitPoints;
+
     public float ThirstPoints => thirstPoints;
 
     public float MaxHungerPoints => maxHungerPoints;

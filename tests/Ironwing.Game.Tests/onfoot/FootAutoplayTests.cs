@@ -13,7 +13,7 @@ namespace Ironwing.Game.Tests.onfoot;
 /// </summary>
 public sealed class FootAutoplayTests(ITestOutputHelper output)
 {
-    private sealed record Outcome(int Index, int Soldiers, int Limit, bool Won, long Frames, int Kills, int Health, string Objectives, bool InOrder);
+    private sealed record Outcome(int Index, int Soldiers, int Limit, bool Won, long Frames, int Kills, int Health, string Objectives, bool InOrder, string Stats);
 
     private static Outcome Play(int index)
     {
@@ -46,8 +46,10 @@ public sealed class FootAutoplayTests(ITestOutputHelper output)
                 && run.Obj("/FootPlayer/FootCutsceneHero").Parent == player;
         }
         var fps = player.GetComponent<FpsPlayer>()!;
+        run.Host.RunFrames(2);
+        string stats = run.Runtime.FindComponent<ResultDetails>()?.statsText?.Content ?? "";
         return new Outcome(index, soldiers, limit, finished && run.Shown("/Canvas/SuccessPanel"), run.Host.Frame,
-            TQLevel_Manager.Inatance!.killEnemies, (int)fps.hitPoints, string.Join(",", objectives.Select(o => o.type.ToString()[0])), inOrder);
+            TQLevel_Manager.Inatance!.killEnemies, (int)fps.hitPoints, string.Join(",", objectives.Select(o => o.type.ToString()[0])), inOrder, stats);
     }
 
     public static TheoryData<int> Sample()
@@ -75,5 +77,7 @@ public sealed class FootAutoplayTests(ITestOutputHelper output)
             $"index {o.Index} soldiers {o.Soldiers} limit {o.Limit}s {(o.Won ? "won" : "LOST")} frames {o.Frames} kills {o.Kills} health {o.Health} objectives {o.Objectives} in order {(o.InOrder ? "yes" : "NO")}");
         output.WriteLine(row);
         Assert.True(o.Won && o.InOrder && o.Kills == o.Soldiers, row);
+        // The result reads the soldier's health and rounds, not the parked jet's hull.
+        Assert.Matches(@"^Kills \d+/\d+    Time left \d\d:\d\d\nHealth left ([1-9]\d?|100)%    Hits per shot \d\.\d\d \(\d+/\d+\)$", o.Stats);
     }
 }
