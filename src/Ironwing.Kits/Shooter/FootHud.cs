@@ -572,7 +572,9 @@ public sealed class ShooterHud : Behaviour
         }
         // A level's opening cutscene has the screen to itself, and so has its briefing while the
         // level waits for Play.
+        // Nothing of it shows under a result or pause dialog either.
         if (Runtime.FindWithTag("cutscene") is not null
+            || (TQGame_Dialogs.instance is { } dialogs && dialogs.IsAlive() && dialogs.SceneObject.Runtime == Runtime && dialogs.DialogOpen)
             || (TQGame_Manager.instance is { } manager && manager.SceneObject.Runtime == Runtime
                 && manager.PlayButton.IsAlive() && manager.PlayButton.ActiveInHierarchy))
         {

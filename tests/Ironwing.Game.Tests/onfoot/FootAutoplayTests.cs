@@ -13,7 +13,7 @@ namespace Ironwing.Game.Tests.onfoot;
 /// </summary>
 public sealed class FootAutoplayTests(ITestOutputHelper output)
 {
-    private sealed record Outcome(int Index, int Soldiers, int Limit, bool Won, long Frames, int Kills, int Health, string Objectives, bool InOrder, string Stats);
+    private sealed record Outcome(int Index, int Soldiers, int Limit, bool Won, long Frames, int Kills, int Health, string Objectives, bool InOrder, string Stats, bool HudInPlay, bool HudUnderDialog);
 
     private static Outcome Play(int index)
     {
@@ -27,7 +27,12 @@ public sealed class FootAutoplayTests(ITestOutputHelper output)
         bot.PressPlay = true; // no demo mouse here
         bot.Enabled = true;
         int frames = (int)Math.Ceiling((limit + Time_Controller.FailDelay + 4) / run.Host.FrameTime);
-        bool finished = run.Host.RunUntil(() => run.Shown("/Canvas/SuccessPanel") || run.Shown("/Canvas/FailedPanel"), frames);
+        bool hudInPlay = false;
+        bool finished = run.Host.RunUntil(() =>
+        {
+            hudInPlay |= HudDrawn(run);
+            return run.Shown("/Canvas/SuccessPanel") || run.Shown("/Canvas/FailedPanel");
+        }, frames);
 
         var objectives = TQObjective_Handler.instance!.AllObjectives[index].All;
         var expected = objectives.Select((o, i) => $"objective done {i + 1} {o.type}").ToList();
@@ -47,10 +52,14 @@ public sealed class FootAutoplayTests(ITestOutputHelper output)
         }
         var fps = player.GetComponent<FpsPlayer>()!;
         run.Host.RunFrames(2);
+        bool hudUnderDialog = HudDrawn(run);
         string stats = run.Runtime.FindComponent<ResultDetails>()?.statsText?.Content ?? "";
         return new Outcome(index, soldiers, limit, finished && run.Shown("/Canvas/SuccessPanel"), run.Host.Frame,
-            TQLevel_Manager.Inatance!.killEnemies, (int)fps.hitPoints, string.Join(",", objectives.Select(o => o.type.ToString()[0])), inOrder, stats);
+            TQLevel_Manager.Inatance!.killEnemies, (int)fps.hitPoints, string.Join(",", objectives.Select(o => o.type.ToString()[0])), inOrder, stats, hudInPlay, hudUnderDialog);
     }
+
+    // The on-foot HUD's magazine readout, drawn while the soldier has a weapon in hand.
+    private static bool HudDrawn(GamePlayRun run) => run.Runtime.Gui.Commands.Any(c => c.Text is { } t && t.EndsWith(" MAGS", StringComparison.Ordinal));
 
     public static TheoryData<int> Sample()
     {
@@ -77,6 +86,8 @@ public sealed class FootAutoplayTests(ITestOutputHelper output)
             $"index {o.Index} soldiers {o.Soldiers} limit {o.Limit}s {(o.Won ? "won" : "LOST")} frames {o.Frames} kills {o.Kills} health {o.Health} objectives {o.Objectives} in order {(o.InOrder ? "yes" : "NO")}");
         output.WriteLine(row);
         Assert.True(o.Won && o.InOrder && o.Kills == o.Soldiers, row);
+        // The HUD shows in play and nothing of it under the result dialog.
+        Assert.True(o.HudInPlay && !o.HudUnderDialog, row);
         // The result reads the soldier's health and rounds, not the parked jet's hull.
         Assert.Matches(@"^Kills \d+/\d+    Time left \d\d:\d\d\nHealth left ([1-9]\d?|100)%    Hits per shot \d\.\d\d \(\d+/\d+\)$", o.Stats);
     }
