@@ -926,8 +926,28 @@ FOOT_LINE_Z = -10
 # The soldiers' uniforms: woodland in the forest, desert at the harbour.
 FOOT_SOLDIERS = {1: "Soldier", 3: "SoldierDesert"}
 
+# What every weapon in hand shows besides its own body: the hand and sleeve holding it and its
+# muzzle flash, the flash at the muzzle's distance ahead.
+def held_parts(flash_z: str) -> str:
+    return f'''\
+                  - name: Hand
+                    position: [0.02, -0.1, -0.12]
+                    components:
+                      - {{type: Shape, Kind: Box, Size: [0.09, 0.09, 0.14], Color: [0.82, 0.63, 0.5]}}
+                  - name: Sleeve
+                    position: [0.05, -0.14, -0.32]
+                    rotation: [-10, 0, 0]
+                    components:
+                      - {{type: Shape, Kind: Box, Size: [0.11, 0.11, 0.34], Color: [0.25, 0.3, 0.36]}}
+                  - name: Flash
+                    position: [0, 0.01, {flash_z}]
+                    components:
+                      - {{type: Shape, Kind: Sphere, Size: [0.09, 0.09, 0.14], Color: [1, 0.85, 0.4], Emissive: true}}
+'''
+
+
 # The on-foot player's view and weapons (the practice range's, with the rifle owned from the start).
-FOOT_WEAPONS = '''\
+FOOT_WEAPONS = ('''\
     children:
       - name: Main Camera
         tag: MainCamera
@@ -958,19 +978,8 @@ FOOT_WEAPONS = '''\
                     position: [0, -0.08, -0.06]
                     components:
                       - {type: Shape, Kind: Box, Size: [0.045, 0.13, 0.06], Color: [0.2, 0.16, 0.12]}
-                  - name: Hand
-                    position: [0.02, -0.1, -0.12]
-                    components:
-                      - {type: Shape, Kind: Box, Size: [0.09, 0.09, 0.14], Color: [0.82, 0.63, 0.5]}
-                  - name: Sleeve
-                    position: [0.05, -0.14, -0.32]
-                    rotation: [-10, 0, 0]
-                    components:
-                      - {type: Shape, Kind: Box, Size: [0.11, 0.11, 0.34], Color: [0.25, 0.3, 0.36]}
-                  - name: Flash
-                    position: [0, 0.01, 0.14]
-                    components:
-                      - {type: Shape, Kind: Sphere, Size: [0.09, 0.09, 0.14], Color: [1, 0.85, 0.4], Emissive: true}
+'''
+                + held_parts("0.14") + '''\
               - name: Rifle
                 position: [0, 0, 0.16]
                 components:
@@ -992,19 +1001,8 @@ FOOT_WEAPONS = '''\
                     position: [0, 0.08, 0.05]
                     components:
                       - {type: Shape, Kind: Box, Size: [0.02, 0.04, 0.1], Color: [0.15, 0.15, 0.16]}
-                  - name: Hand
-                    position: [0.02, -0.1, -0.12]
-                    components:
-                      - {type: Shape, Kind: Box, Size: [0.09, 0.09, 0.14], Color: [0.82, 0.63, 0.5]}
-                  - name: Sleeve
-                    position: [0.05, -0.14, -0.32]
-                    rotation: [-10, 0, 0]
-                    components:
-                      - {type: Shape, Kind: Box, Size: [0.11, 0.11, 0.34], Color: [0.25, 0.3, 0.36]}
-                  - name: Flash
-                    position: [0, 0.01, 0.42]
-                    components:
-                      - {type: Shape, Kind: Sphere, Size: [0.09, 0.09, 0.14], Color: [1, 0.85, 0.4], Emissive: true}
+'''
+                + held_parts("0.42") + '''\
               - name: Shotgun
                 position: [0, 0, 0.16]
                 components:
@@ -1022,20 +1020,8 @@ FOOT_WEAPONS = '''\
                     position: [0, -0.06, 0.18]
                     components:
                       - {type: Shape, Kind: Box, Size: [0.08, 0.07, 0.2], Color: [0.42, 0.28, 0.16]}
-                  - name: Hand
-                    position: [0.02, -0.1, -0.12]
-                    components:
-                      - {type: Shape, Kind: Box, Size: [0.09, 0.09, 0.14], Color: [0.82, 0.63, 0.5]}
-                  - name: Sleeve
-                    position: [0.05, -0.14, -0.32]
-                    rotation: [-10, 0, 0]
-                    components:
-                      - {type: Shape, Kind: Box, Size: [0.11, 0.11, 0.34], Color: [0.25, 0.3, 0.36]}
-                  - name: Flash
-                    position: [0, 0.01, 0.42]
-                    components:
-                      - {type: Shape, Kind: Sphere, Size: [0.09, 0.09, 0.14], Color: [1, 0.85, 0.4], Emissive: true}
 '''
+                + held_parts("0.42"))
 
 
 def is_foot(index: int) -> bool:
