@@ -148,4 +148,21 @@ internal sealed class GamePlayRun : IDisposable
             // A leftover temp folder is harmless.
         }
     }
+
+    /// <summary>
+    /// Every objective of the level done, in order, before the success line; and the fixed steps
+    /// of levels 11 to 14 switched off their markers of the first objective.
+    /// </summary>
+    public bool ObjectivesDoneInOrder(int index)
+    {
+        var objectives = TQObjective_Handler.instance!.AllObjectives[index].All;
+        var expected = objectives.Select((o, i) => $"objective done {i + 1} {o.type}").ToList();
+        var log = LogTexts.ToList();
+        int success = log.IndexOf("misionsucess");
+        var done = log.Where(t => t.StartsWith("objective done ", StringComparison.Ordinal)).ToList();
+        bool inOrder = success >= 0 && done.SequenceEqual(expected)
+            && expected.All(line => log.IndexOf(line) is >= 0 and var at && at < success);
+        int[] hidden = index switch { 11 or 12 or 14 => [1], 13 => [2, 3], _ => [] };
+        return inOrder && hidden.All(k => objectives[0].AsociatedObjects[k].AObject is { ActiveSelf: false });
+    }
 }

@@ -45,17 +45,9 @@ public sealed class AutopilotLevelTests(ITestOutputHelper output)
         string? lost = run.LogTexts.FirstOrDefault(t => t.StartsWith("Player ", StringComparison.Ordinal) && t.Contains(" down", StringComparison.Ordinal));
         int hull = player.IsAlive() ? player.GetComponent<AircraftDamage>()!.HP : 0;
 
-        // Every objective of the level done, in order, before the success line.
         var objectives = TQObjective_Handler.instance!.AllObjectives[index].All;
-        var expected = objectives.Select((o, i) => $"objective done {i + 1} {o.type}").ToList();
         var log = run.LogTexts.ToList();
-        int success = log.IndexOf("misionsucess");
-        var done = log.Where(t => t.StartsWith("objective done ", StringComparison.Ordinal)).ToList();
-        bool inOrder = success >= 0 && done.SequenceEqual(expected)
-            && expected.All(line => log.IndexOf(line) is >= 0 and var at && at < success);
-        // The fixed steps of levels 11 to 14 switched off their markers of the first objective.
-        int[] hidden = index switch { 11 or 12 or 14 => [1], 13 => [2, 3], _ => [] };
-        inOrder &= hidden.All(k => objectives[0].AsociatedObjects[k].AObject is { ActiveSelf: false });
+        bool inOrder = run.ObjectivesDoneInOrder(index);
         // The story levels (slots 0 and 9) opened with their cutscene, which ran to its end marker.
         if (index % 10 is 8 or 9)
         {

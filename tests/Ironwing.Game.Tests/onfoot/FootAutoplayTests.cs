@@ -35,15 +35,8 @@ public sealed class FootAutoplayTests(ITestOutputHelper output)
         }, frames);
 
         var objectives = TQObjective_Handler.instance!.AllObjectives[index].All;
-        var expected = objectives.Select((o, i) => $"objective done {i + 1} {o.type}").ToList();
         var log = run.LogTexts.ToList();
-        int success = log.IndexOf("misionsucess");
-        var done = log.Where(t => t.StartsWith("objective done ", StringComparison.Ordinal)).ToList();
-        bool inOrder = success >= 0 && done.SequenceEqual(expected)
-            && expected.All(line => log.IndexOf(line) is >= 0 and var at && at < success);
-        // The fixed steps of mode 1's levels 12 to 15 switched off their markers of the first objective.
-        int[] hidden = index switch { 11 or 12 or 14 => [1], 13 => [2, 3], _ => [] };
-        inOrder &= hidden.All(k => objectives[0].AsociatedObjects[k].AObject is { ActiveSelf: false });
+        bool inOrder = run.ObjectivesDoneInOrder(index);
         // The story levels open on their cutscene, which ends by putting the point man under the player.
         if (index % 10 is 8 or 9)
         {
