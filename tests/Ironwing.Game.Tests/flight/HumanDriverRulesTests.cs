@@ -1,6 +1,6 @@
 using System.Reflection;
-using System.Reflection.Emit;
 using Ironwing.Engine;
+using Ironwing.Game.Tests.code;
 using Ironwing.Kits.AirCombat;
 using Ironwing.Kits.Autoplay;
 
@@ -21,51 +21,7 @@ public sealed class HumanDriverRulesTests
     // Of the runtime, only these.
     private static readonly HashSet<string> RuntimeMembers = ["get_Input", "get_Time", "get_App", "get_Ui"];
 
-    private static IEnumerable<MemberInfo> Referenced(Type type)
-    {
-        var module = type.Module;
-        var ops = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (OpCode)f.GetValue(null)!)
-            .ToDictionary(o => o.Value);
-        var types = new[] { type }.Concat(type.GetNestedTypes(BindingFlags.NonPublic | BindingFlags.Public));
-        foreach (var t in types)
-        {
-            foreach (var method in t.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                         .Cast<MethodBase>().Concat(t.GetConstructors(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)))
-            {
-                var il = method.GetMethodBody()?.GetILAsByteArray();
-                if (il is null)
-                {
-                    continue;
-                }
-                for (int i = 0; i < il.Length;)
-                {
-                    short code = il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i];
-                    var op = ops[code];
-                    i += op.Size;
-                    int size = op.OperandType switch
-                    {
-                        OperandType.InlineNone => 0,
-                        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-                        OperandType.InlineVar => 2,
-                        OperandType.InlineI8 or OperandType.InlineR => 8,
-                        OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
-                        _ => 4,
-                    };
-                    if (op.OperandType is OperandType.InlineMethod or OperandType.InlineField or OperandType.InlineType or OperandType.InlineTok)
-                    {
-                        int token = BitConverter.ToInt32(il, i);
-                        var member = module.ResolveMember(token, t.IsGenericType ? t.GetGenericArguments() : null,
-                            method.IsGenericMethod ? method.GetGenericArguments() : null);
-                        if (member is not null)
-                        {
-                            yield return member;
-                        }
-                    }
-                    i += size;
-                }
-            }
-        }
-    }
+    private static IEnumerable<MemberInfo> Referenced(Type type) => IlReferences.Of(type);
 
     private static bool Fine(Type t) =>
         t.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.Collections", StringComparison.Ordinal) || ns == "System.Numerics"

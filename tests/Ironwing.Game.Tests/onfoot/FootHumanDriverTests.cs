@@ -1,5 +1,5 @@
 using System.Reflection;
-using System.Reflection.Emit;
+using Ironwing.Game.Tests.code;
 using Ironwing.Kits.Autoplay;
 using Ironwing.Kits.Shooter;
 
@@ -62,8 +62,6 @@ public sealed class FootHumanDriverTests
     private static HashSet<Type> ReferencedTypes(Type type)
     {
         var found = new HashSet<Type>();
-        var codes = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (OpCode)f.GetValue(null)!)
-            .ToDictionary(o => (ushort)o.Value);
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         void Add(Type? t)
         {
@@ -85,13 +83,13 @@ public sealed class FootHumanDriverTests
             }
             found.Add(t);
         }
-        foreach (var t in new[] { type }.Concat(type.GetNestedTypes(all)))
+        foreach (var t in IlReferences.WithNested(type))
         {
             foreach (var f in t.GetFields(all))
             {
                 Add(f.FieldType);
             }
-            foreach (var m in t.GetMethods(all).Cast<MethodBase>().Concat(t.GetConstructors(all)))
+            foreach (var m in IlReferences.Code(t))
             {
                 foreach (var p in m.GetParameters())
                 {
@@ -101,49 +99,26 @@ public sealed class FootHumanDriverTests
                 {
                     Add(mi.ReturnType);
                 }
-                var body = m.GetMethodBody();
-                if (body is null)
-                {
-                    continue;
-                }
-                foreach (var local in body.LocalVariables)
+                foreach (var local in m.GetMethodBody()?.LocalVariables ?? [])
                 {
                     Add(local.LocalType);
                 }
-                var il = body.GetILAsByteArray()!;
-                for (int i = 0; i < il.Length;)
-                {
-                    ushort value = il[i] == 0xFE ? (ushort)(0xFE00 | il[i + 1]) : il[i];
-                    var op = codes[value];
-                    i += op.Size;
-                    int operand = op.OperandType switch
-                    {
-                        OperandType.InlineNone => 0,
-                        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-                        OperandType.InlineVar => 2,
-                        OperandType.InlineI8 or OperandType.InlineR => 8,
-                        OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
-                        _ => 4,
-                    };
-                    if (op.OperandType is OperandType.InlineMethod or OperandType.InlineField or OperandType.InlineType or OperandType.InlineTok)
-                    {
-                        var member = t.Module.ResolveMember(BitConverter.ToInt32(il, i), t.IsGenericType ? t.GetGenericArguments() : null, m.IsGenericMethod ? m.GetGenericArguments() : null);
-                        switch (member)
-                        {
-                            case Type rt:
-                                Add(rt);
-                                break;
-                            case FieldInfo rf:
-                                Add(rf.DeclaringType);
-                                Add(rf.FieldType);
-                                break;
-                            case MethodBase rm:
-                                Add(rm.DeclaringType);
-                                break;
-                        }
-                    }
-                    i += operand;
-                }
+            }
+        }
+        foreach (var member in IlReferences.Of(type))
+        {
+            switch (member)
+            {
+                case Type rt:
+                    Add(rt);
+                    break;
+                case FieldInfo rf:
+                    Add(rf.DeclaringType);
+                    Add(rf.FieldType);
+                    break;
+                case MethodBase rm:
+                    Add(rm.DeclaringType);
+                    break;
             }
         }
         return found;
