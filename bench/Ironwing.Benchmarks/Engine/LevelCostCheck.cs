@@ -36,6 +36,26 @@ public static class LevelCostCheck
             h.RunFrames(60);
             return h;
         }).ToArray();
+        // Fight on untimed until the JIT has finished moving the hot code to its optimised tier
+        // (no method compiled for half a second, at most ten seconds): timed before that, a frame
+        // is mostly first-tier code and says little about the game's own costs.
+        var settle = Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var quiet = Stopwatch.StartNew();
+        while (quiet.ElapsedMilliseconds < 500 && settle.ElapsedMilliseconds < 10_000)
+        {
+            foreach (var host in hosts)
+            {
+                host.RunFrames(20);
+            }
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quiet.Restart();
+            }
+        }
+        Console.WriteLine($"warmed up for {settle.Elapsed.TotalSeconds:0.0} s");
         var perFrame = levels.Select(_ => new List<double>()).ToArray();
         var perComponent = levels.Select(_ => new List<double>()).ToArray();
         for (int round = 0; round < (only is null ? 60 : 300); round++)
