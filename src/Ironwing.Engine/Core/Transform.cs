@@ -23,6 +23,11 @@ public sealed class Transform
     private Transform? _madeUnder;
     private bool _localChanged = true;
 
+    // The inverse of the world matrix, for the matrix of the stamp it was made from.
+    private Matrix4x4 _inverse;
+    private long _inverseStamp;
+    private bool _invertible;
+
     /// <summary>A collider at or below this transform sits in the physics queries' index.</summary>
     internal bool WatchedByQueries;
 
@@ -142,8 +147,16 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    public Vector3 InverseTransformPoint(Vector3 world) =>
-        Matrix4x4.Invert(LocalToWorld, out var inv) ? Vector3.Transform(world, inv) : world;
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var matrix = LocalToWorld;
+        if (_inverseStamp != _stamp)
+        {
+            _invertible = Matrix4x4.Invert(matrix, out _inverse);
+            _inverseStamp = _stamp;
+        }
+        return _invertible ? Vector3.Transform(world, _inverse) : world;
+    }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
