@@ -122,26 +122,44 @@ public sealed class Transform
     {
         get
         {
-            var parent = Parent;
-            Matrix4x4 parentWorld = default;
-            long parentStamp = 0;
-            if (parent is not null)
-            {
-                parentWorld = parent.LocalToWorld;
-                parentStamp = parent._stamp;
-            }
-            if (_localChanged || parentStamp != _parentStamp || parent != _madeUnder)
-            {
-                var local = Matrix4x4.CreateScale(_localScale)
-                            * Matrix4x4.CreateFromQuaternion(_localRotation)
-                            * Matrix4x4.CreateTranslation(_localPosition);
-                _world = parent is not null ? local * parentWorld : local;
-                _stamp = Interlocked.Increment(ref s_stamps);
-                _parentStamp = parentStamp;
-                _madeUnder = parent;
-                _localChanged = false;
-            }
+            Refresh();
             return _world;
+        }
+    }
+
+    /// <summary>
+    /// The stamp of the world matrix as it is now: it changes exactly when the matrix is made
+    /// again, so anything worked out from the matrix can be kept while the stamp stays.
+    /// </summary>
+    internal long WorldStamp
+    {
+        get
+        {
+            Refresh();
+            return _stamp;
+        }
+    }
+
+    // Makes the world matrix again if the local values or anything up the parent chain changed.
+    private void Refresh()
+    {
+        var parent = Parent;
+        long parentStamp = 0;
+        if (parent is not null)
+        {
+            parent.Refresh();
+            parentStamp = parent._stamp;
+        }
+        if (_localChanged || parentStamp != _parentStamp || parent != _madeUnder)
+        {
+            var local = Matrix4x4.CreateScale(_localScale)
+                        * Matrix4x4.CreateFromQuaternion(_localRotation)
+                        * Matrix4x4.CreateTranslation(_localPosition);
+            _world = parent is not null ? local * parent._world : local;
+            _stamp = Interlocked.Increment(ref s_stamps);
+            _parentStamp = parentStamp;
+            _madeUnder = parent;
+            _localChanged = false;
         }
     }
 
@@ -149,10 +167,10 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var matrix = LocalToWorld;
+        Refresh();
         if (_inverseStamp != _stamp)
         {
-            _invertible = Matrix4x4.Invert(matrix, out _inverse);
+            _invertible = Matrix4x4.Invert(_world, out _inverse);
             _inverseStamp = _stamp;
         }
         return _invertible ? Vector3.Transform(world, _inverse) : world;
