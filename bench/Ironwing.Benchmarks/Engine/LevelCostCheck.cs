@@ -14,15 +14,17 @@ public static class LevelCostCheck
         int[] levels = only ?? [15, 45, 59];
 
         // The same fights played first untimed, until the JIT has finished moving the hot code to
-        // its optimised tier (no method compiled for half a second, at most ten seconds), and then
-        // left: timed before that, a frame is mostly first-tier code and says little about the
+        // its optimised tier (no method compiled for half a second, at most fifteen seconds; on a
+        // single core the runtime waits ten times longer before it moves code up, so the quiet
+        // spell waits longer too), and then left: timed before that, a frame is mostly first-tier code and says little about the
         // game's own costs. The timed fights are opened afresh, so they reach the same moments of
         // the fight as they would without the warm-up.
         var settle = Stopwatch.StartNew();
         var warm = levels.Select(OpenFight).ToArray();
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         var quiet = Stopwatch.StartNew();
-        while (quiet.ElapsedMilliseconds < 500 && settle.ElapsedMilliseconds < 10_000)
+        int quietMs = Environment.ProcessorCount == 1 ? 2500 : 500;
+        while (quiet.ElapsedMilliseconds < quietMs && settle.ElapsedMilliseconds < 15_000)
         {
             foreach (var host in warm)
             {
