@@ -31,19 +31,27 @@ public abstract class Behaviour
     // runtime before it could run out).
     internal int RegisterOrder;
 
-    // Every flag in one field: the frame loop tests "started and enabled" with one read.
+    // Every flag in one field. "Started and enabled" has a bit of its own, kept up by the two
+    // it stands for, so the frame loop tests one bit with one read.
     private ushort _flags = EnabledBit;
-    private const ushort StartedBit = 1;
-    private const ushort NotifiedBit = 2;
-    private const ushort EnabledBit = 4;
-    private const ushort CreatedBit = 8;
-    private const ushort PendingStartBit = 16;
-    private const ushort RemovedBit = 32;
-    private const ushort MarkedBit = 64;
+    private const ushort RunsBit = 1;
+    private const ushort StartedBit = 2;
+    private const ushort NotifiedBit = 4;
+    private const ushort EnabledBit = 8;
+    private const ushort CreatedBit = 16;
+    private const ushort PendingStartBit = 32;
+    private const ushort RemovedBit = 64;
+    private const ushort MarkedBit = 128;
     private const ushort FrameBits = StartedBit | NotifiedBit;
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void SetFlag(ushort bit, bool on) => _flags = (ushort)(on ? _flags | bit : _flags & ~bit);
+
+    private void SetFrameFlag(ushort bit, bool on)
+    {
+        int flags = on ? _flags | bit : _flags & ~bit;
+        _flags = (ushort)((flags & FrameBits) == FrameBits ? flags | RunsBit : flags & ~RunsBit);
+    }
 
     internal bool Created
     {
@@ -54,18 +62,18 @@ public abstract class Behaviour
     internal bool Started
     {
         get => (_flags & StartedBit) != 0;
-        set => SetFlag(StartedBit, value);
+        set => SetFrameFlag(StartedBit, value);
     }
 
     /// <summary>Enabled on an active object as far as the component was told.</summary>
     internal bool EnableNotified
     {
         get => (_flags & NotifiedBit) != 0;
-        set => SetFlag(NotifiedBit, value);
+        set => SetFrameFlag(NotifiedBit, value);
     }
 
     /// <summary>Started and enabled on an active object: the per-frame callbacks run.</summary>
-    internal bool FrameCallbacksOn => (_flags & FrameBits) == FrameBits;
+    internal bool FrameCallbacksOn => (_flags & RunsBit) != 0;
 
     internal bool PendingStart
     {

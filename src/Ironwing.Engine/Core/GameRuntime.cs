@@ -182,17 +182,7 @@ public sealed class GameRuntime
 
         // A span over the list as it is now: components added during the loop are not started
         // yet, and removals wait for the end of the frame, so the span stays valid.
-        var updaters = CollectionsMarshal.AsSpan(_updaters);
-        for (int i = 0; i < updaters.Length; i++)
-        {
-            Touch(updaters, i + PrefetchAhead);
-            var b = updaters[i];
-            // Enable notified = enabled on an active object right now.
-            if (b.FrameCallbacksOn)
-            {
-                b.OnUpdate();
-            }
-        }
+        RunUpdates(CollectionsMarshal.AsSpan(_updaters));
 
         Scheduler.Run();
 
@@ -217,20 +207,45 @@ public sealed class GameRuntime
         Audio.Update(Time.RealDelta, Time.TimeScale <= 0);
     }
 
-    // Components made one by one in code lie between their objects, lists and transforms; the
-    // update loop asks for the component a few places ahead while it runs this one, so the
-    // frame does not wait on memory once per component.
+    // The update loop on its own: the runtime compiles it from a profile of its own calls, not
+    // of the whole frame around it.
+    private static void RunUpdates(Span<Behaviour> updaters)
+    {
+        ref var first = ref MemoryMarshal.GetReference(updaters);
+        int i = 0;
+        if (System.Runtime.Intrinsics.X86.Sse.IsSupported)
+        {
+            // Components made one by one in code lie between their objects, lists and
+            // transforms; the loop asks for the component a few places ahead while it runs this
+            // one, so the frame does not wait on memory once per component. Up to the last few,
+            // the one ahead is always there, so asking needs no test.
+            for (int end = updaters.Length - PrefetchAhead; i < end; i++)
+            {
+                Prefetch(System.Runtime.CompilerServices.Unsafe.Add(ref first, i + PrefetchAhead));
+                var b = System.Runtime.CompilerServices.Unsafe.Add(ref first, i);
+                // On for a component started and enabled on an active object right now.
+                if (b.FrameCallbacksOn)
+                {
+                    b.OnUpdate();
+                }
+            }
+        }
+        for (; i < updaters.Length; i++)
+        {
+            var b = updaters[i];
+            if (b.FrameCallbacksOn)
+            {
+                b.OnUpdate();
+            }
+        }
+    }
+
     private const int PrefetchAhead = 8;
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Touch(Span<Behaviour> list, int index)
-    {
-        if (System.Runtime.Intrinsics.X86.Sse.IsSupported && (uint)index < (uint)list.Length)
-        {
-            // A hint only: the address is read, not followed, so a moved object costs nothing.
-            System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)System.Runtime.CompilerServices.Unsafe.As<Behaviour, nint>(ref list[index]));
-        }
-    }
+    private static unsafe void Prefetch(Behaviour b) =>
+        // A hint only: the address is read, not followed, so a moved object costs nothing.
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)System.Runtime.CompilerServices.Unsafe.As<Behaviour, nint>(ref b));
 
     /// <summary>
     /// End of frame, after the host has drawn: removals, then a requested scene switch, then

@@ -272,14 +272,17 @@ internal static class PlanBuilder
         {
             scope.Roots.Add(BuildObject(root, shells, record));
         }
-        // Components come after all the objects, so they lie side by side in memory and the
-        // frame loop walks them without a cache miss an object.
-        var pending = new List<(Behaviour Component, ComponentPlan Plan)>();
+        // Components come after all the objects, one type at a time, so the components of a
+        // type lie side by side in memory and the frame loop walks them without a cache miss
+        // each; they are attached in the file's order, so every callback order is the same.
+        var made = CreateByType(shells);
+        var pending = new List<(Behaviour Component, ComponentPlan Plan)>(made.Length);
+        int next = 0;
         foreach (var (obj, plan) in shells)
         {
             foreach (var c in plan.Components)
             {
-                var component = (Behaviour)c.Create();
+                var component = made[next++];
                 obj.AddComponent(component);
                 component.Enabled = c.Enabled;
                 pending.Add((component, c));
@@ -299,6 +302,36 @@ internal static class PlanBuilder
             }
         }
         return scope.Roots;
+    }
+
+    /// <summary>The components of every shell in the file's order, made one type after another.</summary>
+    private static Behaviour[] CreateByType(List<(SceneObject Obj, ObjectPlan Plan)> shells)
+    {
+        var plans = new List<ComponentPlan>();
+        foreach (var (_, plan) in shells)
+        {
+            plans.AddRange(plan.Components);
+        }
+        var made = new Behaviour[plans.Count];
+        var types = new List<Type>();
+        foreach (var c in plans)
+        {
+            if (!types.Contains(c.Type))
+            {
+                types.Add(c.Type);
+            }
+        }
+        foreach (var type in types)
+        {
+            for (int i = 0; i < plans.Count; i++)
+            {
+                if (plans[i].Type == type)
+                {
+                    made[i] = (Behaviour)plans[i].Create();
+                }
+            }
+        }
+        return made;
     }
 
     private static SceneObject BuildObject(ObjectPlan plan, List<(SceneObject, ObjectPlan)> shells, BuildRecord? record)
