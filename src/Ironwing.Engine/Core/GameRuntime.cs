@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Ironwing.Engine;
@@ -209,43 +210,42 @@ public sealed class GameRuntime
 
     // The update loop on its own: the runtime compiles it from a profile of its own calls, not
     // of the whole frame around it.
-    private static void RunUpdates(Span<Behaviour> updaters)
+    private static unsafe void RunUpdates(Span<Behaviour> updaters)
     {
-        ref var first = ref MemoryMarshal.GetReference(updaters);
-        int i = 0;
-        if (System.Runtime.Intrinsics.X86.Sse.IsSupported)
+        ref Behaviour at = ref MemoryMarshal.GetReference(updaters);
+        ref Behaviour end = ref Unsafe.Add(ref at, updaters.Length);
+        if (System.Runtime.Intrinsics.X86.Sse.IsSupported && updaters.Length > PrefetchAhead)
         {
             // Components made one by one in code lie between their objects, lists and
             // transforms; the loop asks for the component a few places ahead while it runs this
             // one, so the frame does not wait on memory once per component. Up to the last few,
-            // the one ahead is always there, so asking needs no test.
-            for (int end = updaters.Length - PrefetchAhead; i < end; i++)
+            // the one ahead is always there, so asking needs no test. A hint only: the address
+            // is read, not followed, so a moved object costs nothing.
+            ref Behaviour last = ref Unsafe.Subtract(ref end, PrefetchAhead);
+            while (Unsafe.IsAddressLessThan(ref at, ref last))
             {
-                Prefetch(System.Runtime.CompilerServices.Unsafe.Add(ref first, i + PrefetchAhead));
-                var b = System.Runtime.CompilerServices.Unsafe.Add(ref first, i);
+                System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)Unsafe.As<Behaviour, nint>(ref Unsafe.Add(ref at, PrefetchAhead)));
+                var b = at;
                 // On for a component started and enabled on an active object right now.
                 if (b.FrameCallbacksOn)
                 {
                     b.OnUpdate();
                 }
+                at = ref Unsafe.Add(ref at, 1);
             }
         }
-        for (; i < updaters.Length; i++)
+        while (Unsafe.IsAddressLessThan(ref at, ref end))
         {
-            var b = updaters[i];
+            var b = at;
             if (b.FrameCallbacksOn)
             {
                 b.OnUpdate();
             }
+            at = ref Unsafe.Add(ref at, 1);
         }
     }
 
-    private const int PrefetchAhead = 8;
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Prefetch(Behaviour b) =>
-        // A hint only: the address is read, not followed, so a moved object costs nothing.
-        System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)System.Runtime.CompilerServices.Unsafe.As<Behaviour, nint>(ref b));
+    private const int PrefetchAhead = 16;
 
     /// <summary>
     /// End of frame, after the host has drawn: removals, then a requested scene switch, then
