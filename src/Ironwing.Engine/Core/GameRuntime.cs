@@ -455,7 +455,7 @@ public sealed class GameRuntime
         var type = b.GetType();
         var entry = TypeInfoCache.Get(type);
         b.TimeCache = Time;
-        if (_registered == int.MaxValue)
+        if (_registered >= Behaviour.MaxRegisterOrder)
         {
             Renumber();
         }
