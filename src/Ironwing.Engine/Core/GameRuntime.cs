@@ -12,6 +12,13 @@ public sealed class GameRuntime
 {
     private readonly List<Behaviour> _all = new();
     private readonly List<Behaviour> _updaters = new();
+
+    // Whether the updating components lie side by side in memory, in list order (as a scene
+    // file's do), looked at again whenever the list changes: the update loop then leaves
+    // fetching them ahead to the processor, which sees the run, instead of asking for each.
+    private bool _updatersSideBySide;
+    private int _updatersChanges;
+    private int _updatersLookedAt = -1;
     private readonly List<Behaviour> _lateUpdaters = new();
     private readonly List<Behaviour> _guiUsers = new();
     private readonly List<Behaviour> _pendingStart = new();
@@ -183,7 +190,13 @@ public sealed class GameRuntime
 
         // A span over the list as it is now: components added during the loop are not started
         // yet, and removals wait for the end of the frame, so the span stays valid.
-        RunUpdates(CollectionsMarshal.AsSpan(_updaters));
+        var updaters = CollectionsMarshal.AsSpan(_updaters);
+        if (_updatersLookedAt != _updatersChanges)
+        {
+            _updatersLookedAt = _updatersChanges;
+            _updatersSideBySide = SideBySide(updaters);
+        }
+        RunUpdates(updaters, fetchAhead: !_updatersSideBySide);
 
         Scheduler.Run();
 
@@ -210,11 +223,11 @@ public sealed class GameRuntime
 
     // The update loop on its own: the runtime compiles it from a profile of its own calls, not
     // of the whole frame around it.
-    private static unsafe void RunUpdates(Span<Behaviour> updaters)
+    private static unsafe void RunUpdates(Span<Behaviour> updaters, bool fetchAhead)
     {
         ref Behaviour at = ref MemoryMarshal.GetReference(updaters);
         ref Behaviour end = ref Unsafe.Add(ref at, updaters.Length);
-        if (System.Runtime.Intrinsics.X86.Sse.IsSupported && updaters.Length > PrefetchAhead)
+        if (fetchAhead && System.Runtime.Intrinsics.X86.Sse.IsSupported && updaters.Length > PrefetchAhead)
         {
             // Components made one by one in code lie between their objects, lists and
             // transforms; the loop asks for the component a few places ahead while it runs this
@@ -246,6 +259,34 @@ public sealed class GameRuntime
     }
 
     private const int PrefetchAhead = 16;
+
+    /// <summary>
+    /// Nearly every component a short step past the one before it in memory. Addresses are
+    /// only compared: the collector may move the objects, but it keeps their order.
+    /// </summary>
+    private static unsafe bool SideBySide(Span<Behaviour> list)
+    {
+        if (list.Length < 2)
+        {
+            return true;
+        }
+        int near = 0;
+        nint previous = Unsafe.As<Behaviour, nint>(ref list[0]);
+        for (int i = 1; i < list.Length; i++)
+        {
+            nint here = Unsafe.As<Behaviour, nint>(ref list[i]);
+            nint step = here - previous;
+            if (step > 0 && step <= NearStep)
+            {
+                near++;
+            }
+            previous = here;
+        }
+        return near >= (long)(list.Length - 1) * 7 / 8;
+    }
+
+    // Two cache lines: a run of small components, or of components with a small one between.
+    private const int NearStep = 128;
 
     /// <summary>
     /// End of frame, after the host has drawn: removals, then a requested scene switch, then
@@ -471,6 +512,7 @@ public sealed class GameRuntime
         if (entry.HasUpdate)
         {
             _updaters.Add(b);
+            _updatersChanges++;
         }
         if (entry.HasLateUpdate)
         {
@@ -706,7 +748,10 @@ public sealed class GameRuntime
     private void Compact()
     {
         _all.RemoveAll(static b => b.IsRemoved);
-        _updaters.RemoveAll(static b => b.IsRemoved);
+        if (_updaters.RemoveAll(static b => b.IsRemoved) > 0)
+        {
+            _updatersChanges++;
+        }
         _lateUpdaters.RemoveAll(static b => b.IsRemoved);
         _guiUsers.RemoveAll(static b => b.IsRemoved);
         _pendingStart.RemoveAll(static b => b.IsRemoved);
