@@ -312,24 +312,37 @@ internal static class PlanBuilder
         {
             plans.AddRange(plan.Components);
         }
-        var made = new Behaviour[plans.Count];
-        var types = new List<Type>();
-        foreach (var c in plans)
+        // Each type numbered as it first comes, then the plans sorted by that number (counting,
+        // so each type keeps the file's order among its own).
+        var typeNumbers = new Dictionary<Type, int>();
+        var numbers = new int[plans.Count];
+        for (int i = 0; i < plans.Count; i++)
         {
-            if (!types.Contains(c.Type))
+            if (!typeNumbers.TryGetValue(plans[i].Type, out int number))
             {
-                types.Add(c.Type);
+                number = typeNumbers.Count;
+                typeNumbers.Add(plans[i].Type, number);
             }
+            numbers[i] = number;
         }
-        foreach (var type in types)
+        var starts = new int[typeNumbers.Count + 1];
+        foreach (int number in numbers)
         {
-            for (int i = 0; i < plans.Count; i++)
-            {
-                if (plans[i].Type == type)
-                {
-                    made[i] = (Behaviour)plans[i].Create();
-                }
-            }
+            starts[number + 1]++;
+        }
+        for (int t = 1; t < starts.Length; t++)
+        {
+            starts[t] += starts[t - 1];
+        }
+        var byType = new int[plans.Count];
+        for (int i = 0; i < plans.Count; i++)
+        {
+            byType[starts[numbers[i]]++] = i;
+        }
+        var made = new Behaviour[plans.Count];
+        foreach (int i in byType)
+        {
+            made[i] = (Behaviour)plans[i].Create();
         }
         return made;
     }
