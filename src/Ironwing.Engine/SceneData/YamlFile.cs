@@ -292,7 +292,9 @@ internal static class YamlFile
         // One pass: the events are checked on their way into the tree, so a nesting too deep
         // stops before the tree's recursion goes there, and an alias bomb before our reader
         // would expand it.
-        var parser = new CheckedParser(new Parser(new StringReader(text)));
+        // A file in the plain shape is read by the quick reader, the same events at the same places.
+        IParser events = PlainYamlReader.Read(text) is { } plain ? new EventListParser(plain) : new Parser(new StringReader(text));
+        var parser = new CheckedParser(events);
         var yaml = new YamlStream();
         try
         {
