@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 
 namespace Ironwing.Engine;
@@ -204,9 +203,8 @@ public static class ContentValidator
         var built = new BuiltScene?[scenes.Count];
         var readLines = new IReadOnlyList<string>[scenes.Count + templates.Count];
         var faults = new ExceptionDispatchInfo?[scenes.Count + templates.Count];
-        var order = Enumerable.Range(0, scenes.Count).OrderByDescending(i => FileSize(source, FileSceneSource.ScenesFolder, scenes[i]))
-            .Concat(Enumerable.Range(scenes.Count, templates.Count)).ToArray();
-        Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), i =>
+        var order = ReadingOrder(source, scenes, templates.Count);
+        OnWorkers(order, faults, i =>
         {
             readLines[i] = Array.Empty<string>();
             try
@@ -342,6 +340,78 @@ public static class ContentValidator
         }
 
         private SceneRuleContext Context(ProblemList found) => new(_scene, _buildIndex, _roots, _record, found);
+    }
+
+    /// <summary>
+    /// The scenes, biggest file first (files of one size in build order), then the templates.
+    /// Sorted by hand: query code over numbers would be compiled here, on the way to every check.
+    /// </summary>
+    private static int[] ReadingOrder(FileSceneSource source, IReadOnlyList<string> scenes, int templates)
+    {
+        var order = new int[scenes.Count + templates];
+        var sizes = new long[scenes.Count];
+        for (int i = 0; i < order.Length; i++)
+        {
+            order[i] = i;
+        }
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            sizes[i] = FileSize(source, FileSceneSource.ScenesFolder, scenes[i]);
+        }
+        for (int i = 1; i < scenes.Count; i++)
+        {
+            for (int j = i; j > 0 && sizes[order[j]] > sizes[order[j - 1]]; j--)
+            {
+                (order[j], order[j - 1]) = (order[j - 1], order[j]);
+            }
+        }
+        return order;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="read"/> for every item, in order, each on the first thread free: the
+    /// calling one and the thread pool's. Returns once every item has been read; a fault that
+    /// escapes an item is kept for it, to be thrown where the items are gone through in turn.
+    /// </summary>
+    private static void OnWorkers(int[] order, ExceptionDispatchInfo?[] faults, Action<int> read)
+    {
+        if (order.Length == 0)
+        {
+            return;
+        }
+        int next = -1;
+        int finished = 0;
+        using var allRead = new ManualResetEventSlim();
+        void Work()
+        {
+            int k;
+            while ((k = Interlocked.Increment(ref next)) < order.Length)
+            {
+                int i = order[k];
+                try
+                {
+                    read(i);
+                }
+#pragma warning disable CA1031 // Kept for the item, and thrown when the items are gone through in turn.
+                catch (Exception e)
+                {
+                    faults[i] ??= ExceptionDispatchInfo.Capture(e);
+                }
+#pragma warning restore CA1031
+                if (Interlocked.Increment(ref finished) == order.Length)
+                {
+                    allRead.Set();
+                }
+            }
+        }
+        // A worker that starts after the last item was taken finds nothing to do and leaves.
+        Action work = Work;
+        for (int w = Math.Min(Environment.ProcessorCount, order.Length) - 1; w > 0; w--)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static work => work(), work, preferLocal: false);
+        }
+        Work();
+        allRead.Wait();
     }
 
     private static long FileSize(FileSceneSource source, string folder, string name)
