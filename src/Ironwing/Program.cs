@@ -8,6 +8,12 @@ public static class Program
         if (args.Length > 0 && args[0] == "validate")
         {
             CompileNothing();
+            // Opening the console's writers takes a few milliseconds, and a check writes only at
+            // the end: they are opened on a worker meanwhile.
+            var console = Task.Run(() => new[] { Console.Out, Console.Error });
+            using var stdout = new DeferredWriter(() => console.Result[0]);
+            using var stderr = new DeferredWriter(() => console.Result[1]);
+            return AppRunner.Run(args, stdout, stderr);
         }
         return AppRunner.Run(args, Console.Out, Console.Error);
     }
@@ -22,4 +28,34 @@ public static class Program
     /// </summary>
     private static void CompileNothing() =>
         AppContext.SetSwitch("System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported", false);
+}
+
+/// <summary>A writer that hands everything to another one, got when the first text is written.</summary>
+internal sealed class DeferredWriter(Func<TextWriter> open) : TextWriter
+{
+    private TextWriter? _target;
+
+    private TextWriter Target => _target ??= open();
+
+    public override System.Text.Encoding Encoding => Target.Encoding;
+
+    public override void Write(char value) => Target.Write(value);
+
+    public override void Write(string? value) => Target.Write(value);
+
+    public override void Write(char[] buffer, int index, int count) => Target.Write(buffer, index, count);
+
+    public override void WriteLine(string? value) => Target.WriteLine(value);
+
+    public override void Flush() => _target?.Flush();
+
+    protected override void Dispose(bool disposing)
+    {
+        // The console's writers stay open; what was written is flushed.
+        if (disposing)
+        {
+            Flush();
+        }
+        base.Dispose(disposing);
+    }
 }

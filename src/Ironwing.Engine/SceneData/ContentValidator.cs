@@ -369,50 +369,24 @@ public static class ContentValidator
     }
 
     /// <summary>
-    /// Runs <paramref name="read"/> for every item, in order, each on the first thread free: the
-    /// calling one and the thread pool's. Returns once every item has been read; a fault that
-    /// escapes an item is kept for it, to be thrown where the items are gone through in turn.
+    /// Runs <paramref name="read"/> for every item, in order, each on the first thread free.
+    /// A fault that escapes an item is kept for it, to be thrown where the items are gone through in turn.
     /// </summary>
-    private static void OnWorkers(int[] order, ExceptionDispatchInfo?[] faults, Action<int> read)
-    {
-        if (order.Length == 0)
+    private static void OnWorkers(int[] order, ExceptionDispatchInfo?[] faults, Action<int> read) =>
+        SideBySide.For(order.Length, k =>
         {
-            return;
-        }
-        int next = -1;
-        int finished = 0;
-        using var allRead = new ManualResetEventSlim();
-        void Work()
-        {
-            int k;
-            while ((k = Interlocked.Increment(ref next)) < order.Length)
+            int i = order[k];
+            try
             {
-                int i = order[k];
-                try
-                {
-                    read(i);
-                }
-#pragma warning disable CA1031 // Kept for the item, and thrown when the items are gone through in turn.
-                catch (Exception e)
-                {
-                    faults[i] ??= ExceptionDispatchInfo.Capture(e);
-                }
-#pragma warning restore CA1031
-                if (Interlocked.Increment(ref finished) == order.Length)
-                {
-                    allRead.Set();
-                }
+                read(i);
             }
-        }
-        // A worker that starts after the last item was taken finds nothing to do and leaves.
-        Action work = Work;
-        for (int w = Math.Min(Environment.ProcessorCount, order.Length) - 1; w > 0; w--)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(static work => work(), work, preferLocal: false);
-        }
-        Work();
-        allRead.Wait();
-    }
+#pragma warning disable CA1031 // Kept for the item, and thrown when the items are gone through in turn.
+            catch (Exception e)
+            {
+                faults[i] ??= ExceptionDispatchInfo.Capture(e);
+            }
+#pragma warning restore CA1031
+        });
 
     private static long FileSize(FileSceneSource source, string folder, string name)
     {
