@@ -199,8 +199,15 @@ internal sealed class PlainYamlReader
                 {
                     throw No();
                 }
-                int end = InlineValue(value, flow: false);
-                EndLine(end);
+                if (_text[value] == '|')
+                {
+                    TextBlock(value, indent);
+                }
+                else
+                {
+                    int end = InlineValue(value, flow: false);
+                    EndLine(end);
+                }
                 if (CurrentIndent > indent)
                 {
                     throw No(); // a value going on over the next line
@@ -264,6 +271,69 @@ internal sealed class PlainYamlReader
                 throw No();
             }
         }
+    }
+
+    /// <summary>
+    /// A block of text kept as written ("|" or "|-" ending the line, the lines below indented
+    /// past the key's), moving to the next line with something on it. Blank lines with spaces,
+    /// indentation indicators, comments after the block and the like are left to the YAML reader.
+    /// </summary>
+    private void TextBlock(int at, int indent)
+    {
+        bool strip = _text[at + 1] == '-';
+        if (_text[at + (strip ? 2 : 1)] != '\n')
+        {
+            throw No();
+        }
+        int line = _line + 1;
+        if (line >= _lineStarts.Count || LineEnd(line) == _lineStarts[line])
+        {
+            throw No(); // blank lines before the text
+        }
+        int blockIndent = FirstNonSpace(line) - _lineStarts[line];
+        if (blockIndent <= indent)
+        {
+            throw No();
+        }
+        var text = new System.Text.StringBuilder();
+        int blanks = 0;
+        for (; line < _lineStarts.Count; line++)
+        {
+            int start = _lineStarts[line];
+            int end = LineEnd(line);
+            if (end == start)
+            {
+                blanks++;
+                continue;
+            }
+            int first = FirstNonSpace(line);
+            if (first == end)
+            {
+                throw No(); // a blank line holding spaces
+            }
+            if (first - start < blockIndent)
+            {
+                if (first - start > indent || _text[first] == '#')
+                {
+                    throw No();
+                }
+                break;
+            }
+            if (text.Length > 0)
+            {
+                text.Append('\n');
+            }
+            text.Append('\n', blanks);
+            blanks = 0;
+            text.Append(_text, start + blockIndent, end - start - blockIndent);
+        }
+        if (!strip)
+        {
+            text.Append('\n');
+        }
+        var after = line < _lineStarts.Count ? MarkAt(_lineStarts[line]) : EndOfText;
+        _events.Add(new Scalar(AnchorName.Empty, TagName.Empty, text.ToString(), ScalarStyle.Literal, false, true, MarkAt(at), after));
+        _line = line;
     }
 
     /// <summary>The end of a key (letters, digits, underscores) starting at <paramref name="at"/> and followed by a colon, or -1.</summary>

@@ -75,6 +75,7 @@ public sealed class PlainYamlReaderTests
         Assert.Contains("GamePlay", quick);
         Assert.Contains("LevelSelection", quick);
         Assert.Contains("Hangar", quick);
+        Assert.Contains("MainMenu", quick);
     }
 
     public static TheoryData<string, string> Texts() => new()
@@ -92,6 +93,9 @@ public sealed class PlainYamlReaderTests
         { "a key inside a value", "a: b: c\n" },
         { "anchors, aliases and tags", "a: &x 1\nb: *x\nc: !t 2\n" },
         { "a text block", "a: |-\n  line\n  line\n" },
+        { "text blocks: a blank line and a deeper line inside, kept and stripped ends", "a:\n  b: |-\n    one\n\n    two\n      more\n  c: |\n    x\n\n\n  d: 1\n" },
+        { "a text block with a blank line of spaces, and one ended by a comment", "b: |\n  one\n     \n  two\nc: |\n  x\n# c\nd: 1\n" },
+        { "a text block's line less indented than the block, more than its key", "a:\n    b: |\n      one\n     two\n" },
         { "escapes in quotes", "a: \"x\\\"y\"\nb: 'it''s'\n" },
         { "no line break at the end", "a: 1" },
         { "a second document", "a: 1\n---\nb: 2\n" },
