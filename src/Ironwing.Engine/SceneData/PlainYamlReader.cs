@@ -22,6 +22,17 @@ internal sealed class PlainYamlReader
     // The line being read and the first line not yet read, by index into _lineStarts.
     private int _line;
 
+    // Lists and mappings open: past the YAML reader's limit the file is left to it, which says so.
+    private int _depth;
+
+    private void Open()
+    {
+        if (++_depth > YamlFile.MaxDepth)
+        {
+            throw No();
+        }
+    }
+
     private PlainYamlReader(string text)
     {
         _text = text;
@@ -36,9 +47,10 @@ internal sealed class PlainYamlReader
         }
         foreach (char c in text)
         {
-            // Tabs, carriage returns, other control characters and characters outside the
-            // basic plane (counted differently by position) are left to the YAML reader.
-            if ((c < ' ' && c != '\n') || c == 0x7F || char.IsSurrogate(c) || c == '\uFEFF' || c == '\u2028' || c == '\u2029' || c == '\u0085')
+            // Only line feeds and the characters the YAML reader takes as printable: tabs,
+            // carriage returns, control characters, characters outside the basic plane (counted
+            // differently by position), byte-order marks and other line breaks are left to it.
+            if (c != '\n' && (c < ' ' || c is > '~' and < '\u00A0' || c is >= '\uD800' and < '\uE000' || c >= '\uFFFE' || c is '\uFEFF' or '\u2028' or '\u2029'))
             {
                 return null;
             }
@@ -148,6 +160,7 @@ internal sealed class PlainYamlReader
     /// <summary>A block mapping whose keys sit at column <paramref name="indent"/>; its first key is at <paramref name="at"/> on the current line.</summary>
     private void ReadMapping(int indent, int at)
     {
+        Open();
         var start = MarkAt(at);
         _events.Add(new MappingStart(AnchorName.Empty, TagName.Empty, true, MappingStyle.Block, start, start));
         while (true)
@@ -219,6 +232,7 @@ internal sealed class PlainYamlReader
             {
                 var mark = _line < _lineStarts.Count ? MarkAt(FirstNonSpace(_line)) : EndOfText;
                 _events.Add(new MappingEnd(mark, mark));
+                _depth--;
                 return;
             }
             if (next > indent)
@@ -236,6 +250,7 @@ internal sealed class PlainYamlReader
     /// <summary>A block list whose dashes sit at column <paramref name="indent"/>, starting on the current line.</summary>
     private void ReadSequence(int indent)
     {
+        Open();
         var start = MarkAt(FirstNonSpace(_line));
         _events.Add(new SequenceStart(AnchorName.Empty, TagName.Empty, true, SequenceStyle.Block, start, start));
         while (true)
@@ -264,6 +279,7 @@ internal sealed class PlainYamlReader
             {
                 var mark = _line < _lineStarts.Count ? MarkAt(FirstNonSpace(_line)) : EndOfText;
                 _events.Add(new SequenceEnd(mark, mark));
+                _depth--;
                 return;
             }
             if (next > indent || !IsEntry(FirstNonSpace(_line)))
@@ -344,7 +360,8 @@ internal sealed class PlainYamlReader
         {
             i++;
         }
-        return i > at && _text[i] == ':' ? i : -1;
+        // The YAML reader looks no further than 1024 characters for a key's colon.
+        return i > at && i - at < 1000 && _text[i] == ':' ? i : -1;
     }
 
     /// <summary>Checks that the rest of the line after <paramref name="at"/> is blank or a comment, and moves to the next line with something on it.</summary>
@@ -504,6 +521,7 @@ internal sealed class PlainYamlReader
 
     private int FlowSequence(int at)
     {
+        Open();
         var start = MarkAt(at);
         _events.Add(new SequenceStart(AnchorName.Empty, TagName.Empty, true, SequenceStyle.Flow, start, start));
         int i = SkipSpaces(at + 1);
@@ -530,11 +548,13 @@ internal sealed class PlainYamlReader
         }
         var end = MarkAt(i);
         _events.Add(new SequenceEnd(end, end));
+        _depth--;
         return i + 1;
     }
 
     private int FlowMapping(int at)
     {
+        Open();
         var start = MarkAt(at);
         _events.Add(new MappingStart(AnchorName.Empty, TagName.Empty, true, MappingStyle.Flow, start, start));
         int i = SkipSpaces(at + 1);
@@ -572,6 +592,7 @@ internal sealed class PlainYamlReader
         }
         var end = MarkAt(i);
         _events.Add(new MappingEnd(end, end));
+        _depth--;
         return i + 1;
     }
 

@@ -106,6 +106,10 @@ public sealed class PlainYamlReaderTests
         { "tabs", "a:\n\tb: 1\n" },
         { "text outside the basic plane", "a: \"\U0001F600\"\n" },
         { "letters beyond ASCII", "a: \"← → · …\"\n" },
+        { "characters the YAML reader does not print", "a: \"x\u0085y\"\nb: \"\u009F\"\nc: \"\uFFFE\"\n" },
+        { "a key too long to be a key", new string('k', 1100) + ": 1\n" },
+        { "lists in brackets nested past the limit", "a: " + new string('[', 10000) + new string(']', 10000) + "\n" },
+        { "mappings nested past the limit", string.Concat(Enumerable.Range(0, 150).Select(i => new string(' ', 2 * i) + "k:\n")) + new string(' ', 300) + "k: 1\n" },
     };
 
     [Theory]
