@@ -6,8 +6,8 @@ namespace Ironwing.Engine;
 /// <summary>
 /// A quick reader for the plain shape scene and template files are written in: nested block
 /// mappings and lists indented with spaces, keys of letters, digits and underscores, one-line
-/// values (plain, single- or double-quoted text without escapes, and lists and mappings written
-/// on one line in brackets), and comments. It gives the same events, with the same places, as
+/// values (plain, single- or double-quoted text without escapes), lists and mappings in brackets
+/// (over several lines too), "|" and "|-" text blocks, and comments. It gives the same events, with the same places, as
 /// the YAML reader gives for such a text, and gives up (null) on anything else, which the YAML
 /// reader then reads as before: so every problem, and every place named, stays that reader's.
 /// It exists because the YAML reader shares one pool of text buffers among all threads, and
@@ -19,7 +19,7 @@ internal sealed class PlainYamlReader
     private readonly List<ParsingEvent> _events = new();
     private readonly List<int> _lineStarts = new();
 
-    // The line being read and the first line not yet read, by index into _lineStarts.
+    // The line being read, by index into _lineStarts.
     private int _line;
 
     // Lists and mappings open: past the YAML reader's limit the file is left to it, which says so.
