@@ -8,8 +8,12 @@ namespace Ironwing.Engine;
 // objects as often as asked, without looking anything up again. Everything that can be wrong
 // with the data was found while making the plans, so building cannot fail on it.
 
-/// <summary>Where an entry came from, for error lines and for the validator's rules.</summary>
-internal readonly record struct SourceSpot(string File, int Line, int Column)
+/// <summary>
+/// Where an entry came from, for error lines and for the validator's rules. A class: lists and
+/// tables of spots then share the runtime's code for references, where a struct would have its
+/// own copy compiled on the first check of every run.
+/// </summary>
+internal sealed record SourceSpot(string File, int Line, int Column)
 {
     public string Format(string message) => $"{File}:{Line}:{Column}: {message}";
 }
