@@ -371,7 +371,80 @@ public sealed class GameRuntime
         }
         for (int i = 0; i < count; i++)
         {
-            ready.Push(template.Build(this));
+            var copy = template.Build(this);
+            ReadyAhead(copy);
+            ready.Push(copy);
+        }
+    }
+
+    // What copies built ahead will add to the registration lists once they join: the lists are
+    // given that much room while the level is made, so attaching them in play grows none.
+    private int _aheadObjects;
+    private int _aheadComponents;
+    private int _aheadUpdaters;
+    private int _aheadLateUpdaters;
+    private int _aheadGuiUsers;
+    private int _aheadColliders;
+    private readonly Dictionary<Type, int> _aheadOfType = new();
+
+    /// <summary>A copy built ahead of its use: its components prepare, and the lists it will join make room for it.</summary>
+    internal void ReadyAhead(SceneObject copy)
+    {
+        CountAhead(copy);
+        _objects.EnsureCapacity(_objects.Count + _aheadObjects);
+        _all.EnsureCapacity(_all.Count + _aheadComponents);
+        _updaters.EnsureCapacity(_updaters.Count + _aheadUpdaters);
+        _lateUpdaters.EnsureCapacity(_lateUpdaters.Count + _aheadLateUpdaters);
+        _guiUsers.EnsureCapacity(_guiUsers.Count + _aheadGuiUsers);
+        _pendingStart.EnsureCapacity(_aheadComponents);
+        Physics.Reserve(_aheadColliders);
+        foreach (var (type, count) in _aheadOfType)
+        {
+            if (!_byType.TryGetValue(type, out var ofType))
+            {
+                // The kind's list made now rather than when its first copy joins (an empty list
+                // answers every question as no list does).
+                ofType = new List<Behaviour>();
+                _byType.Add(type, ofType);
+                _kindsOf.Clear();
+            }
+            ofType.EnsureCapacity(ofType.Count + count);
+        }
+        PrepareComponents(copy);
+    }
+
+    private void CountAhead(SceneObject obj)
+    {
+        _aheadObjects++;
+        foreach (var c in obj.Components)
+        {
+            var type = c.GetType();
+            var entry = TypeInfoCache.Get(type);
+            _aheadComponents++;
+            _aheadUpdaters += entry.HasUpdate ? 1 : 0;
+            _aheadLateUpdaters += entry.HasLateUpdate ? 1 : 0;
+            _aheadGuiUsers += entry.HasGui ? 1 : 0;
+            _aheadColliders += c is Collider ? 1 : 0;
+            _aheadOfType[type] = _aheadOfType.GetValueOrDefault(type) + 1;
+        }
+        foreach (var child in obj.Children)
+        {
+            CountAhead(child);
+        }
+    }
+
+    private void PrepareComponents(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is IPreparesAhead ahead)
+            {
+                ahead.PrepareAhead(this);
+            }
+        }
+        foreach (var child in obj.Children)
+        {
+            PrepareComponents(child);
         }
     }
 
@@ -432,6 +505,26 @@ public sealed class GameRuntime
         foreach (var root in roots)
         {
             root.EndAttach();
+        }
+        // What the level switches on later (enemies waiting for their objective) prepares now.
+        foreach (var root in roots)
+        {
+            PrepareWaiting(root);
+        }
+    }
+
+    private void PrepareWaiting(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is IPreparesAhead ahead && !c.Created && !c.IsRemoved)
+            {
+                ahead.PrepareAhead(this);
+            }
+        }
+        foreach (var child in obj.Children)
+        {
+            PrepareWaiting(child);
         }
     }
 
@@ -745,6 +838,8 @@ public sealed class GameRuntime
         }
         _pools.Clear();
         _prepared.Clear();
+        _aheadObjects = _aheadComponents = _aheadUpdaters = _aheadLateUpdaters = _aheadGuiUsers = _aheadColliders = 0;
+        _aheadOfType.Clear();
     }
 
     // ----- finding -----

@@ -61,6 +61,7 @@ internal sealed class TemplatePool
         {
             var fresh = _template.Build(runtime);
             fresh.Pool = this;
+            runtime.ReadyAhead(fresh);
             _fresh.Push(fresh);
         }
         return _pristine!;
