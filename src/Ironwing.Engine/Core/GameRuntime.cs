@@ -357,6 +357,21 @@ public sealed class GameRuntime
     }
 
     /// <summary>
+    /// As <see cref="PrepareSpawns"/>, but only up to this many copies ahead for the template in
+    /// the scene: the many components that share one kind of short-lived copy (every aircraft's
+    /// hit sounds) each ask for the same number, and only the first asking builds any.
+    /// </summary>
+    public void PrepareSpawnsUpTo(Template template, int count)
+    {
+        if (!_pools.TryGetValue(template, out var pool))
+        {
+            pool = new TemplatePool(template);
+            _pools.Add(template, pool);
+        }
+        pool.WarmUpTo(this, count);
+    }
+
+    /// <summary>
     /// Builds this many more copies of a template ahead for <see cref="Instantiate"/> (no
     /// callbacks run): a copy taken later is the same as one built then, but the frame that
     /// takes it builds nothing. For what a level brings in during play, made with its scene;

@@ -67,6 +67,19 @@ internal sealed class TemplatePool
         return _pristine!;
     }
 
+    // How many copies were asked for ahead through WarmUpTo.
+    private int _warmedUpTo;
+
+    /// <summary>Builds copies ahead until this many have been asked for in all; asking again for as many builds nothing.</summary>
+    public void WarmUpTo(GameRuntime runtime, int count)
+    {
+        if (count > _warmedUpTo)
+        {
+            Warm(runtime, count - _warmedUpTo);
+            _warmedUpTo = count;
+        }
+    }
+
     /// <summary>A removed copy comes back; one whose shape changed in its life (children moved away) is let go.</summary>
     public void Return(SceneObject copy)
     {
