@@ -50,6 +50,9 @@ public sealed class GameRuntime
         Gui = new GuiSystem(this);
         Ui = new UiSystem(this);
         Presses = new PressTracker(this);
+        // The engine's own timer joins objects only in play (a delayed removal): what the engine
+        // learns of its type by reflection is learnt now, not in the frame of the first one.
+        TypeInfoCache.Get(typeof(RemovalTimer));
     }
 
     // ----- the thread's runtime -----
@@ -157,6 +160,7 @@ public sealed class GameRuntime
     public void Frame(double realDelta)
     {
         t_current = this;
+        _frameThread = Environment.CurrentManagedThreadId;
         Input.BeginFrame();
         Time.Advance(realDelta);
 
@@ -215,7 +219,14 @@ public sealed class GameRuntime
             Audio.Listener = Camera.Active(this) is { } ear ? (ear.Transform.Position, ear.Transform.Right) : null;
         }
         Audio.Update(Time.RealDelta, Time.TimeScale <= 0);
+        _frameThread = 0;
     }
+
+    // The thread running this runtime's frame while it runs, else 0.
+    private int _frameThread;
+
+    /// <summary>Whether the calling thread is inside this runtime's frame (the updates, routines and GUI passes).</summary>
+    internal bool IsRunningFrameHere => _frameThread == Environment.CurrentManagedThreadId;
 
     // Components made one by one in code lie between their objects, lists and transforms; the
     // update loop asks for the component a few places ahead while it runs this one, so the
@@ -968,8 +979,9 @@ internal static class StateSlot<T>
 /// <summary>Removes its object after a delay in scaled time (the engine's removal after a delay).</summary>
 internal sealed class RemovalTimer : Behaviour
 {
-    internal void Arm(float delay) => CallLater(nameof(Fire), delay);
+    // Scheduled as a delayed call named Fire, as CallLater would, but with its delegate at hand:
+    // the first delayed removal of a run looks up and compiles nothing in its frame.
+    internal void Arm(float delay) => Runtime.Scheduler.Schedule(this, nameof(Fire), static b => ((RemovalTimer)b).Fire(), delay, 0);
 
-    [BoundByName]
     private void Fire() => Runtime.Remove(SceneObject);
 }

@@ -99,6 +99,23 @@ internal sealed class TemplatePool
         {
             _pristine = _template.Build(runtime);
             _reusable = FieldsCopySafely(_pristine, _template.Build(runtime));
+            if (_reusable)
+            {
+                // The copiers a reuse runs are compiled now, not in the frame of the first reuse.
+                CompileCopiers(_pristine);
+            }
+        }
+    }
+
+    private static void CompileCopiers(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            FieldCopier.For(c.GetType());
+        }
+        for (int i = 0; i < obj.ChildCount; i++)
+        {
+            CompileCopiers(obj.GetChild(i));
         }
     }
 

@@ -58,9 +58,12 @@ public sealed class Scheduler
 
     internal int RoutineCount => _routines.Count;
 
-    internal void Schedule(Behaviour owner, string operation, double delay, double interval)
+    internal void Schedule(Behaviour owner, string operation, double delay, double interval) =>
+        Schedule(owner, operation, TypeInfoCache.GetOperation(owner.GetType(), operation), delay, interval);
+
+    /// <summary>A delayed call by name whose delegate the engine already holds (its own components' operations).</summary>
+    internal void Schedule(Behaviour owner, string operation, Action<Behaviour> op, double delay, double interval)
     {
-        var op = TypeInfoCache.GetOperation(owner.GetType(), operation);
         if (owner.IsRemoved)
         {
             return;
