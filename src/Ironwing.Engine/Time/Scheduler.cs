@@ -49,7 +49,9 @@ public sealed class Scheduler
     }
 
     private readonly GameTime _time;
-    private readonly List<DelayedCall> _calls = new();
+    // Room for a fight's delayed calls from the start (every sound and body let go after a
+    // delay is one), so the list does not grow in the frames a fight gets busy.
+    private readonly List<DelayedCall> _calls = new(256);
     private readonly List<Routine> _routines = new();
 
     internal Scheduler(GameTime time) => _time = time;
