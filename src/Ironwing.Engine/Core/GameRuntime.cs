@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Ironwing.Engine;
@@ -11,6 +12,13 @@ public sealed class GameRuntime
 {
     private readonly List<Behaviour> _all = new();
     private readonly List<Behaviour> _updaters = new();
+
+    // Whether the updating components lie side by side in memory, in list order (as a scene
+    // file's do), looked at again whenever the list changes: the update loop then leaves
+    // fetching them ahead to the processor, which sees the run, instead of asking for each.
+    private bool _updatersSideBySide;
+    private int _updatersChanges;
+    private int _updatersLookedAt = -1;
     private readonly List<Behaviour> _lateUpdaters = new();
     private readonly List<Behaviour> _guiUsers = new();
     private readonly List<Behaviour> _pendingStart = new();
@@ -187,16 +195,12 @@ public sealed class GameRuntime
         // A span over the list as it is now: components added during the loop are not started
         // yet, and removals wait for the end of the frame, so the span stays valid.
         var updaters = CollectionsMarshal.AsSpan(_updaters);
-        for (int i = 0; i < updaters.Length; i++)
+        if (_updatersLookedAt != _updatersChanges)
         {
-            Touch(updaters, i + PrefetchAhead);
-            var b = updaters[i];
-            // Enable notified = enabled on an active object right now.
-            if (b.FrameCallbacksOn)
-            {
-                b.OnUpdate();
-            }
+            _updatersLookedAt = _updatersChanges;
+            _updatersSideBySide = SideBySide(updaters);
         }
+        RunUpdates(updaters, fetchAhead: !_updatersSideBySide);
 
         Scheduler.Run();
 
@@ -228,20 +232,72 @@ public sealed class GameRuntime
     /// <summary>Whether the calling thread is inside this runtime's frame (the updates, routines and GUI passes).</summary>
     internal bool IsRunningFrameHere => _frameThread == Environment.CurrentManagedThreadId;
 
-    // Components made one by one in code lie between their objects, lists and transforms; the
-    // update loop asks for the component a few places ahead while it runs this one, so the
-    // frame does not wait on memory once per component.
-    private const int PrefetchAhead = 8;
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Touch(Span<Behaviour> list, int index)
+    // The update loop on its own: the runtime compiles it from a profile of its own calls, not
+    // of the whole frame around it.
+    private static unsafe void RunUpdates(Span<Behaviour> updaters, bool fetchAhead)
     {
-        if (System.Runtime.Intrinsics.X86.Sse.IsSupported && (uint)index < (uint)list.Length)
+        ref Behaviour at = ref MemoryMarshal.GetReference(updaters);
+        ref Behaviour end = ref Unsafe.Add(ref at, updaters.Length);
+        if (fetchAhead && System.Runtime.Intrinsics.X86.Sse.IsSupported && updaters.Length > PrefetchAhead)
         {
-            // A hint only: the address is read, not followed, so a moved object costs nothing.
-            System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)System.Runtime.CompilerServices.Unsafe.As<Behaviour, nint>(ref list[index]));
+            // Components made one by one in code lie between their objects, lists and
+            // transforms; the loop asks for the component a few places ahead while it runs this
+            // one, so the frame does not wait on memory once per component. Up to the last few,
+            // the one ahead is always there, so asking needs no test. A hint only: the address
+            // is read, not followed, so a moved object costs nothing.
+            ref Behaviour last = ref Unsafe.Subtract(ref end, PrefetchAhead);
+            while (Unsafe.IsAddressLessThan(ref at, ref last))
+            {
+                System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)Unsafe.As<Behaviour, nint>(ref Unsafe.Add(ref at, PrefetchAhead)));
+                var b = at;
+                // On for a component started and enabled on an active object right now.
+                if (b.FrameCallbacksOn)
+                {
+                    b.OnUpdate();
+                }
+                at = ref Unsafe.Add(ref at, 1);
+            }
+        }
+        while (Unsafe.IsAddressLessThan(ref at, ref end))
+        {
+            var b = at;
+            if (b.FrameCallbacksOn)
+            {
+                b.OnUpdate();
+            }
+            at = ref Unsafe.Add(ref at, 1);
         }
     }
+
+    private const int PrefetchAhead = 16;
+
+    /// <summary>
+    /// Nearly every component a short step past the one before it in memory. Addresses are
+    /// only compared: the collector may move the objects, but it keeps their order.
+    /// </summary>
+    private static unsafe bool SideBySide(Span<Behaviour> list)
+    {
+        if (list.Length < 2)
+        {
+            return true;
+        }
+        int near = 0;
+        nint previous = Unsafe.As<Behaviour, nint>(ref list[0]);
+        for (int i = 1; i < list.Length; i++)
+        {
+            nint here = Unsafe.As<Behaviour, nint>(ref list[i]);
+            nint step = here - previous;
+            if (step > 0 && step <= NearStep)
+            {
+                near++;
+            }
+            previous = here;
+        }
+        return near >= (long)(list.Length - 1) * 7 / 8;
+    }
+
+    // Two cache lines: a run of small components, or of components with a small one between.
+    private const int NearStep = 128;
 
     /// <summary>
     /// End of frame, after the host has drawn: removals, then a requested scene switch, then
@@ -559,7 +615,7 @@ public sealed class GameRuntime
         var type = b.GetType();
         var entry = TypeInfoCache.Get(type);
         b.TimeCache = Time;
-        if (_registered == int.MaxValue)
+        if (_registered >= Behaviour.MaxRegisterOrder)
         {
             Renumber();
         }
@@ -575,6 +631,7 @@ public sealed class GameRuntime
         if (entry.HasUpdate)
         {
             _updaters.Add(b);
+            _updatersChanges++;
         }
         if (entry.HasLateUpdate)
         {
@@ -810,7 +867,10 @@ public sealed class GameRuntime
     private void Compact()
     {
         _all.RemoveAll(static b => b.IsRemoved);
-        _updaters.RemoveAll(static b => b.IsRemoved);
+        if (_updaters.RemoveAll(static b => b.IsRemoved) > 0)
+        {
+            _updatersChanges++;
+        }
         _lateUpdaters.RemoveAll(static b => b.IsRemoved);
         _guiUsers.RemoveAll(static b => b.IsRemoved);
         _pendingStart.RemoveAll(static b => b.IsRemoved);
