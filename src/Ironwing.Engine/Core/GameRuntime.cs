@@ -58,6 +58,9 @@ public sealed class GameRuntime
         Gui = new GuiSystem(this);
         Ui = new UiSystem(this);
         Presses = new PressTracker(this);
+        // The engine's own timer joins objects only in play (a delayed removal): what the engine
+        // learns of its type by reflection is learnt now, not in the frame of the first one.
+        TypeInfoCache.Get(typeof(RemovalTimer));
     }
 
     // ----- the thread's runtime -----
@@ -165,6 +168,7 @@ public sealed class GameRuntime
     public void Frame(double realDelta)
     {
         t_current = this;
+        _frameThread = Environment.CurrentManagedThreadId;
         Input.BeginFrame();
         Time.Advance(realDelta);
 
@@ -219,7 +223,14 @@ public sealed class GameRuntime
             Audio.Listener = Camera.Active(this) is { } ear ? (ear.Transform.Position, ear.Transform.Right) : null;
         }
         Audio.Update(Time.RealDelta, Time.TimeScale <= 0);
+        _frameThread = 0;
     }
+
+    // The thread running this runtime's frame while it runs, else 0.
+    private int _frameThread;
+
+    /// <summary>Whether the calling thread is inside this runtime's frame (the updates, routines and GUI passes).</summary>
+    internal bool IsRunningFrameHere => _frameThread == Environment.CurrentManagedThreadId;
 
     // The update loop on its own: the runtime compiles it from a profile of its own calls, not
     // of the whole frame around it.
@@ -413,6 +424,21 @@ public sealed class GameRuntime
     }
 
     /// <summary>
+    /// As <see cref="PrepareSpawns"/>, but only up to this many copies ahead for the template in
+    /// the scene: the many components that share one kind of short-lived copy (every aircraft's
+    /// hit sounds) each ask for the same number, and only the first asking builds any.
+    /// </summary>
+    public void PrepareSpawnsUpTo(Template template, int count)
+    {
+        if (!_pools.TryGetValue(template, out var pool))
+        {
+            pool = new TemplatePool(template);
+            _pools.Add(template, pool);
+        }
+        pool.WarmUpTo(this, count);
+    }
+
+    /// <summary>
     /// Builds this many more copies of a template ahead for <see cref="Instantiate"/> (no
     /// callbacks run): a copy taken later is the same as one built then, but the frame that
     /// takes it builds nothing. For what a level brings in during play, made with its scene;
@@ -427,7 +453,80 @@ public sealed class GameRuntime
         }
         for (int i = 0; i < count; i++)
         {
-            ready.Push(template.Build(this));
+            var copy = template.Build(this);
+            ReadyAhead(copy);
+            ready.Push(copy);
+        }
+    }
+
+    // What copies built ahead will add to the registration lists once they join: the lists are
+    // given that much room while the level is made, so attaching them in play grows none.
+    private int _aheadObjects;
+    private int _aheadComponents;
+    private int _aheadUpdaters;
+    private int _aheadLateUpdaters;
+    private int _aheadGuiUsers;
+    private int _aheadColliders;
+    private readonly Dictionary<Type, int> _aheadOfType = new();
+
+    /// <summary>A copy built ahead of its use: its components prepare, and the lists it will join make room for it.</summary>
+    internal void ReadyAhead(SceneObject copy)
+    {
+        CountAhead(copy);
+        _objects.EnsureCapacity(_objects.Count + _aheadObjects);
+        _all.EnsureCapacity(_all.Count + _aheadComponents);
+        _updaters.EnsureCapacity(_updaters.Count + _aheadUpdaters);
+        _lateUpdaters.EnsureCapacity(_lateUpdaters.Count + _aheadLateUpdaters);
+        _guiUsers.EnsureCapacity(_guiUsers.Count + _aheadGuiUsers);
+        _pendingStart.EnsureCapacity(_aheadComponents);
+        Physics.Reserve(_aheadColliders);
+        foreach (var (type, count) in _aheadOfType)
+        {
+            if (!_byType.TryGetValue(type, out var ofType))
+            {
+                // The kind's list made now rather than when its first copy joins (an empty list
+                // answers every question as no list does).
+                ofType = new List<Behaviour>();
+                _byType.Add(type, ofType);
+                _kindsOf.Clear();
+            }
+            ofType.EnsureCapacity(ofType.Count + count);
+        }
+        PrepareComponents(copy);
+    }
+
+    private void CountAhead(SceneObject obj)
+    {
+        _aheadObjects++;
+        foreach (var c in obj.Components)
+        {
+            var type = c.GetType();
+            var entry = TypeInfoCache.Get(type);
+            _aheadComponents++;
+            _aheadUpdaters += entry.HasUpdate ? 1 : 0;
+            _aheadLateUpdaters += entry.HasLateUpdate ? 1 : 0;
+            _aheadGuiUsers += entry.HasGui ? 1 : 0;
+            _aheadColliders += c is Collider ? 1 : 0;
+            _aheadOfType[type] = _aheadOfType.GetValueOrDefault(type) + 1;
+        }
+        foreach (var child in obj.Children)
+        {
+            CountAhead(child);
+        }
+    }
+
+    private void PrepareComponents(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is IPreparesAhead ahead)
+            {
+                ahead.PrepareAhead(this);
+            }
+        }
+        foreach (var child in obj.Children)
+        {
+            PrepareComponents(child);
         }
     }
 
@@ -488,6 +587,26 @@ public sealed class GameRuntime
         foreach (var root in roots)
         {
             root.EndAttach();
+        }
+        // What the level switches on later (enemies waiting for their objective) prepares now.
+        foreach (var root in roots)
+        {
+            PrepareWaiting(root);
+        }
+    }
+
+    private void PrepareWaiting(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is IPreparesAhead ahead && !c.Created && !c.IsRemoved)
+            {
+                ahead.PrepareAhead(this);
+            }
+        }
+        foreach (var child in obj.Children)
+        {
+            PrepareWaiting(child);
         }
     }
 
@@ -805,6 +924,8 @@ public sealed class GameRuntime
         }
         _pools.Clear();
         _prepared.Clear();
+        _aheadObjects = _aheadComponents = _aheadUpdaters = _aheadLateUpdaters = _aheadGuiUsers = _aheadColliders = 0;
+        _aheadOfType.Clear();
     }
 
     // ----- finding -----
@@ -918,8 +1039,9 @@ internal static class StateSlot<T>
 /// <summary>Removes its object after a delay in scaled time (the engine's removal after a delay).</summary>
 internal sealed class RemovalTimer : Behaviour
 {
-    internal void Arm(float delay) => CallLater(nameof(Fire), delay);
+    // Scheduled as a delayed call named Fire, as CallLater would, but with its delegate at hand:
+    // the first delayed removal of a run looks up and compiles nothing in its frame.
+    internal void Arm(float delay) => Runtime.Scheduler.Schedule(this, nameof(Fire), static b => ((RemovalTimer)b).Fire(), delay, 0);
 
-    [BoundByName]
     private void Fire() => Runtime.Remove(SceneObject);
 }

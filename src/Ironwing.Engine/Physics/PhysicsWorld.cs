@@ -64,6 +64,17 @@ public sealed partial class PhysicsWorld
         IndexAdded(c);
     }
 
+    /// <summary>Room for this many more colliders, so adding them in play grows no list.</summary>
+    internal void Reserve(int more)
+    {
+        _colliders.EnsureCapacity(_colliders.Count + more);
+        ReserveIndex(more);
+        if (_proxies.Length < _colliders.Count + more)
+        {
+            Array.Resize(ref _proxies, Math.Max(_proxies.Length * 2, _colliders.Count + more));
+        }
+    }
+
     internal void Remove(Collider c)
     {
         int i = c.WorldIndex;

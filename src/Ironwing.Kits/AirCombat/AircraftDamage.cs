@@ -95,7 +95,7 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
     private void Die(SceneObject? killer)
     {
         IsDead = true;
-        Log.Info(killer is null ? Name + " went down" : Name + " shot down by " + killer.Name);
+        Log.Info(Runtime.State<DeathLines>().For(Name, killer?.Name));
         GetComponent<FlightOnDead>()?.OnDead(killer);
         OnDeath.Invoke();
         if (CountsAsKill)
@@ -112,6 +112,22 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
         Remove(SceneObject);
     }
 
+    /// <summary>The log's death lines, made once per pair of names and kept with the runtime.</summary>
+    private sealed class DeathLines
+    {
+        private readonly Dictionary<(string, string?), string> _lines = new();
+
+        public string For(string name, string? killer)
+        {
+            if (!_lines.TryGetValue((name, killer), out var line))
+            {
+                line = killer is null ? name + " went down" : name + " shot down by " + killer;
+                _lines.Add((name, killer), line);
+            }
+            return line;
+        }
+    }
+
     private TerrainField? _terrain;
 
     private ParticlePool? _particles;
@@ -123,7 +139,13 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
         _terrain = TerrainField.Active(Runtime);
         _particles = ParticlePool.Of(Runtime);
         _motor = GetComponent<AircraftMotor>();
+        WorldSound.Prepare(Runtime, "hit", HitSoundsAtOnce);
+        WorldSound.Prepare(Runtime, "wreck", WreckSoundsAtOnce);
     }
+
+    // Sounds of hits and wrecks that can be playing at once in a busy fight, built with the level.
+    private const int HitSoundsAtOnce = 8;
+    private const int WreckSoundsAtOnce = 4;
 
     // The terrain is a height field, not a collider: flying below it is the same crash as
     // touching the ground.
