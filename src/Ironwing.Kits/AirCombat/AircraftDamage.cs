@@ -134,6 +134,9 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
     private AircraftMotor? _motor;
     private float _puff;
 
+    /// <summary>The motor on the same object, as found when the aircraft started (null before).</summary>
+    internal AircraftMotor? Motor => _motor;
+
     protected override void OnStart()
     {
         _terrain = TerrainField.Active(Runtime);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ironwing.Engine;
 using Ironwing.Game;
 
@@ -422,6 +423,11 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
 
     private AircraftMotor? MotorOf(AircraftDamage d)
     {
+        // The aircraft keeps its own motor: no lookup while that one is in play.
+        if (d.Motor is { IsRemoved: false } own)
+        {
+            return own;
+        }
         if (_motors.TryGetValue(d, out var motor) && motor is { IsRemoved: false })
         {
             return motor;
@@ -661,7 +667,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
 
     private static bool Crowded(FlightHudModel m, Vector2 at)
     {
-        foreach (var a in m.Arrows)
+        foreach (ref readonly var a in CollectionsMarshal.AsSpan(m.Arrows))
         {
             if (Vector2.DistanceSquared(a.Screen, at) < 40 * 40)
             {
