@@ -781,13 +781,30 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
     // in the last colour set. Each colour a style is asked for gets a copy of its own, made once.
     private readonly Dictionary<(GuiStyle Style, Color Colour), GuiStyle> _coloured = new();
 
+    // The few pairs a HUD uses, looked through before the table: comparing a style and a colour
+    // costs less than hashing them, and every marker and arrow asks for one each frame.
+    private readonly (GuiStyle Style, Color Colour, GuiStyle Coloured)[] _recentColoured = new (GuiStyle, Color, GuiStyle)[16];
+    private int _recentCount;
+
     private GuiStyle Style(GuiStyle style, Color colour)
     {
+        for (int i = 0; i < _recentCount; i++)
+        {
+            ref readonly var seen = ref _recentColoured[i];
+            if (ReferenceEquals(seen.Style, style) && seen.Colour.Equals(colour))
+            {
+                return seen.Coloured;
+            }
+        }
         if (!_coloured.TryGetValue((style, colour), out var coloured))
         {
             coloured = style.Copy();
             coloured.TextColor = colour;
             _coloured.Add((style, colour), coloured);
+        }
+        if (_recentCount < _recentColoured.Length)
+        {
+            _recentColoured[_recentCount++] = (style, colour, coloured);
         }
         return coloured;
     }
