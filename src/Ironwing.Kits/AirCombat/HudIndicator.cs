@@ -442,11 +442,18 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
 
     private int IdOf(AircraftDamage d)
     {
+        // The aircraft remembers the number this HUD gave it; the table stays the record.
+        if (ReferenceEquals(d.NumberedBy, this))
+        {
+            return d.Number;
+        }
         if (!_ids.TryGetValue(d, out int id))
         {
             id = _nextId++;
             _ids[d] = id;
         }
+        d.NumberedBy = this;
+        d.Number = id;
         return id;
     }
 
