@@ -208,6 +208,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _fonts = new FontBank(Runtime.Log.Warning, Options.FontFolder);
+        _fonts.Preload(largest: 80);
         Runtime.Log.Info($"text font: {_fonts.RegularPath ?? "built-in"}");
         _text = new TextRenderer(_fonts);
         _textures = new TextureBank(Options.TextureRoots, Runtime.Log.Warning);
