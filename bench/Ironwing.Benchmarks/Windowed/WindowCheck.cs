@@ -60,6 +60,10 @@ public static class WindowCheck
         private readonly List<(long Line, string Text)> _clicks = new(4096);
         private readonly List<(string Name, long From, long To)> _screens = new();
         private readonly List<(string Name, long From, long To)> _switches = new();
+
+        // What each window frame was in a switch: 'o' fading the old scene out, '|' the switch, '.' anything else.
+        private readonly List<char> _phase = new(100_000);
+        private int _switchesSeen;
         private bool _driving = true;
 
         public Watcher(GameSession session)
@@ -108,7 +112,7 @@ public static class WindowCheck
             TQGame_Manager.instance!.OnTapPause();
             Watch("pause dialog");
             TQGame_Manager.instance!.OnTapResume();
-            Host.Step();
+            Step();
 
             TQGame_Dialogs.instance!.NoteFailReason(FailReasons.Unknown);
             TQGame_Manager.instance!.OnFail();
@@ -124,6 +128,15 @@ public static class WindowCheck
             DriveUntil(PlayClicked(next));
             _switches.Add(("Next -> Play", ClickLine(next, "autoplay: click Next"), Stats!.Lines));
             Fight("next level");
+        }
+
+        private void Step()
+        {
+            bool fading = Runtime.Scenes.FadeOutProgress > 0;
+            Host.Step();
+            int switches = Runtime.Scenes.Switches;
+            _phase.Add(switches != _switchesSeen ? '|' : fading ? 'o' : '.');
+            _switchesSeen = switches;
         }
 
         private Func<bool> PlayClicked(long after) => () =>
@@ -159,7 +172,7 @@ public static class WindowCheck
                 {
                     return;
                 }
-                Host.Step();
+                Step();
             }
             throw new InvalidOperationException($"the bot did not get there in {most} window frames (scene {Scene})");
         }
@@ -172,29 +185,22 @@ public static class WindowCheck
             _driving = true;
         }
 
-        /// <summary>The level played on by the bot, with the aircraft kept alive (its clock runs as it does: a few seconds of it are watched).</summary>
-        private void Fight(string name)
-        {
-            foreach (var c in Runtime.Components.ToList())
-            {
-                if (c is Ironwing.Kits.AirCombat.AircraftDamage d)
-                {
-                    d.HP = d.HPmax = 1_000_000;
-                }
-            }
-            StepFor(name);
-        }
+        /// <summary>
+        /// The level played on by the bot for a few seconds, as it comes (aircraft and clock as
+        /// they are: health or time out of their usual range would show their texts being made).
+        /// </summary>
+        private void Fight(string name) => StepFor(name);
 
         private void StepFor(string name)
         {
             for (int i = 0; i < Settling; i++)
             {
-                Host.Step();
+                Step();
             }
             long from = Stats!.Lines;
             for (int i = 0; i < Watched; i++)
             {
-                Host.Step();
+                Step();
             }
             _screens.Add(($"{name} ({Scene})", from, Stats.Lines));
         }
@@ -214,6 +220,10 @@ public static class WindowCheck
                 var span = rows[(int)from..(int)to];
                 var worst = span.MaxBy(r => r.Total);
                 Console.WriteLine($"  {name,-28} {worst.Total,6:0.0} ms at frame {worst.Frame} ({worst.Update:0.0} / {worst.Draw:0.0}), {span.Length} window frames");
+                // The longest few, each with what it was: o fading out, | the switch, . before or after.
+                var longest = Enumerable.Range((int)from, (int)(to - from)).OrderByDescending(i => rows[i].Total).Take(5)
+                    .Select(i => $"{rows[i].Frame}{(i < _phase.Count ? _phase[i] : '?')} {rows[i].Total:0.0}");
+                Console.WriteLine($"    longest: {string.Join(", ", longest)}");
             }
             Console.WriteLine($"steady frames that allocate ({Watched} window frames each, after {Settling})");
             foreach (var (name, from, to) in _screens)
