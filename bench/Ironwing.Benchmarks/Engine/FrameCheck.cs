@@ -19,8 +19,7 @@ public static class FrameCheck
             {
                 var bench = new FrameBenchmarks { Objects = n, Build = build };
                 bench.Setup();
-                WarmUp(bench.PlainVirtualUpdates);
-                WarmUp(bench.EngineFrame);
+                WarmUp(bench.PlainVirtualUpdates, bench.EngineFrame);
                 int reps = 2_000_000 / n;
                 var plain = new List<double>();
                 var engine = new List<double>();
@@ -40,7 +39,7 @@ public static class FrameCheck
         // of the update loop without a single component in it.
         var empty = new FrameBenchmarks { Objects = 0, Build = FrameBenchmarks.BuildKind.Code };
         empty.Setup();
-        WarmUp(empty.EngineFrame);
+        WarmUp(empty.EngineFrame, empty.EngineFrame);
         var frames = new List<double>();
         for (int round = 0; round < 15; round++)
         {
@@ -49,13 +48,23 @@ public static class FrameCheck
         Console.WriteLine($"empty frame: {Median(frames):0.0} ns");
     }
 
-    // Long enough for the runtime to finish compiling the hot methods at their best.
-    private static void WarmUp(Action step)
+    // Long enough for the runtime to finish compiling the hot methods at their best. The two
+    // sides take turns: the runtime puts off compiling a method at its best while it is still
+    // compiling others for the first time, so one side warmed up alone and then left idle
+    // while the other one warms up can be timed half compiled.
+    private static void WarmUp(Action first, Action second)
     {
         var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < 500)
+        while (watch.ElapsedMilliseconds < 1500)
         {
-            step();
+            for (int i = 0; i < 10; i++)
+            {
+                first();
+            }
+            for (int i = 0; i < 10; i++)
+            {
+                second();
+            }
         }
     }
 

@@ -12,30 +12,34 @@ public static class LevelCostCheck
     {
         // Modes 1 and 3 are fought on foot: the air baselines are the first levels of modes 2 and 4.
         int[] levels = only ?? [15, 45, 59];
-        var hosts = levels.Select(l =>
+
+        // The same fights played first untimed, until the JIT has finished moving the hot code to
+        // its optimised tier (no method compiled for half a second, at most fifteen seconds; on a
+        // single core the runtime waits ten times longer before it moves code up, so the quiet
+        // spell waits longer too), and then left: timed before that, a frame is mostly first-tier code and says little about the
+        // game's own costs. The timed fights are opened afresh, so they reach the same moments of
+        // the fight as they would without the warm-up.
+        var settle = Stopwatch.StartNew();
+        var warm = levels.Select(OpenFight).ToArray();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var quiet = Stopwatch.StartNew();
+        int quietMs = Environment.ProcessorCount == 1 ? 2500 : 500;
+        while (quiet.ElapsedMilliseconds < quietMs && settle.ElapsedMilliseconds < 15_000)
         {
-            var h = AllocationCheck.Open("GamePlay", l, autoplay: true);
-            // Past the briefing and the steps before the fight, until the enemy wing is out;
-            // then everyone is kept alive and the clock stopped, so each frame is one of dogfight.
-            for (int i = 0; i < 6000 && !(h.Runtime.Find("/Enemies")?.ActiveInHierarchy ?? false); i++)
+            foreach (var host in warm)
             {
-                h.Step();
+                host.RunFrames(20);
             }
-            h.RunFrames(120);
-            foreach (var c in h.Runtime.Components.ToList())
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
             {
-                if (c is Ironwing.Kits.AirCombat.AircraftDamage d)
-                {
-                    d.HP = d.HPmax = 1_000_000;
-                }
+                compiled = now;
+                quiet.Restart();
             }
-            if (h.Runtime.FindComponent<Ironwing.Game.Time_Controller>() is { } timer)
-            {
-                timer.timeToCompleteLevel = 1e9f;
-            }
-            h.RunFrames(60);
-            return h;
-        }).ToArray();
+        }
+        Console.WriteLine($"warmed up for {settle.Elapsed.TotalSeconds:0.0} s");
+
+        var hosts = levels.Select(OpenFight).ToArray();
         var perFrame = levels.Select(_ => new List<double>()).ToArray();
         var perComponent = levels.Select(_ => new List<double>()).ToArray();
         for (int round = 0; round < (only is null ? 60 : 300); round++)
@@ -61,5 +65,30 @@ public static class LevelCostCheck
         {
             Console.WriteLine($"last of mode 4 over level {levels[k]}, per component: {perComponent[^1][perComponent[^1].Count / 2] / perComponent[k][perComponent[k].Count / 2]:0.00}");
         }
+    }
+
+    // A level opened and played past the briefing and the steps before the fight, until the enemy
+    // wing is out; then everyone is kept alive and the clock stopped, so each frame is one of dogfight.
+    private static Ironwing.Engine.HeadlessHost OpenFight(int level)
+    {
+        var h = AllocationCheck.Open("GamePlay", level, autoplay: true);
+        for (int i = 0; i < 6000 && !(h.Runtime.Find("/Enemies")?.ActiveInHierarchy ?? false); i++)
+        {
+            h.Step();
+        }
+        h.RunFrames(120);
+        foreach (var c in h.Runtime.Components.ToList())
+        {
+            if (c is Ironwing.Kits.AirCombat.AircraftDamage d)
+            {
+                d.HP = d.HPmax = 1_000_000;
+            }
+        }
+        if (h.Runtime.FindComponent<Ironwing.Game.Time_Controller>() is { } timer)
+        {
+            timer.timeToCompleteLevel = 1e9f;
+        }
+        h.RunFrames(60);
+        return h;
     }
 }

@@ -67,6 +67,13 @@ public sealed class AudioVoice
     internal AudioVoice(AudioClip clip, AudioSource source, float volume, float pitch, bool loop, bool oneShot, AudioBus bus) =>
         Begin(clip, source, volume, pitch, loop, oneShot, bus);
 
+    /// <summary>A spare one-shot made ahead, as one that ran out: started with <see cref="Begin"/> when a one-shot is wanted.</summary>
+    internal AudioVoice()
+    {
+        IsOneShot = true;
+        Finished = true;
+    }
+
     /// <summary>Sets the voice up as new: a one-shot that ran out is started again this way for the next one.</summary>
     internal void Begin(AudioClip clip, AudioSource source, float volume, float pitch, bool loop, bool oneShot, AudioBus bus)
     {

@@ -23,7 +23,7 @@ public sealed class AudioSystem
     private const float FarDistance = 2500f;
 
     private readonly EngineLog _log;
-    private readonly List<AudioVoice> _voices = new();
+    private readonly List<AudioVoice> _voices = new(VoicesAhead);
     private readonly List<(AudioSource Source, AudioClip Clip)> _history = new(HistoryLength);
     private const int HistoryLength = 1000;
 
@@ -37,7 +37,18 @@ public sealed class AudioSystem
     private long _samplesOut;
     private float _duck = 1f;
 
-    internal AudioSystem(EngineLog log) => _log = log;
+    internal AudioSystem(EngineLog log)
+    {
+        _log = log;
+        // A busy fight's shots and hits at once: their one-shots are made with the runtime, so
+        // the first bursts start spares instead of making voices in their frames.
+        for (int i = 0; i < VoicesAhead / 2; i++)
+        {
+            _spentOneShots.Push(new AudioVoice());
+        }
+    }
+
+    private const int VoicesAhead = 64;
 
     /// <summary>This runtime's clips by name.</summary>
     public AudioClipRegistry Clips { get; } = new();

@@ -15,10 +15,10 @@ namespace Ironwing.Engine;
 /// </summary>
 public abstract class Behaviour
 {
-    // The component is kept small (the object header, three words and its own fields): the
-    // frame loop walks thousands of them, and the fewer cache lines each one spans, the less
-    // the frame waits on memory. Everything else the engine knows about its type lives in the
-    // type cache, not here.
+    // The component is kept small (the object header, two references, one 32-bit word and its
+    // own fields): the frame loop walks thousands of them, and the fewer cache lines each one
+    // spans, the less the frame waits on memory. Everything else the engine knows about its
+    // type lives in the type cache, not here.
     internal SceneObject? SceneObjectOrNull;
 
     // The clocks of the runtime the component joined, set when it joins: nearly every update
@@ -27,49 +27,66 @@ public abstract class Behaviour
 
     internal GameRuntime? RuntimeCache => TimeCache?.Owner;
 
-    // When it joined the runtime: the order the finding operations keep (renumbered by the
-    // runtime before it could run out).
-    internal int RegisterOrder;
+    // When it joined the runtime (the order the finding operations keep) in the top 24 bits,
+    // every flag in the low 8: one word instead of two keeps a small component at 40 bytes.
+    // "Started and enabled" has a bit of its own, kept up by the two it stands for, so the
+    // frame loop tests one bit with one read.
+    private uint _state = EnabledBit;
+    private const uint RunsBit = 1;
+    private const uint StartedBit = 2;
+    private const uint NotifiedBit = 4;
+    private const uint EnabledBit = 8;
+    private const uint CreatedBit = 16;
+    private const uint PendingStartBit = 32;
+    private const uint RemovedBit = 64;
+    private const uint MarkedBit = 128;
+    private const uint FrameBits = StartedBit | NotifiedBit;
+    private const uint FlagMask = 0xFF;
+    private const int OrderShift = 8;
 
-    // Every flag in one field: the frame loop tests "started and enabled" with one read.
-    private ushort _flags = EnabledBit;
-    private const ushort StartedBit = 1;
-    private const ushort NotifiedBit = 2;
-    private const ushort EnabledBit = 4;
-    private const ushort CreatedBit = 8;
-    private const ushort PendingStartBit = 16;
-    private const ushort RemovedBit = 32;
-    private const ushort MarkedBit = 64;
-    private const ushort FrameBits = StartedBit | NotifiedBit;
+    /// <summary>The largest creation number a component holds (the runtime renumbers before it would pass it).</summary>
+    internal const int MaxRegisterOrder = (1 << (32 - OrderShift)) - 1;
+
+    internal int RegisterOrder
+    {
+        get => (int)(_state >> OrderShift);
+        set => _state = (_state & FlagMask) | ((uint)value << OrderShift);
+    }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private void SetFlag(ushort bit, bool on) => _flags = (ushort)(on ? _flags | bit : _flags & ~bit);
+    private void SetFlag(uint bit, bool on) => _state = on ? _state | bit : _state & ~bit;
+
+    private void SetFrameFlag(uint bit, bool on)
+    {
+        uint state = on ? _state | bit : _state & ~bit;
+        _state = (state & FrameBits) == FrameBits ? state | RunsBit : state & ~RunsBit;
+    }
 
     internal bool Created
     {
-        get => (_flags & CreatedBit) != 0;
+        get => (_state & CreatedBit) != 0;
         set => SetFlag(CreatedBit, value);
     }
 
     internal bool Started
     {
-        get => (_flags & StartedBit) != 0;
-        set => SetFlag(StartedBit, value);
+        get => (_state & StartedBit) != 0;
+        set => SetFrameFlag(StartedBit, value);
     }
 
     /// <summary>Enabled on an active object as far as the component was told.</summary>
     internal bool EnableNotified
     {
-        get => (_flags & NotifiedBit) != 0;
-        set => SetFlag(NotifiedBit, value);
+        get => (_state & NotifiedBit) != 0;
+        set => SetFrameFlag(NotifiedBit, value);
     }
 
     /// <summary>Started and enabled on an active object: the per-frame callbacks run.</summary>
-    internal bool FrameCallbacksOn => (_flags & FrameBits) == FrameBits;
+    internal bool FrameCallbacksOn => (_state & RunsBit) != 0;
 
     internal bool PendingStart
     {
-        get => (_flags & PendingStartBit) != 0;
+        get => (_state & PendingStartBit) != 0;
         set => SetFlag(PendingStartBit, value);
     }
 
@@ -94,19 +111,19 @@ public abstract class Behaviour
 
     public bool IsRemoved
     {
-        get => (_flags & RemovedBit) != 0;
+        get => (_state & RemovedBit) != 0;
         internal set => SetFlag(RemovedBit, value);
     }
 
     public bool IsMarkedForRemoval
     {
-        get => (_flags & MarkedBit) != 0;
+        get => (_state & MarkedBit) != 0;
         internal set => SetFlag(MarkedBit, value);
     }
 
     public bool Enabled
     {
-        get => (_flags & EnabledBit) != 0;
+        get => (_state & EnabledBit) != 0;
         set
         {
             if (Enabled == value)
@@ -152,7 +169,7 @@ public abstract class Behaviour
     /// <summary>A pooled copy taken again: the engine's own state as a freshly built component has it.</summary>
     internal void ResetForReuse(bool enabled)
     {
-        _flags = enabled ? EnabledBit : (ushort)0;
+        _state = (_state & ~FlagMask) | (enabled ? EnabledBit : 0);
     }
 
     protected internal virtual void OnCreate() { }

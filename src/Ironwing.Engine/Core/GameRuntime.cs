@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Ironwing.Engine;
@@ -11,6 +12,13 @@ public sealed class GameRuntime
 {
     private readonly List<Behaviour> _all = new();
     private readonly List<Behaviour> _updaters = new();
+
+    // Whether the updating components lie side by side in memory, in list order (as a scene
+    // file's do), looked at again whenever the list changes: the update loop then leaves
+    // fetching them ahead to the processor, which sees the run, instead of asking for each.
+    private bool _updatersSideBySide;
+    private int _updatersChanges;
+    private int _updatersLookedAt = -1;
     private readonly List<Behaviour> _lateUpdaters = new();
     private readonly List<Behaviour> _guiUsers = new();
     private readonly List<Behaviour> _pendingStart = new();
@@ -50,6 +58,9 @@ public sealed class GameRuntime
         Gui = new GuiSystem(this);
         Ui = new UiSystem(this);
         Presses = new PressTracker(this);
+        // The engine's own timer joins objects only in play (a delayed removal): what the engine
+        // learns of its type by reflection is learnt now, not in the frame of the first one.
+        TypeInfoCache.Get(typeof(RemovalTimer));
     }
 
     // ----- the thread's runtime -----
@@ -157,6 +168,7 @@ public sealed class GameRuntime
     public void Frame(double realDelta)
     {
         t_current = this;
+        _frameThread = Environment.CurrentManagedThreadId;
         Input.BeginFrame();
         Time.Advance(realDelta);
 
@@ -183,16 +195,12 @@ public sealed class GameRuntime
         // A span over the list as it is now: components added during the loop are not started
         // yet, and removals wait for the end of the frame, so the span stays valid.
         var updaters = CollectionsMarshal.AsSpan(_updaters);
-        for (int i = 0; i < updaters.Length; i++)
+        if (_updatersLookedAt != _updatersChanges)
         {
-            Touch(updaters, i + PrefetchAhead);
-            var b = updaters[i];
-            // Enable notified = enabled on an active object right now.
-            if (b.FrameCallbacksOn)
-            {
-                b.OnUpdate();
-            }
+            _updatersLookedAt = _updatersChanges;
+            _updatersSideBySide = SideBySide(updaters);
         }
+        RunUpdates(updaters, fetchAhead: !_updatersSideBySide);
 
         Scheduler.Run();
 
@@ -215,22 +223,81 @@ public sealed class GameRuntime
             Audio.Listener = Camera.Active(this) is { } ear ? (ear.Transform.Position, ear.Transform.Right) : null;
         }
         Audio.Update(Time.RealDelta, Time.TimeScale <= 0);
+        _frameThread = 0;
     }
 
-    // Components made one by one in code lie between their objects, lists and transforms; the
-    // update loop asks for the component a few places ahead while it runs this one, so the
-    // frame does not wait on memory once per component.
-    private const int PrefetchAhead = 8;
+    // The thread running this runtime's frame while it runs, else 0.
+    private int _frameThread;
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Touch(Span<Behaviour> list, int index)
+    /// <summary>Whether the calling thread is inside this runtime's frame (the updates, routines and GUI passes).</summary>
+    internal bool IsRunningFrameHere => _frameThread == Environment.CurrentManagedThreadId;
+
+    // The update loop on its own: the runtime compiles it from a profile of its own calls, not
+    // of the whole frame around it.
+    private static unsafe void RunUpdates(Span<Behaviour> updaters, bool fetchAhead)
     {
-        if (System.Runtime.Intrinsics.X86.Sse.IsSupported && (uint)index < (uint)list.Length)
+        ref Behaviour at = ref MemoryMarshal.GetReference(updaters);
+        ref Behaviour end = ref Unsafe.Add(ref at, updaters.Length);
+        if (fetchAhead && System.Runtime.Intrinsics.X86.Sse.IsSupported && updaters.Length > PrefetchAhead)
         {
-            // A hint only: the address is read, not followed, so a moved object costs nothing.
-            System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)System.Runtime.CompilerServices.Unsafe.As<Behaviour, nint>(ref list[index]));
+            // Components made one by one in code lie between their objects, lists and
+            // transforms; the loop asks for the component a few places ahead while it runs this
+            // one, so the frame does not wait on memory once per component. Up to the last few,
+            // the one ahead is always there, so asking needs no test. A hint only: the address
+            // is read, not followed, so a moved object costs nothing.
+            ref Behaviour last = ref Unsafe.Subtract(ref end, PrefetchAhead);
+            while (Unsafe.IsAddressLessThan(ref at, ref last))
+            {
+                System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)Unsafe.As<Behaviour, nint>(ref Unsafe.Add(ref at, PrefetchAhead)));
+                var b = at;
+                // On for a component started and enabled on an active object right now.
+                if (b.FrameCallbacksOn)
+                {
+                    b.OnUpdate();
+                }
+                at = ref Unsafe.Add(ref at, 1);
+            }
+        }
+        while (Unsafe.IsAddressLessThan(ref at, ref end))
+        {
+            var b = at;
+            if (b.FrameCallbacksOn)
+            {
+                b.OnUpdate();
+            }
+            at = ref Unsafe.Add(ref at, 1);
         }
     }
+
+    private const int PrefetchAhead = 16;
+
+    /// <summary>
+    /// Nearly every component a short step past the one before it in memory. Addresses are
+    /// only compared: the collector may move the objects, but it keeps their order.
+    /// </summary>
+    private static unsafe bool SideBySide(Span<Behaviour> list)
+    {
+        if (list.Length < 2)
+        {
+            return true;
+        }
+        int near = 0;
+        nint previous = Unsafe.As<Behaviour, nint>(ref list[0]);
+        for (int i = 1; i < list.Length; i++)
+        {
+            nint here = Unsafe.As<Behaviour, nint>(ref list[i]);
+            nint step = here - previous;
+            if (step > 0 && step <= NearStep)
+            {
+                near++;
+            }
+            previous = here;
+        }
+        return near >= (long)(list.Length - 1) * 7 / 8;
+    }
+
+    // Two cache lines: a run of small components, or of components with a small one between.
+    private const int NearStep = 128;
 
     /// <summary>
     /// End of frame, after the host has drawn: removals, then a requested scene switch, then
@@ -357,6 +424,21 @@ public sealed class GameRuntime
     }
 
     /// <summary>
+    /// As <see cref="PrepareSpawns"/>, but only up to this many copies ahead for the template in
+    /// the scene: the many components that share one kind of short-lived copy (every aircraft's
+    /// hit sounds) each ask for the same number, and only the first asking builds any.
+    /// </summary>
+    public void PrepareSpawnsUpTo(Template template, int count)
+    {
+        if (!_pools.TryGetValue(template, out var pool))
+        {
+            pool = new TemplatePool(template);
+            _pools.Add(template, pool);
+        }
+        pool.WarmUpTo(this, count);
+    }
+
+    /// <summary>
     /// Builds this many more copies of a template ahead for <see cref="Instantiate"/> (no
     /// callbacks run): a copy taken later is the same as one built then, but the frame that
     /// takes it builds nothing. For what a level brings in during play, made with its scene;
@@ -371,7 +453,80 @@ public sealed class GameRuntime
         }
         for (int i = 0; i < count; i++)
         {
-            ready.Push(template.Build(this));
+            var copy = template.Build(this);
+            ReadyAhead(copy);
+            ready.Push(copy);
+        }
+    }
+
+    // What copies built ahead will add to the registration lists once they join: the lists are
+    // given that much room while the level is made, so attaching them in play grows none.
+    private int _aheadObjects;
+    private int _aheadComponents;
+    private int _aheadUpdaters;
+    private int _aheadLateUpdaters;
+    private int _aheadGuiUsers;
+    private int _aheadColliders;
+    private readonly Dictionary<Type, int> _aheadOfType = new();
+
+    /// <summary>A copy built ahead of its use: its components prepare, and the lists it will join make room for it.</summary>
+    internal void ReadyAhead(SceneObject copy)
+    {
+        CountAhead(copy);
+        _objects.EnsureCapacity(_objects.Count + _aheadObjects);
+        _all.EnsureCapacity(_all.Count + _aheadComponents);
+        _updaters.EnsureCapacity(_updaters.Count + _aheadUpdaters);
+        _lateUpdaters.EnsureCapacity(_lateUpdaters.Count + _aheadLateUpdaters);
+        _guiUsers.EnsureCapacity(_guiUsers.Count + _aheadGuiUsers);
+        _pendingStart.EnsureCapacity(_aheadComponents);
+        Physics.Reserve(_aheadColliders);
+        foreach (var (type, count) in _aheadOfType)
+        {
+            if (!_byType.TryGetValue(type, out var ofType))
+            {
+                // The kind's list made now rather than when its first copy joins (an empty list
+                // answers every question as no list does).
+                ofType = new List<Behaviour>();
+                _byType.Add(type, ofType);
+                _kindsOf.Clear();
+            }
+            ofType.EnsureCapacity(ofType.Count + count);
+        }
+        PrepareComponents(copy);
+    }
+
+    private void CountAhead(SceneObject obj)
+    {
+        _aheadObjects++;
+        foreach (var c in obj.Components)
+        {
+            var type = c.GetType();
+            var entry = TypeInfoCache.Get(type);
+            _aheadComponents++;
+            _aheadUpdaters += entry.HasUpdate ? 1 : 0;
+            _aheadLateUpdaters += entry.HasLateUpdate ? 1 : 0;
+            _aheadGuiUsers += entry.HasGui ? 1 : 0;
+            _aheadColliders += c is Collider ? 1 : 0;
+            _aheadOfType[type] = _aheadOfType.GetValueOrDefault(type) + 1;
+        }
+        foreach (var child in obj.Children)
+        {
+            CountAhead(child);
+        }
+    }
+
+    private void PrepareComponents(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is IPreparesAhead ahead)
+            {
+                ahead.PrepareAhead(this);
+            }
+        }
+        foreach (var child in obj.Children)
+        {
+            PrepareComponents(child);
         }
     }
 
@@ -433,6 +588,26 @@ public sealed class GameRuntime
         {
             root.EndAttach();
         }
+        // What the level switches on later (enemies waiting for their objective) prepares now.
+        foreach (var root in roots)
+        {
+            PrepareWaiting(root);
+        }
+    }
+
+    private void PrepareWaiting(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is IPreparesAhead ahead && !c.Created && !c.IsRemoved)
+            {
+                ahead.PrepareAhead(this);
+            }
+        }
+        foreach (var child in obj.Children)
+        {
+            PrepareWaiting(child);
+        }
     }
 
     internal void Register(Behaviour b)
@@ -440,7 +615,7 @@ public sealed class GameRuntime
         var type = b.GetType();
         var entry = TypeInfoCache.Get(type);
         b.TimeCache = Time;
-        if (_registered == int.MaxValue)
+        if (_registered >= Behaviour.MaxRegisterOrder)
         {
             Renumber();
         }
@@ -465,6 +640,7 @@ public sealed class GameRuntime
         if (entry.HasUpdate)
         {
             _updaters.Add(b);
+            _updatersChanges++;
         }
         if (entry.HasLateUpdate)
         {
@@ -700,7 +876,10 @@ public sealed class GameRuntime
     private void Compact()
     {
         _all.RemoveAll(static b => b.IsRemoved);
-        _updaters.RemoveAll(static b => b.IsRemoved);
+        if (_updaters.RemoveAll(static b => b.IsRemoved) > 0)
+        {
+            _updatersChanges++;
+        }
         _lateUpdaters.RemoveAll(static b => b.IsRemoved);
         _guiUsers.RemoveAll(static b => b.IsRemoved);
         _pendingStart.RemoveAll(static b => b.IsRemoved);
@@ -754,6 +933,8 @@ public sealed class GameRuntime
         }
         _pools.Clear();
         _prepared.Clear();
+        _aheadObjects = _aheadComponents = _aheadUpdaters = _aheadLateUpdaters = _aheadGuiUsers = _aheadColliders = 0;
+        _aheadOfType.Clear();
     }
 
     // ----- finding -----
@@ -867,8 +1048,9 @@ internal static class StateSlot<T>
 /// <summary>Removes its object after a delay in scaled time (the engine's removal after a delay).</summary>
 internal sealed class RemovalTimer : Behaviour
 {
-    internal void Arm(float delay) => CallLater(nameof(Fire), delay);
+    // Scheduled as a delayed call named Fire, as CallLater would, but with its delegate at hand:
+    // the first delayed removal of a run looks up and compiles nothing in its frame.
+    internal void Arm(float delay) => Runtime.Scheduler.Schedule(this, nameof(Fire), static b => ((RemovalTimer)b).Fire(), delay, 0);
 
-    [BoundByName]
     private void Fire() => Runtime.Remove(SceneObject);
 }

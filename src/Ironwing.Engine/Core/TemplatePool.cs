@@ -61,9 +61,23 @@ internal sealed class TemplatePool
         {
             var fresh = _template.Build(runtime);
             fresh.Pool = this;
+            runtime.ReadyAhead(fresh);
             _fresh.Push(fresh);
         }
         return _pristine!;
+    }
+
+    // How many copies were asked for ahead through WarmUpTo.
+    private int _warmedUpTo;
+
+    /// <summary>Builds copies ahead until this many have been asked for in all; asking again for as many builds nothing.</summary>
+    public void WarmUpTo(GameRuntime runtime, int count)
+    {
+        if (count > _warmedUpTo)
+        {
+            Warm(runtime, count - _warmedUpTo);
+            _warmedUpTo = count;
+        }
     }
 
     /// <summary>A removed copy comes back; one whose shape changed in its life (children moved away) is let go.</summary>
@@ -85,6 +99,23 @@ internal sealed class TemplatePool
         {
             _pristine = _template.Build(runtime);
             _reusable = FieldsCopySafely(_pristine, _template.Build(runtime));
+            if (_reusable)
+            {
+                // The copiers a reuse runs are compiled now, not in the frame of the first reuse.
+                CompileCopiers(_pristine);
+            }
+        }
+    }
+
+    private static void CompileCopiers(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            FieldCopier.For(c.GetType());
+        }
+        for (int i = 0; i < obj.ChildCount; i++)
+        {
+            CompileCopiers(obj.GetChild(i));
         }
     }
 

@@ -23,6 +23,11 @@ public sealed class Transform
     private Transform? _madeUnder;
     private bool _localChanged = true;
 
+    // The inverse of the world matrix, for the matrix of the stamp it was made from.
+    private Matrix4x4 _inverse;
+    private long _inverseStamp;
+    private bool _invertible;
+
     /// <summary>A collider at or below this transform sits in the physics queries' index.</summary>
     internal bool WatchedByQueries;
 
@@ -117,33 +122,59 @@ public sealed class Transform
     {
         get
         {
-            var parent = Parent;
-            Matrix4x4 parentWorld = default;
-            long parentStamp = 0;
-            if (parent is not null)
-            {
-                parentWorld = parent.LocalToWorld;
-                parentStamp = parent._stamp;
-            }
-            if (_localChanged || parentStamp != _parentStamp || parent != _madeUnder)
-            {
-                var local = Matrix4x4.CreateScale(_localScale)
-                            * Matrix4x4.CreateFromQuaternion(_localRotation)
-                            * Matrix4x4.CreateTranslation(_localPosition);
-                _world = parent is not null ? local * parentWorld : local;
-                _stamp = Interlocked.Increment(ref s_stamps);
-                _parentStamp = parentStamp;
-                _madeUnder = parent;
-                _localChanged = false;
-            }
+            Refresh();
             return _world;
+        }
+    }
+
+    /// <summary>
+    /// The stamp of the world matrix as it is now: it changes exactly when the matrix is made
+    /// again, so anything worked out from the matrix can be kept while the stamp stays.
+    /// </summary>
+    internal long WorldStamp
+    {
+        get
+        {
+            Refresh();
+            return _stamp;
+        }
+    }
+
+    // Makes the world matrix again if the local values or anything up the parent chain changed.
+    private void Refresh()
+    {
+        var parent = Parent;
+        long parentStamp = 0;
+        if (parent is not null)
+        {
+            parent.Refresh();
+            parentStamp = parent._stamp;
+        }
+        if (_localChanged || parentStamp != _parentStamp || parent != _madeUnder)
+        {
+            var local = Matrix4x4.CreateScale(_localScale)
+                        * Matrix4x4.CreateFromQuaternion(_localRotation)
+                        * Matrix4x4.CreateTranslation(_localPosition);
+            _world = parent is not null ? local * parent._world : local;
+            _stamp = Interlocked.Increment(ref s_stamps);
+            _parentStamp = parentStamp;
+            _madeUnder = parent;
+            _localChanged = false;
         }
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    public Vector3 InverseTransformPoint(Vector3 world) =>
-        Matrix4x4.Invert(LocalToWorld, out var inv) ? Vector3.Transform(world, inv) : world;
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Refresh();
+        if (_inverseStamp != _stamp)
+        {
+            _invertible = Matrix4x4.Invert(_world, out _inverse);
+            _inverseStamp = _stamp;
+        }
+        return _invertible ? Vector3.Transform(world, _inverse) : world;
+    }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 

@@ -91,8 +91,11 @@ public sealed class GuiSystem
     private readonly GameRuntime _runtime;
     // Two lists that trade places at the end of each frame's passes: last frame's commands are
     // kept for the desktop while this frame's are recorded, and nothing is copied.
-    private List<GuiDrawCommand> _commands = new();
-    private List<GuiDrawCommand> _frameCommands = new();
+    // Room for a busy HUD's frame from the start (a fight's markers, arrows and readouts), so
+    // the lists do not grow in the frames where a fight first gets busy.
+    private const int CommandsAhead = 512;
+    private List<GuiDrawCommand> _commands = new(CommandsAhead);
+    private List<GuiDrawCommand> _frameCommands = new(CommandsAhead);
     private Vector2 _lastMouseDown = new(float.NaN, float.NaN);
 
     internal GuiSystem(GameRuntime runtime)

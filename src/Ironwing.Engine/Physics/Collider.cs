@@ -26,7 +26,11 @@ public abstract class Collider : Behaviour
     public bool IsTrigger;
 
     /// <summary>The queries' index keeps each collider's box; a new size or centre rebuilds it.</summary>
-    private protected void ShapeChanged() => RuntimeCache?.Physics.ShapeChanged(this);
+    private protected void ShapeChanged()
+    {
+        _boundsStamp = 0;
+        RuntimeCache?.Physics.ShapeChanged(this);
+    }
 
     // Bookkeeping of the physics world: a stable id for pair keys, the slot in its list and
     // the body found for this collider, valid while the world's body version is unchanged.
@@ -58,8 +62,31 @@ public abstract class Collider : Behaviour
         }
     }
 
+    // The world box as last worked out, kept while the object's world matrix keeps its stamp
+    // and the shape stays: a frame's shots ask about the same aircraft many times over.
+    private long _boundsStamp;
+    private Vector3 _boundsMin;
+    private Vector3 _boundsMax;
+    private Vector3 _boundsCentre;
+    private float _boundsRadius;
+
     /// <summary>World box, and for spheres the world centre and radius (radius 0 for boxes).</summary>
-    internal abstract void ComputeWorld(out Vector3 min, out Vector3 max, out Vector3 centre, out float radius);
+    internal void ComputeWorld(out Vector3 min, out Vector3 max, out Vector3 centre, out float radius)
+    {
+        long stamp = Transform.WorldStamp;
+        if (stamp != _boundsStamp)
+        {
+            WorkOutWorld(out _boundsMin, out _boundsMax, out _boundsCentre, out _boundsRadius);
+            _boundsStamp = stamp;
+        }
+        min = _boundsMin;
+        max = _boundsMax;
+        centre = _boundsCentre;
+        radius = _boundsRadius;
+    }
+
+    /// <summary>The world box worked out from the world matrix and the shape as they are now.</summary>
+    private protected abstract void WorkOutWorld(out Vector3 min, out Vector3 max, out Vector3 centre, out float radius);
 }
 
 public sealed class BoxCollider : Collider
@@ -77,7 +104,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override void ComputeWorld(out Vector3 min, out Vector3 max, out Vector3 centre, out float radius)
+    private protected override void WorkOutWorld(out Vector3 min, out Vector3 max, out Vector3 centre, out float radius)
     {
         // The enclosing box of the transformed box: project the half extents through the
         // absolute value of the object's matrix, which covers scale and rotation at once.
@@ -109,7 +136,7 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    internal override void ComputeWorld(out Vector3 min, out Vector3 max, out Vector3 centre, out float radius)
+    private protected override void WorkOutWorld(out Vector3 min, out Vector3 max, out Vector3 centre, out float radius)
     {
         // A scaled sphere stays a sphere, sized by the largest scale axis.
         var m = Transform.LocalToWorld;

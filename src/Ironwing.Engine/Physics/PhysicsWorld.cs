@@ -29,7 +29,6 @@ public sealed partial class PhysicsWorld
     private long[] _cellKeys = new long[256];
     private int[] _cellItems = new int[256];
     private int _cellEntryCount;
-    private readonly Dictionary<long, int> _cellStart = new();
     private Dictionary<long, Pair> _pairs = new();
     private Dictionary<long, Pair> _nextPairs = new();
     private readonly List<Pair> _begins = new();
@@ -63,6 +62,17 @@ public sealed partial class PhysicsWorld
         c.CachedBodyVersion = -1;
         _colliders.Add(c);
         IndexAdded(c);
+    }
+
+    /// <summary>Room for this many more colliders, so adding them in play grows no list.</summary>
+    internal void Reserve(int more)
+    {
+        _colliders.EnsureCapacity(_colliders.Count + more);
+        ReserveIndex(more);
+        if (_proxies.Length < _colliders.Count + more)
+        {
+            Array.Resize(ref _proxies, Math.Max(_proxies.Length * 2, _colliders.Count + more));
+        }
     }
 
     internal void Remove(Collider c)
@@ -288,14 +298,26 @@ public sealed partial class PhysicsWorld
         }
 
         Array.Sort(_cellKeys, _cellItems, 0, _cellEntryCount);
-        _cellStart.Clear();
-        for (int k = 0; k < _cellEntryCount; k++)
+    }
+
+    /// <summary>Where a cell's entries start in the sorted keys, or −1 when nothing is in it.</summary>
+    private int CellStart(long key)
+    {
+        int lo = 0;
+        int hi = _cellEntryCount;
+        while (lo < hi)
         {
-            if (k == 0 || _cellKeys[k] != _cellKeys[k - 1])
+            int mid = (lo + hi) >>> 1;
+            if (_cellKeys[mid] < key)
             {
-                _cellStart[_cellKeys[k]] = k;
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
             }
         }
+        return lo < _cellEntryCount && _cellKeys[lo] == key ? lo : -1;
     }
 
     private static int CellOf(float scaled)
@@ -330,7 +352,8 @@ public sealed partial class PhysicsWorld
                     for (int z = a.Z0; z <= a.Z1; z++)
                     {
                         long key = CellKey(x, y, z);
-                        if (!_cellStart.TryGetValue(key, out int k))
+                        int k = CellStart(key);
+                        if (k < 0)
                         {
                             continue;
                         }

@@ -50,6 +50,8 @@ public sealed partial class PhysicsWorld
 
     private void IndexAdded(Collider c) => _loose.Add(c);
 
+    private void ReserveIndex(int more) => _loose.EnsureCapacity(_loose.Count + more);
+
     private void IndexRemoved()
     {
         // Removed colliders drop out of the answers at once; the lists are tidied at the next build.

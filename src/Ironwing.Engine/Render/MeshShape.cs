@@ -8,7 +8,7 @@ namespace Ironwing.Engine;
 /// engine's exhaust, a lamp). Subclasses fill <see cref="Mesh"/> in <see cref="Generate"/>; the
 /// desktop uploads it once per <see cref="MeshData.Version"/>.
 /// </summary>
-public abstract class MeshShape : Behaviour
+public abstract class MeshShape : Behaviour, IPreparesAhead
 {
     public MeshData Mesh { get; private set; } = new();
 
@@ -33,6 +33,23 @@ public abstract class MeshShape : Behaviour
         Generate(Mesh);
         Mesh.Version++;
         shared?.Meshes.Add(ShareKey!, Mesh);
+    }
+
+    /// <summary>A copy built ahead of a level's play (a jet an objective brings in): its kind's mesh is made now, not when it joins.</summary>
+    void IPreparesAhead.PrepareAhead(GameRuntime runtime)
+    {
+        if (ShareKey is not { } key)
+        {
+            return;
+        }
+        var shared = runtime.State<SharedMeshes>();
+        if (!shared.Meshes.ContainsKey(key))
+        {
+            var mesh = new MeshData();
+            Generate(mesh);
+            mesh.Version++;
+            shared.Meshes.Add(key, mesh);
+        }
     }
 
     /// <summary>Meshes made so far in a runtime, by share key.</summary>

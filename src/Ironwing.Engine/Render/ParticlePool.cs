@@ -15,6 +15,12 @@ public sealed class ParticlePool : Behaviour
     private Particle[] _particles = [];
     private int _next;
 
+    // The slots that may hold a live particle, each once: every live one is among them, so a
+    // frame walks these instead of the whole pool. A slot leaves when its particle dies.
+    private int[] _listed = [];
+    private bool[] _isListed = [];
+    private int _listedCount;
+
     /// <summary>One particle.</summary>
     public struct Particle
     {
@@ -56,7 +62,13 @@ public sealed class ParticlePool : Behaviour
     /// <summary>The scene's pool, if it has one.</summary>
     public static ParticlePool? Of(GameRuntime runtime) => runtime.FindComponent<ParticlePool>();
 
-    protected internal override void OnCreate() => _particles = new Particle[Math.Max(16, Capacity)];
+    protected internal override void OnCreate()
+    {
+        _particles = new Particle[Math.Max(16, Capacity)];
+        _listed = new int[_particles.Length];
+        _isListed = new bool[_particles.Length];
+        _listedCount = 0;
+    }
 
     /// <summary>Starts a particle in the next slot (the oldest one when the pool is full).</summary>
     public void Emit(Vector3 position, Vector3 velocity, Color color, float size, float life, float growth = 0, float gravity = 0, float drag = 0, bool glow = false)
@@ -70,6 +82,11 @@ public sealed class ParticlePool : Behaviour
             Position = position, Velocity = velocity, Color = color, Size = size, Growth = growth,
             Age = 0, Life = Math.Max(0.01f, life), Gravity = gravity, Drag = drag, Glow = glow,
         };
+        if (!_isListed[_next])
+        {
+            _isListed[_next] = true;
+            _listed[_listedCount++] = _next;
+        }
         _next = (_next + 1) % _particles.Length;
     }
 
@@ -81,23 +98,35 @@ public sealed class ParticlePool : Behaviour
             return;
         }
         int live = 0;
-        for (int i = 0; i < _particles.Length; i++)
+        var particles = _particles;
+        var listed = _listed;
+        int kept = 0;
+        for (int k = 0; k < _listedCount; k++)
         {
-            ref var p = ref _particles[i];
-            if (!p.Alive)
-            {
-                continue;
-            }
-            p.Age += dt;
-            p.Velocity.Y -= p.Gravity * dt;
-            p.Velocity *= MathF.Max(0, 1 - p.Drag * dt);
-            p.Position += p.Velocity * dt;
-            p.Size += p.Growth * dt;
+            int i = listed[k];
+            ref var p = ref particles[i];
             if (p.Alive)
             {
-                live++;
+                // Worked on in locals and stored whole: writing one component and then reading
+                // the vector back stalls the processor on every particle.
+                float age = p.Age + dt;
+                p.Age = age;
+                var velocity = p.Velocity;
+                velocity.Y -= p.Gravity * dt;
+                velocity *= MathF.Max(0, 1 - p.Drag * dt);
+                p.Velocity = velocity;
+                p.Position += velocity * dt;
+                p.Size += p.Growth * dt;
+                if (age < p.Life)
+                {
+                    live++;
+                    listed[kept++] = i;
+                    continue;
+                }
             }
+            _isListed[i] = false;
         }
+        _listedCount = kept;
         LiveCount = live;
     }
 }

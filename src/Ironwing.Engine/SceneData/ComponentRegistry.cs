@@ -17,12 +17,28 @@ public sealed class ComponentRegistry
     public static ComponentRegistry FromLoadedAssemblies()
     {
         var registry = new ComponentRegistry();
-        foreach (var asm in EngineUsers())
+        // Looking through an assembly loads every type in it, which takes a while for the engine:
+        // the assemblies are looked through side by side, and their types added in turn.
+        var users = EngineUsers();
+        var found = new Task<List<Type>>[users.Count];
+        for (int k = 1; k < users.Count; k++)
         {
-            registry.AddAssembly(asm);
+            var asm = users[k];
+            found[k] = Task.Run(() => ComponentTypes(asm));
+        }
+        for (int k = 0; k < users.Count; k++)
+        {
+            var types = k == 0 ? ComponentTypes(users[0]) : found[k].GetAwaiter().GetResult();
+            registry._scanned.Add(users[k]);
+            foreach (var t in types)
+            {
+                registry.Add(t);
+            }
         }
         return registry;
     }
+
+    private readonly HashSet<Assembly> _scanned = new();
 
     public IEnumerable<Type> Types => _types;
 
@@ -47,6 +63,20 @@ public sealed class ComponentRegistry
 
     public ComponentRegistry AddAssembly(Assembly assembly)
     {
+        if (_scanned.Add(assembly))
+        {
+            foreach (var t in ComponentTypes(assembly))
+            {
+                Add(t);
+            }
+        }
+        return this;
+    }
+
+    /// <summary>The component types an assembly declares, in its own order.</summary>
+    private static List<Type> ComponentTypes(Assembly assembly)
+    {
+        var found = new List<Type>();
         Type?[] types;
         try
         {
@@ -62,10 +92,10 @@ public sealed class ComponentRegistry
             // The engine's own helpers (the removal timer) are not for scene data.
             if (t is not null && IsComponentType(t) && (!isEngine || t.IsVisible))
             {
-                Add(t);
+                found.Add(t);
             }
         }
-        return this;
+        return found;
     }
 
     /// <summary>Finds a type by name; on failure <paramref name="error"/> says why (unknown or ambiguous).</summary>
@@ -102,6 +132,10 @@ public sealed class ComponentRegistry
         list.Add(type);
     }
 
+    /// <summary>The runtime's own assemblies: they hold no components, and need not be loaded to find that out.</summary>
+    private static bool IsFramework(string name) =>
+        name is "System" or "mscorlib" or "netstandard" || name.StartsWith("System.", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal);
+
     /// <summary>
     /// The engine and every loaded assembly that references it, following references so that
     /// a game assembly the app has not touched yet is still found.
@@ -129,7 +163,7 @@ public sealed class ComponentRegistry
             result.Add(asm);
             foreach (var r in refs)
             {
-                if (seen.Contains(r.Name!))
+                if (seen.Contains(r.Name!) || IsFramework(r.Name!))
                 {
                     continue;
                 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 
 namespace Ironwing.Engine;
@@ -204,9 +203,8 @@ public static class ContentValidator
         var built = new BuiltScene?[scenes.Count];
         var readLines = new IReadOnlyList<string>[scenes.Count + templates.Count];
         var faults = new ExceptionDispatchInfo?[scenes.Count + templates.Count];
-        var order = Enumerable.Range(0, scenes.Count).OrderByDescending(i => FileSize(source, FileSceneSource.ScenesFolder, scenes[i]))
-            .Concat(Enumerable.Range(scenes.Count, templates.Count)).ToArray();
-        Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), i =>
+        var order = ReadingOrder(source, scenes, templates.Count);
+        OnWorkers(order, faults, i =>
         {
             readLines[i] = Array.Empty<string>();
             try
@@ -343,6 +341,52 @@ public static class ContentValidator
 
         private SceneRuleContext Context(ProblemList found) => new(_scene, _buildIndex, _roots, _record, found);
     }
+
+    /// <summary>
+    /// The scenes, biggest file first (files of one size in build order), then the templates.
+    /// Sorted by hand: query code over numbers would be compiled here, on the way to every check.
+    /// </summary>
+    private static int[] ReadingOrder(FileSceneSource source, IReadOnlyList<string> scenes, int templates)
+    {
+        var order = new int[scenes.Count + templates];
+        var sizes = new long[scenes.Count];
+        for (int i = 0; i < order.Length; i++)
+        {
+            order[i] = i;
+        }
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            sizes[i] = FileSize(source, FileSceneSource.ScenesFolder, scenes[i]);
+        }
+        for (int i = 1; i < scenes.Count; i++)
+        {
+            for (int j = i; j > 0 && sizes[order[j]] > sizes[order[j - 1]]; j--)
+            {
+                (order[j], order[j - 1]) = (order[j - 1], order[j]);
+            }
+        }
+        return order;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="read"/> for every item, in order, each on the first thread free.
+    /// A fault that escapes an item is kept for it, to be thrown where the items are gone through in turn.
+    /// </summary>
+    private static void OnWorkers(int[] order, ExceptionDispatchInfo?[] faults, Action<int> read) =>
+        SideBySide.For(order.Length, k =>
+        {
+            int i = order[k];
+            try
+            {
+                read(i);
+            }
+#pragma warning disable CA1031 // Kept for the item, and thrown when the items are gone through in turn.
+            catch (Exception e)
+            {
+                faults[i] ??= ExceptionDispatchInfo.Capture(e);
+            }
+#pragma warning restore CA1031
+        });
 
     private static long FileSize(FileSceneSource source, string folder, string name)
     {

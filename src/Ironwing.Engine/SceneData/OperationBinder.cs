@@ -12,8 +12,10 @@ namespace Ironwing.Engine;
 internal static class OperationBinder
 {
     private static readonly Type[] ArgTypes = { typeof(int), typeof(float), typeof(string), typeof(bool) };
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Candidates = new();
-    private static readonly ConcurrentDictionary<(Type, MethodInfo), Delegate> Invokers = new();
+    // Keyed by type, then by name or method: a table keyed by a pair would itself be compiled
+    // when the first binding of a check is read.
+    private static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, MethodInfo[]>> Candidates = new();
+    private static readonly ConcurrentDictionary<Type, ConcurrentDictionary<MethodInfo, Delegate>> Invokers = new();
 
     public static bool IsArgType(Type t) => Array.IndexOf(ArgTypes, t) >= 0;
 
@@ -27,7 +29,7 @@ internal static class OperationBinder
         bind = null!;
         error = "";
         argIsWrong = false;
-        var all = Candidates.GetOrAdd((type, operation), static key => FindMethods(key.Item1, key.Item2));
+        var all = Candidates.GetOrAdd(type, static _ => new(StringComparer.Ordinal)).GetOrAdd(operation, static (name, type) => FindMethods(type, name), type);
         if (all.Length == 0)
         {
             error = $"unknown operation: {type.Name} has no public operation '{operation}'";
@@ -147,9 +149,9 @@ internal static class OperationBinder
     /// operation; it calls through reflection at first and compiles once it is called often.
     /// </summary>
     private static Delegate Invoker(Type type, MethodInfo method, Type? argType) =>
-        Invokers.GetOrAdd((type, method), static (key, argType) =>
+        Invokers.GetOrAdd(type, static _ => new()).GetOrAdd(method, static (method, key) =>
         {
-            var (type, method) = key;
+            var (type, argType) = key;
             if (argType is null)
             {
                 var call = new TieredCall<Action<Behaviour>>(target => method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, null, null),
@@ -157,7 +159,9 @@ internal static class OperationBinder
                 return new Action<Behaviour>(target => call.Next(target));
             }
             return (Delegate)Generic(nameof(WithArg), argType).Invoke(null, new object[] { type, method })!;
-        }, argType);
+        }, new InvokerKey(type, argType));
+
+    private sealed record InvokerKey(Type Type, Type? ArgType);
 
     private static Action<Behaviour, TArg> WithArg<TArg>(Type type, MethodInfo method)
     {

@@ -8,8 +8,12 @@ namespace Ironwing.Engine;
 // objects as often as asked, without looking anything up again. Everything that can be wrong
 // with the data was found while making the plans, so building cannot fail on it.
 
-/// <summary>Where an entry came from, for error lines and for the validator's rules.</summary>
-internal readonly record struct SourceSpot(string File, int Line, int Column)
+/// <summary>
+/// Where an entry came from, for error lines and for the validator's rules. A class: lists and
+/// tables of spots then share the runtime's code for references, where a struct would have its
+/// own copy compiled on the first check of every run.
+/// </summary>
+internal sealed record SourceSpot(string File, int Line, int Column)
 {
     public string Format(string message) => $"{File}:{Line}:{Column}: {message}";
 }
@@ -272,14 +276,17 @@ internal static class PlanBuilder
         {
             scope.Roots.Add(BuildObject(root, shells, record));
         }
-        // Components come after all the objects, so they lie side by side in memory and the
-        // frame loop walks them without a cache miss an object.
-        var pending = new List<(Behaviour Component, ComponentPlan Plan)>();
+        // Components come after all the objects, one type at a time, so the components of a
+        // type lie side by side in memory and the frame loop walks them without a cache miss
+        // each; they are attached in the file's order, so every callback order is the same.
+        var made = CreateByType(shells);
+        var pending = new List<(Behaviour Component, ComponentPlan Plan)>(made.Length);
+        int next = 0;
         foreach (var (obj, plan) in shells)
         {
             foreach (var c in plan.Components)
             {
-                var component = (Behaviour)c.Create();
+                var component = made[next++];
                 obj.AddComponent(component);
                 component.Enabled = c.Enabled;
                 pending.Add((component, c));
@@ -299,6 +306,49 @@ internal static class PlanBuilder
             }
         }
         return scope.Roots;
+    }
+
+    /// <summary>The components of every shell in the file's order, made one type after another.</summary>
+    private static Behaviour[] CreateByType(List<(SceneObject Obj, ObjectPlan Plan)> shells)
+    {
+        var plans = new List<ComponentPlan>();
+        foreach (var (_, plan) in shells)
+        {
+            plans.AddRange(plan.Components);
+        }
+        // Each type numbered as it first comes, then the plans sorted by that number (counting,
+        // so each type keeps the file's order among its own).
+        var typeNumbers = new Dictionary<Type, int>();
+        var numbers = new int[plans.Count];
+        for (int i = 0; i < plans.Count; i++)
+        {
+            if (!typeNumbers.TryGetValue(plans[i].Type, out int number))
+            {
+                number = typeNumbers.Count;
+                typeNumbers.Add(plans[i].Type, number);
+            }
+            numbers[i] = number;
+        }
+        var starts = new int[typeNumbers.Count + 1];
+        foreach (int number in numbers)
+        {
+            starts[number + 1]++;
+        }
+        for (int t = 1; t < starts.Length; t++)
+        {
+            starts[t] += starts[t - 1];
+        }
+        var byType = new int[plans.Count];
+        for (int i = 0; i < plans.Count; i++)
+        {
+            byType[starts[numbers[i]]++] = i;
+        }
+        var made = new Behaviour[plans.Count];
+        foreach (int i in byType)
+        {
+            made[i] = (Behaviour)plans[i].Create();
+        }
+        return made;
     }
 
     private static SceneObject BuildObject(ObjectPlan plan, List<(SceneObject, ObjectPlan)> shells, BuildRecord? record)

@@ -24,7 +24,19 @@ internal sealed class TieredCall<TDelegate>(TDelegate reflective, Func<TDelegate
                 return compiled;
             }
             // Counted without a lock: threads reading side by side may count a call or two less.
-            return ++_calls < CompileAfter ? reflective : _compiled = compile();
+            if (_calls < CompileAfter - 1)
+            {
+                _calls++;
+                return reflective;
+            }
+            // Compiling costs a hundred kilobytes or so: a call that comes due inside a frame of
+            // play (a template copied in the fight) goes on through reflection and compiles at
+            // its next call outside one (the next scene build).
+            if (GameRuntime.Current is { IsRunningFrameHere: true })
+            {
+                return reflective;
+            }
+            return _compiled = compile();
         }
     }
 }

@@ -204,8 +204,10 @@ internal static class YamlFile
         var runs = new List<(string, string)>();
         int runStart = 0; // the first run carries everything before the list
         int runFrom = lineStarts[first];
-        foreach (int n in items.Skip(1).Append(lineStarts.Count))
+        // Each item after the first, then the end of the file, closes a run once it is long enough.
+        for (int m = 1; m <= items.Count; m++)
         {
+            int n = m < items.Count ? items[m] : lineStarts.Count;
             int at = n < lineStarts.Count ? lineStarts[n] : text.Length;
             if (at - runFrom < target && n < lineStarts.Count)
             {
@@ -222,7 +224,7 @@ internal static class YamlFile
     private static YamlMappingNode? ParseRuns(List<(string Text, string Key)> runs, string file)
     {
         var roots = new YamlMappingNode?[runs.Count];
-        Parallel.For(0, runs.Count, k => roots[k] = ParseRun(runs[k].Text, file));
+        SideBySide.For(runs.Count, k => roots[k] = ParseRun(runs[k].Text, file));
         return JoinRuns(runs, roots);
     }
 
@@ -292,7 +294,9 @@ internal static class YamlFile
         // One pass: the events are checked on their way into the tree, so a nesting too deep
         // stops before the tree's recursion goes there, and an alias bomb before our reader
         // would expand it.
-        var parser = new CheckedParser(new Parser(new StringReader(text)));
+        // A file in the plain shape is read by the quick reader, the same events at the same places.
+        IParser events = PlainYamlReader.Read(text) is { } plain ? new EventListParser(plain) : new Parser(new StringReader(text));
+        var parser = new CheckedParser(events);
         var yaml = new YamlStream();
         try
         {
@@ -337,8 +341,12 @@ internal static class YamlFile
     /// </summary>
     private sealed class CheckedParser(IParser inner) : IParser
     {
-        // Each open list or mapping: its running value count, its anchor if any, where it starts.
-        private readonly Stack<(long Count, string? Anchor, Mark Start)> _open = new();
+        // Each open list or mapping: its running value count, its anchor if any, where it starts
+        // (kept in arrays: a stack of tuples would be compiled on the first file of every check).
+        private long[] _counts = new long[16];
+        private string?[] _anchorsOpen = new string?[16];
+        private Mark[] _starts = new Mark[16];
+        private int _depth;
         private readonly Dictionary<string, long> _anchors = new(StringComparer.Ordinal);
         private long _aliased;
 
@@ -363,15 +371,32 @@ internal static class YamlFile
                     _anchors.Clear();
                     break;
                 case MappingStart or SequenceStart:
-                    if (_open.Count >= MaxDepth)
+                    if (_depth >= MaxDepth)
                     {
                         throw new YamlLimitException(ev.Start, $"nested more than {MaxDepth} levels deep");
                     }
                     var anchor = ((NodeEvent)ev).Anchor;
-                    _open.Push((1, anchor.IsEmpty ? null : anchor.Value, ev.Start));
+                    if (_depth == _counts.Length)
+                    {
+                        Array.Resize(ref _counts, _depth * 2);
+                        Array.Resize(ref _anchorsOpen, _depth * 2);
+                        Array.Resize(ref _starts, _depth * 2);
+                    }
+                    _counts[_depth] = 1;
+                    _anchorsOpen[_depth] = anchor.IsEmpty ? null : anchor.Value;
+                    _starts[_depth] = ev.Start;
+                    _depth++;
                     break;
                 case MappingEnd or SequenceEnd:
-                    var (count, name, _) = _open.Pop();
+                    // An end with nothing open is the YAML reader's to refuse, as a stack would have.
+                    if (_depth == 0)
+                    {
+                        throw new InvalidOperationException("Stack empty.");
+                    }
+                    _depth--;
+                    long count = _counts[_depth];
+                    string? name = _anchorsOpen[_depth];
+                    _anchorsOpen[_depth] = null;
                     size = count;
                     if (name is not null)
                     {
@@ -396,9 +421,9 @@ internal static class YamlFile
             if (size > 0)
             {
                 // Counts are capped just past the budget, so the sums cannot overflow.
-                if (_open.TryPop(out var parent))
+                if (_depth > 0)
                 {
-                    _open.Push((Math.Min(parent.Count + size, MaxNodes + 1), parent.Anchor, parent.Start));
+                    _counts[_depth - 1] = Math.Min(_counts[_depth - 1] + size, MaxNodes + 1);
                 }
                 if (ev is AnchorAlias)
                 {
@@ -406,7 +431,7 @@ internal static class YamlFile
                 }
                 if (_aliased > MaxNodes)
                 {
-                    throw new YamlLimitException(ev is AnchorAlias || _open.Count == 0 ? ev.Start : _open.Peek().Start,
+                    throw new YamlLimitException(ev is AnchorAlias || _depth == 0 ? ev.Start : _starts[_depth - 1],
                         $"aliases expand the file past {MaxNodes} values; write the objects out instead of repeating aliases of aliases");
                 }
             }

@@ -49,7 +49,9 @@ public sealed class Scheduler
     }
 
     private readonly GameTime _time;
-    private readonly List<DelayedCall> _calls = new();
+    // Room for a fight's delayed calls from the start (every sound and body let go after a
+    // delay is one), so the list does not grow in the frames a fight gets busy.
+    private readonly List<DelayedCall> _calls = new(256);
     private readonly List<Routine> _routines = new();
 
     internal Scheduler(GameTime time) => _time = time;
@@ -58,9 +60,12 @@ public sealed class Scheduler
 
     internal int RoutineCount => _routines.Count;
 
-    internal void Schedule(Behaviour owner, string operation, double delay, double interval)
+    internal void Schedule(Behaviour owner, string operation, double delay, double interval) =>
+        Schedule(owner, operation, TypeInfoCache.GetOperation(owner.GetType(), operation), delay, interval);
+
+    /// <summary>A delayed call by name whose delegate the engine already holds (its own components' operations).</summary>
+    internal void Schedule(Behaviour owner, string operation, Action<Behaviour> op, double delay, double interval)
     {
-        var op = TypeInfoCache.GetOperation(owner.GetType(), operation);
         if (owner.IsRemoved)
         {
             return;

@@ -82,6 +82,9 @@ public sealed class AirCombatLevelSceneRule : IOneSceneRule
         _ => (nameof(s.playerPos1), s.playerPos1),
     };
 
+    /// <summary>What an enemy template turns out to be (a class: a table of tuples would be compiled for the check).</summary>
+    private sealed record TemplateKind(bool Aircraft, bool Soldier, int Bodies);
+
     private static void CheckModes(SceneRuleContext context, Spawn_Handler s)
     {
         if (s.scriptRef is not null && s.scriptRef.Player?.SceneObject is null)
@@ -89,7 +92,7 @@ public sealed class AirCombatLevelSceneRule : IOneSceneRule
             context.Report(s.scriptRef, nameof(s.scriptRef.Player), $"{nameof(TQObjective_Handler)}.{nameof(s.scriptRef.Player)} is not set: placement has no player to move to a start point");
         }
         var runtime = new GameRuntime();
-        var kinds = new Dictionary<Template, (bool Aircraft, bool Soldier, int Bodies)>();
+        var kinds = new Dictionary<Template, TemplateKind>();
         // Point lists shared by two modes are checked once.
         var checkedPoints = new HashSet<string>(StringComparer.Ordinal);
         // A list shared by several modes is reported once, not once a mode.
@@ -125,7 +128,7 @@ public sealed class AirCombatLevelSceneRule : IOneSceneRule
                 if (!kinds.TryGetValue(template, out var kind))
                 {
                     var built = template.Build(runtime);
-                    kind = (built.GetComponent<IFlightDamage>() is { HP: > 0 } && built.GetComponent<EnemyDead>() is not null,
+                    kind = new(built.GetComponent<IFlightDamage>() is { HP: > 0 } && built.GetComponent<EnemyDead>() is not null,
                         built.GetComponent<INpcAI>() is not null,
                         built.GetComponent<ISoldierBody>()?.RagdollBodyCount ?? 0);
                     kinds[template] = kind;

@@ -23,9 +23,10 @@ internal static class StepOf
 
 /// <summary>
 /// A placeholder for an objective's marker: the first time it is switched on it builds its
-/// template under itself, so a level's scene holds only the placeholders of its markers.
+/// template under itself, so a level's scene holds only the placeholders of its markers. One
+/// waiting switched off when the level is made has its copy built then, and only attaches it.
 /// </summary>
-public sealed class MarkerSpawn : Behaviour
+public sealed class MarkerSpawn : Behaviour, IPreparesAhead
 {
     [BoundByName]
     public Template? Template;
@@ -38,6 +39,14 @@ public sealed class MarkerSpawn : Behaviour
         if (Built is null && Template is not null)
         {
             Built = Instantiate(Template, Transform.Position, Transform.Rotation, SceneObject);
+        }
+    }
+
+    void IPreparesAhead.PrepareAhead(GameRuntime runtime)
+    {
+        if (Template is not null)
+        {
+            runtime.PrepareCopies(Template, 1);
         }
     }
 }

@@ -73,6 +73,42 @@ public sealed class TQObjective_Handler : Behaviour
         currentLevel = TQGlobal_Script.CurrLevelIndex;
         Log.Info("check level" + currentLevel.ToString(CultureInfo.InvariantCulture));
         PrepareObjectiveCopies();
+        PrepareFadeTexts();
+    }
+
+    // At a steady frame time every fade of the banner logs the same run of values (the next one
+    // starts where the last ended), so their texts are made with the level, not in its frames.
+    private void PrepareFadeTexts()
+    {
+        int fades = Objectives()?.Count ?? 0;
+        float step = Time.DeltaF > 0 ? Time.DeltaF : (float)(1.0 / 60.0);
+        if (fades == 0 || toFade is null || step < 1e-3f)
+        {
+            return;
+        }
+        float alpha = BannerAlpha;
+        for (int f = 0; f < fades; f++)
+        {
+            // As FadeInStep and FadeOutStep go, frame by frame.
+            for (int n = 0; n < 1000; n++)
+            {
+                _fadeInText.Get(alpha);
+                if (alpha >= 1)
+                {
+                    break;
+                }
+                alpha += step;
+            }
+            for (int n = 0; n < 1000; n++)
+            {
+                _fadeOutText.Get(alpha);
+                if (alpha <= 0)
+                {
+                    break;
+                }
+                alpha -= step;
+            }
+        }
     }
 
     // The copies the level's objectives bring in are built with the scene, not in the frame an

@@ -76,8 +76,21 @@ public sealed class AirCombatTuning : Behaviour
     /// <summary>Whether this pilot may press an attack now: only so many at once, the others keep patrolling.</summary>
     public bool MayAttack(FlightEnemyAI ai)
     {
-        _attacking.RemoveAll(a => !a.IsAlive() || !a.IsActiveAndEnabled || !a.Attacking);
-        if (_attacking.Contains(ai))
+        // Those no longer pressing an attack leave the list, in place and in order.
+        int kept = 0;
+        bool listed = false;
+        for (int i = 0; i < _attacking.Count; i++)
+        {
+            var a = _attacking[i];
+            if (!a.IsAlive() || !a.IsActiveAndEnabled || !a.Attacking)
+            {
+                continue;
+            }
+            listed |= ReferenceEquals(a, ai);
+            _attacking[kept++] = a;
+        }
+        _attacking.RemoveRange(kept, _attacking.Count - kept);
+        if (listed)
         {
             return true;
         }

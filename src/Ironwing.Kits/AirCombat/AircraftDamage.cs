@@ -95,7 +95,7 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
     private void Die(SceneObject? killer)
     {
         IsDead = true;
-        Log.Info(killer is null ? Name + " went down" : Name + " shot down by " + killer.Name);
+        Log.Info(Runtime.State<DeathLines>().For(Name, killer?.Name));
         GetComponent<FlightOnDead>()?.OnDead(killer);
         OnDeath.Invoke();
         if (CountsAsKill)
@@ -112,6 +112,22 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
         Remove(SceneObject);
     }
 
+    /// <summary>The log's death lines, made once per pair of names and kept with the runtime.</summary>
+    private sealed class DeathLines
+    {
+        private readonly Dictionary<(string, string?), string> _lines = new();
+
+        public string For(string name, string? killer)
+        {
+            if (!_lines.TryGetValue((name, killer), out var line))
+            {
+                line = killer is null ? name + " went down" : name + " shot down by " + killer;
+                _lines.Add((name, killer), line);
+            }
+            return line;
+        }
+    }
+
     private TerrainField? _terrain;
 
     private ParticlePool? _particles;
@@ -123,7 +139,13 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
         _terrain = TerrainField.Active(Runtime);
         _particles = ParticlePool.Of(Runtime);
         _motor = GetComponent<AircraftMotor>();
+        WorldSound.Prepare(Runtime, "hit", HitSoundsAtOnce);
+        WorldSound.Prepare(Runtime, "wreck", WreckSoundsAtOnce);
     }
+
+    // Sounds of hits and wrecks that can be playing at once in a busy fight, built with the level.
+    private const int HitSoundsAtOnce = 8;
+    private const int WreckSoundsAtOnce = 4;
 
     // The terrain is a height field, not a collider: flying below it is the same crash as
     // touching the ground.
@@ -131,7 +153,7 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
     {
         Trails();
         if (!IsDead && _terrain is { IsRemoved: false, IsActiveAndEnabled: true } terrain
-            && Transform.Position.Y < terrain.HeightAt(Transform.Position.X, Transform.Position.Z) + 0.5f)
+            && Transform.Position is var at && at.Y < terrain.HeightAt(at.X, at.Z) + 0.5f)
         {
             ApplyDamage(CrashDamage, null, "ground");
         }
@@ -150,17 +172,21 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
             return;
         }
         _puff = 0.04f;
+        // The airframe's place and heading, read once: emitting moves nothing.
         var t = Transform;
-        var tail = t.Position - t.Forward * 4.8f;
+        var position = t.Position;
+        var forward = t.Forward;
+        var tail = position - forward * 4.8f;
         float speed = _motor.Velocity.Length();
         float fast = _motor.MaxSpeed > 0 ? speed / _motor.MaxSpeed : 0;
         // Afterburner flame: brighter and longer the faster it goes.
-        _particles.Emit(tail, -t.Forward * (6 + 10 * fast), new Color(1f, 0.55f + 0.3f * fast, 0.2f, 0.9f), 0.9f + fast, 0.12f + 0.15f * fast, growth: -2, glow: true);
+        _particles.Emit(tail, -forward * (6 + 10 * fast), new Color(1f, 0.55f + 0.3f * fast, 0.2f, 0.9f), 0.9f + fast, 0.12f + 0.15f * fast, growth: -2, glow: true);
         if (fast > 0.8f)
         {
+            var right = t.Right;
             foreach (float side in (ReadOnlySpan<float>)[-1, 1])
             {
-                _particles.Emit(t.Position + t.Right * (4.2f * side) - t.Forward * 2, Vector3.Zero, new Color(1f, 1f, 1f, 0.5f), 0.5f, 1.4f, growth: 0.9f);
+                _particles.Emit(position + right * (4.2f * side) - forward * 2, Vector3.Zero, new Color(1f, 1f, 1f, 0.5f), 0.5f, 1.4f, growth: 0.9f);
             }
         }
         float hurt = HPmax > 0 ? HP / (float)HPmax : 1;
@@ -169,7 +195,7 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
             _particles.Emit(tail, new Vector3(0, 2, 0), new Color(0.18f, 0.17f, 0.17f, 0.75f), 1.5f, 1.8f, growth: 3);
             if (hurt < 0.25f)
             {
-                _particles.Emit(t.Position, -t.Forward * 3, new Color(1f, 0.45f, 0.1f, 0.9f), 1.6f, 0.25f, growth: -1, glow: true);
+                _particles.Emit(position, -forward * 3, new Color(1f, 0.45f, 0.1f, 0.9f), 1.6f, 0.25f, growth: -1, glow: true);
             }
         }
     }

@@ -123,6 +123,18 @@ public sealed class AircraftMotor : Behaviour
     public (float Turn, float Pitch, bool Ahead) SteerToward(Vector3 point, float coneDegrees, float sharpness = 1)
     {
         var to = point - Transform.Position;
+        var (turn, pitch) = Steer(to, sharpness);
+        bool ahead = to.LengthSquared() > 1e-6f
+                     && Vector3.Dot(Vector3.Normalize(to), Transform.Forward) >= MathF.Cos(coneDegrees * MathF.PI / 180);
+        return (turn, pitch, ahead);
+    }
+
+    /// <summary>
+    /// The turn and pitch of <see cref="SteerToward"/> alone, from a point's offset from the
+    /// aircraft, for pilots that do not ask whether it is ahead.
+    /// </summary>
+    internal (float Turn, float Pitch) Steer(Vector3 to, float sharpness = 1)
+    {
         float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
         float heading = MathF.Atan2(to.X, to.Z) * 180 / MathF.PI;
         float dh = Wrap180(heading - Heading);
@@ -130,9 +142,7 @@ public sealed class AircraftMotor : Behaviour
         wantPitch = Math.Clamp(wantPitch, -MaxPitch, MaxPitch);
         float turn = Math.Clamp(dh * sharpness / 25f, -1, 1);
         float pitch = Math.Clamp((Pitch - wantPitch) * sharpness / 12f, -1, 1);
-        bool ahead = to.LengthSquared() > 1e-6f
-                     && Vector3.Dot(Vector3.Normalize(to), Transform.Forward) >= MathF.Cos(coneDegrees * MathF.PI / 180);
-        return (turn, pitch, ahead);
+        return (turn, pitch);
     }
 
     private static float Signed(float degrees) => degrees > 180 ? degrees - 360 : degrees;

@@ -85,18 +85,32 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
         return _targetMotor;
     }
 
-    private bool TooClose(AircraftMotor motor, Vector3 position)
+    // Whether to break away rather than ram: the places and velocities as this frame's pilot read them.
+    private bool TooClose(AircraftMotor motor, Vector3 position, Vector3 targetPos, Vector3 targetVel, Vector3 forward)
     {
-        var to = Target!.Transform.Position - position;
+        var to = targetPos - position;
         float distance = to.Length();
-        var targetVel = TargetMotor()?.Velocity ?? Vector3.Zero;
         if (distance < 1e-3f)
         {
             return true;
         }
         float closing = Vector3.Dot(motor.Velocity - targetVel, to / distance);
-        bool ahead = Vector3.Dot(to / distance, Transform.Forward) > 0.3f;
+        bool ahead = Vector3.Dot(to / distance, forward) > 0.3f;
         return distance < BreakOff || (ahead && distance < closing * 0.8f);
+    }
+
+    // The cosine of the sights' half-angle, made again only when the angle changes.
+    private float _sightsOf = float.NaN;
+    private float _sightsCos;
+
+    private float SightsCos()
+    {
+        if (FireAngle != _sightsOf)
+        {
+            _sightsCos = MathF.Cos(FireAngle * MathF.PI / 180);
+            _sightsOf = FireAngle;
+        }
+        return _sightsCos;
     }
 
     void IFlightPilot.Pilot(AircraftMotor motor, float dt)
@@ -110,7 +124,11 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
             }
         }
         var position = Transform.Position;
-        bool chasing = Target is not null && Vector3.Distance(Target.Transform.Position, position) <= SeekRange;
+        // The motor flies this object: its place is this one's. Nothing below moves the target,
+        // so its place is read once.
+        var motorPosition = ReferenceEquals(motor.SceneObject, SceneObject) ? position : motor.Transform.Position;
+        var targetPos = Target is not null ? Target.Transform.Position : default;
+        bool chasing = Target is not null && Vector3.Distance(targetPos, position) <= SeekRange;
         Attacking = chasing;
         if (chasing && _tuning is not null && !_tuning.MayAttack(this))
         {
@@ -119,10 +137,10 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
             Attacking = false;
         }
         Vector3 point;
+        Vector3 targetVel = default;
         if (chasing)
         {
-            var targetPos = Target!.Transform.Position;
-            var targetVel = TargetMotor()?.Velocity ?? Vector3.Zero;
+            targetVel = TargetMotor()?.Velocity ?? Vector3.Zero;
             float lead = Vector3.Distance(targetPos, position) / Math.Max(ShotSpeed, 1);
             point = targetPos + targetVel * lead;
         }
@@ -146,11 +164,12 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
         }
         FlightPoint = point;
 
-        var (turn, pitch, _) = motor.SteerToward(point, FireAngle);
-        if (chasing && TooClose(motor, position))
+        var (turn, pitch) = motor.Steer(point - motorPosition);
+        var forward = chasing ? Transform.Forward : default;
+        if (chasing && TooClose(motor, position, targetPos, targetVel, forward))
         {
             // Break away: dive under the player and turn off its line.
-            var away = motor.SteerToward(position + (position - Target!.Transform.Position) - new Vector3(0, 40, 0), FireAngle);
+            var away = motor.Steer(position + (position - targetPos) - new Vector3(0, 40, 0) - motorPosition);
             turn = away.Turn;
             pitch = Center is { FixedFloor: true } && position.Y < Center.Transform.Position.Y ? 1 : -1;
         }
@@ -160,10 +179,10 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
 
         if (chasing && Weapons is not null)
         {
-            var to = Target!.Transform.Position - position;
+            var to = targetPos - position;
             float distance = to.Length();
             if (distance <= FireRange && distance > 1e-3f
-                && Vector3.Dot(to / distance, Transform.Forward) >= MathF.Cos(FireAngle * MathF.PI / 180))
+                && Vector3.Dot(to / distance, forward) >= SightsCos())
             {
                 Weapons.LaunchWeapon();
             }

@@ -83,10 +83,26 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         // Every distance a marker or an arrow can read is made now, so a fight's frames make no
         // new text however the enemies close in and fall back.
         int farthest = (int)Math.Clamp(MaxDistance, 0, 49_999);
-        _texts.EnsureCapacity(farthest + 1024);
+        // So are every heading, every pitch ladder rung and every speed the aircraft can fly at.
+        var motor = GetComponent<AircraftMotor>();
+        int slowest = (int)Math.Clamp(MathF.Floor(motor?.MinSpeed ?? 0), 0, 49_999);
+        int fastest = (int)Math.Clamp(MathF.Ceiling(motor?.MaxSpeed ?? 0), slowest, 49_999);
+        _texts.EnsureCapacity(farthest + 1024 + 360 + 181 + fastest - slowest + 1);
         for (int d = 0; d <= farthest; d++)
         {
             Metres(d);
+        }
+        for (int h = 0; h < 360; h++)
+        {
+            Cached(4, h, HeadingText);
+        }
+        for (int deg = -90; deg <= 90; deg++)
+        {
+            Cached(5, deg, PlainText);
+        }
+        for (int v = slowest; v <= fastest; v++)
+        {
+            Cached(2, v, SpeedText);
         }
     }
 
@@ -754,10 +770,20 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
 
     private readonly GuiStyle _panelSmall = new() { FontSize = 13, Align = TextAlign.Center, Bold = true, Background = new Color(0, 0, 0, 0.6f) };
 
-    private static GuiStyle Style(GuiStyle style, Color colour)
+    // The window draws the labels after the HUD has laid them all down and reads each label's
+    // style then, so one style shared by labels of several colours would draw every one of them
+    // in the last colour set. Each colour a style is asked for gets a copy of its own, made once.
+    private readonly Dictionary<(GuiStyle Style, Color Colour), GuiStyle> _coloured = new();
+
+    private GuiStyle Style(GuiStyle style, Color colour)
     {
-        style.TextColor = colour;
-        return style;
+        if (!_coloured.TryGetValue((style, colour), out var coloured))
+        {
+            coloured = style.Copy();
+            coloured.TextColor = colour;
+            _coloured.Add((style, colour), coloured);
+        }
+        return coloured;
     }
 
     private readonly Dictionary<int, string> _texts = new();

@@ -8,7 +8,7 @@ namespace Ironwing.Kits.AirCombat;
 /// One weapon of an aircraft, fired from its own object along its forward axis: a cannon with
 /// endless rounds, or a rack that runs empty and reloads. Shots credit <see cref="Owner"/>.
 /// </summary>
-public sealed class WeaponLauncher : Behaviour, IFlightLauncher
+public sealed class WeaponLauncher : Behaviour, IFlightLauncher, IPreparesAhead
 {
     /// <summary>The projectile fired.</summary>
     [BoundByName]
@@ -82,7 +82,19 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
     protected override void OnStart()
     {
         Owner ??= SceneObject.GetComponentInParent<AircraftDamage>()?.SceneObject ?? SceneObject;
-        PrepareShots();
+        if (!_shotsReady)
+        {
+            PrepareShots(Runtime);
+        }
+    }
+
+    // Set when the aircraft was built ahead (brought in by an objective): its shots were made then.
+    private bool _shotsReady;
+
+    void IPreparesAhead.PrepareAhead(GameRuntime runtime)
+    {
+        PrepareShots(runtime);
+        _shotsReady = true;
     }
 
     // Shots and their hit effects built with the level, as many shots as the weapon can have in
@@ -91,20 +103,20 @@ public sealed class WeaponLauncher : Behaviour, IFlightLauncher
     private const int HitsAhead = 4;
     private const int MostShotsAhead = 40;
 
-    private void PrepareShots()
+    private void PrepareShots(GameRuntime runtime)
     {
         if (Missile is null)
         {
             return;
         }
-        var look = Runtime.PrepareSpawns(Missile, 0);
+        var look = runtime.PrepareSpawns(Missile, 0);
         var shot = look.GetComponent<Projectile>();
         float life = shot?.Lifetime ?? 2.5f;
         int inFlight = (int)MathF.Ceiling(life / Math.Max(FireRate, 0.02f)) * Math.Max(1, NumBullet);
-        Runtime.PrepareSpawns(Missile, Math.Clamp(inFlight, 1, MostShotsAhead));
+        runtime.PrepareSpawns(Missile, Math.Clamp(inFlight, 1, MostShotsAhead));
         if (shot?.HitEffect is { } hit)
         {
-            Runtime.PrepareSpawns(hit, HitsAhead);
+            runtime.PrepareSpawns(hit, HitsAhead);
         }
     }
 

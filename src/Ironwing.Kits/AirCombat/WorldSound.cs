@@ -19,6 +19,10 @@ public static class WorldSound
         runtime.Remove(obj, (float)sound.Length + 0.1f);
     }
 
+    /// <summary>Builds copies for this many of a clip playing at once with the level, so the first hits of a fight build none.</summary>
+    public static void Prepare(GameRuntime runtime, string clip, int atOnce) =>
+        runtime.PrepareSpawnsUpTo(runtime.State<Templates>().For(clip), atOnce);
+
     /// <summary>One template per clip name, kept with the runtime.</summary>
     private sealed class Templates
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Ironwing.Engine;
 using Ironwing.Game;
@@ -248,7 +247,21 @@ public sealed class ShooterHud : Behaviour
     {
         _player = GetComponent<FpsPlayer>() ?? Runtime.FindComponent<FpsPlayer>();
         _pickups.AddRange(Runtime.FindComponents<WeaponPickup>());
+        // The counters' usual values and every distance get their texts now, not as a fight
+        // first reaches them.
+        for (int n = 0; n <= CountersAhead; n++)
+        {
+            _ammoText.Get(n);
+            _magText.Get(n);
+            _healthText.Get(n);
+        }
+        for (int d = 0; d < _distanceTexts.Length; d++)
+        {
+            _distanceTexts[d].Get(d);
+        }
     }
+
+    private const int CountersAhead = 100;
 
     protected override void OnLateUpdate()
     {
@@ -848,20 +861,12 @@ public sealed class ShooterHud : Behaviour
         return texts;
     }
 
-    /// <summary>A number's text, made again only when the number changes.</summary>
+    /// <summary>A number's text with its word ("3 MAGS", "1 MAG"), made once per value.</summary>
     private sealed class CachedNumber(string plural = "", string singular = "")
     {
-        private int _value = int.MinValue;
-        private string _text = "";
+        private readonly NumberText _many = new("", plural, 9_999);
+        private readonly NumberText _one = new("", singular, 1);
 
-        public string Get(int value)
-        {
-            if (value != _value)
-            {
-                _value = value;
-                _text = value.ToString(CultureInfo.InvariantCulture) + (value == 1 ? singular : plural);
-            }
-            return _text;
-        }
+        public string Get(int value) => value == 1 ? _one.Get(value) : _many.Get(value);
     }
 }

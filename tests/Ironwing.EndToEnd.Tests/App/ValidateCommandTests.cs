@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Ironwing.EndToEnd.Tests.App;
 
 public sealed class ValidateCommandTests : IDisposable
@@ -92,6 +95,39 @@ public sealed class ValidateCommandTests : IDisposable
     {
         var (code, lines) = Run("validate");
         Assert.True(code == 0, string.Join("\n", lines));
+    }
+
+    [Fact]
+    public async Task The_program_run_on_its_own_reports_what_a_check_in_this_process_reports()
+    {
+        // The program checks without compiling code at run time; the findings must not change
+        // for it: a tag directive, a syntax error, misspelled fields, and a field set more
+        // often than a setter is made for.
+        Write("scenes/build-order.yaml", "- Title\n- Missing\n- Tagged\n- Many\n");
+        Write("scenes/Title.yaml", "objects:\n  - name: Camera\n    components:\n      - type: Camera\n        FieldOfVeiw: 50\n      - type: NoSuchThing\n");
+        Write("scenes/Tagged.yaml", "%TAG !e! tag:example.com,2000:\n---\nobjects:\n  - name: A\n    components: [{type: Camera, FieldOfView: !e!x 5}]\n");
+        Write("scenes/Broken.yaml", "objects:\n  - name: [unclosed\n");
+        var many = new System.Text.StringBuilder("objects:\n");
+        for (int i = 0; i < 1100; i++)
+        {
+            many.Append(CultureInfo.InvariantCulture, $"  - name: C{i}\n    components:\n      - type: Camera\n        FieldOfView: {(i == 1050 ? "wide" : "50")}\n");
+        }
+        Write("scenes/Many.yaml", many.ToString());
+        var (code, lines) = Run("validate", _dir);
+        Assert.Equal(1, code);
+
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "ironwing.dll"), "validate", _dir })
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        Assert.True(process.ExitCode == 1, stderr);
+        Assert.Equal(lines, (await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd()).ToArray());
+        Assert.Contains(lines, l => l.StartsWith("scenes/Many.yaml:4205:22: ", StringComparison.Ordinal));
     }
 
     [Theory]

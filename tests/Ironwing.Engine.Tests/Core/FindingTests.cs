@@ -58,7 +58,7 @@ public sealed class FindingTests
         var world = TestWorld.Start(TestWorld.Obj("one", first), TestWorld.Obj("two", second));
         world.Step();
         var rt = world.Runtime;
-        rt.LastCreationNumber = int.MaxValue - 1;
+        rt.LastCreationNumber = Behaviour.MaxRegisterOrder - 1;
         var third = rt.CreateObject("three").AddComponent<Gamma>();
         var fourth = rt.CreateObject("four").AddComponent<Alpha>();
         var fifth = rt.CreateObject("five").AddComponent<Beta>();

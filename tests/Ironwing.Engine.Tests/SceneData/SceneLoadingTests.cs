@@ -268,6 +268,34 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void Components_of_mixed_types_join_and_get_their_callbacks_in_the_file_order()
+    {
+        // The loader makes the components one type at a time: what joins and runs must still
+        // follow the file.
+        _content.Scene("Main", """
+            objects:
+              - name: X
+                components:
+                  - {type: SdLog, Label: x1}
+                  - type: BoxCollider
+                  - {type: SdLog, Label: x2}
+              - name: Y
+                components:
+                  - type: BoxCollider
+                  - {type: SdLog, Label: y1}
+            """);
+        var host = _content.Start("Main");
+        var runtime = host.Runtime;
+        string Describe(Behaviour c) => $"{c.Name}:{(c is SdLog log ? log.Label : c.GetType().Name)}";
+
+        Assert.Equal(new[] { "X:x1", "X:BoxCollider", "X:x2", "Y:BoxCollider", "Y:y1" }, runtime.Components.Select(Describe));
+        Assert.Equal(new[] { "x1", "x2", "y1" }, runtime.FindComponents<SdLog>().Select(c => c.Label));
+        Assert.Equal(new[] { "x1 create", "x1 enable", "x2 create", "x2 enable", "y1 create", "y1 enable" }, SdLog.Calls(runtime));
+        host.RunFrames(1);
+        Assert.Equal(new[] { "x1 start", "x2 start", "y1 start" }, SdLog.Calls(runtime).Skip(6));
+    }
+
+    [Fact]
     public void Template_copies_during_play_are_independent_and_keep_their_own_references()
     {
         _content.Template("EnemyJet", """
