@@ -32,7 +32,7 @@ public static class Program
         }
         if (args is ["--levels", .. var only])
         {
-            // With level numbers: only those, ten times as long (for a profiler to watch).
+            // With level numbers: only those, fifty times as long (for a profiler to watch).
             LevelCostCheck.Run(only.Length == 0 ? null : only.Select(int.Parse).ToArray());
             return;
         }

@@ -40,9 +40,15 @@ public static class LevelCostCheck
         Console.WriteLine($"warmed up for {settle.Elapsed.TotalSeconds:0.0} s");
 
         var hosts = levels.Select(OpenFight).ToArray();
+        if (only is not null)
+        {
+            // The monotonic clock in seconds, as `perf record -k CLOCK_MONOTONIC` stamps its
+            // samples: `perf report --time <this>,` then leaves out the loading and the warm-up.
+            Console.WriteLine($"timed from {Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency:0.000000}");
+        }
         var perFrame = levels.Select(_ => new List<double>()).ToArray();
         var perComponent = levels.Select(_ => new List<double>()).ToArray();
-        for (int round = 0; round < (only is null ? 60 : 300); round++)
+        for (int round = 0; round < (only is null ? 60 : 3000); round++)
         {
             for (int k = 0; k < hosts.Length; k++)
             {

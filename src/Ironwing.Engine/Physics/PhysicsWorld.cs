@@ -300,8 +300,39 @@ public sealed partial class PhysicsWorld
         Array.Sort(_cellKeys, _cellItems, 0, _cellEntryCount);
     }
 
+    // One entry of a cell that the body at index i covers: a pair to consider, unless it is
+    // the body itself, a lower-indexed body (which handles the pair), or the pair shares an
+    // earlier cell.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void PairIn(ref Proxy a, int i, int x, int y, int z, int j)
+    {
+        if (j == i)
+        {
+            return;
+        }
+        ref var b = ref _proxies[j];
+        // Two bodies see each other: the lower index handles the pair.
+        if (b.Body is not null && j < i)
+        {
+            return;
+        }
+        // Pairs sharing several cells: only the first shared cell counts.
+        if (Math.Max(a.X0, b.X0) != x || Math.Max(a.Y0, b.Y0) != y || Math.Max(a.Z0, b.Z0) != z)
+        {
+            return;
+        }
+        Consider(ref a, ref b);
+    }
+
     /// <summary>Where a cell's entries start in the sorted keys, or −1 when nothing is in it.</summary>
     private int CellStart(long key)
+    {
+        int lo = LowerBound(key);
+        return lo < _cellEntryCount && _cellKeys[lo] == key ? lo : -1;
+    }
+
+    /// <summary>The first place in the sorted keys whose key is not below this one.</summary>
+    private int LowerBound(long key)
     {
         int lo = 0;
         int hi = _cellEntryCount;
@@ -317,7 +348,7 @@ public sealed partial class PhysicsWorld
                 hi = mid;
             }
         }
-        return lo < _cellEntryCount && _cellKeys[lo] == key ? lo : -1;
+        return lo;
     }
 
     private static int CellOf(float scaled)
@@ -345,10 +376,25 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
+            // A column of cells (one x and y, z running) packs into consecutive keys unless z
+            // crosses zero, so its entries are one run of the sorted keys, in z order: found by
+            // one search and walked, they come in the same order as cell by cell.
+            bool oneRun = a.Z0 >= 0 || a.Z1 < 0;
             for (int x = a.X0; x <= a.X1; x++)
             {
                 for (int y = a.Y0; y <= a.Y1; y++)
                 {
+                    if (oneRun)
+                    {
+                        long first = CellKey(x, y, a.Z0);
+                        long last = CellKey(x, y, a.Z1);
+                        for (int k = LowerBound(first); k < _cellEntryCount && _cellKeys[k] <= last; k++)
+                        {
+                            int z = (int)(_cellKeys[k] - first) + a.Z0;
+                            PairIn(ref a, i, x, y, z, _cellItems[k]);
+                        }
+                        continue;
+                    }
                     for (int z = a.Z0; z <= a.Z1; z++)
                     {
                         long key = CellKey(x, y, z);
@@ -359,23 +405,7 @@ public sealed partial class PhysicsWorld
                         }
                         for (; k < _cellEntryCount && _cellKeys[k] == key; k++)
                         {
-                            int j = _cellItems[k];
-                            if (j == i)
-                            {
-                                continue;
-                            }
-                            ref var b = ref _proxies[j];
-                            // Two bodies see each other: the lower index handles the pair.
-                            if (b.Body is not null && j < i)
-                            {
-                                continue;
-                            }
-                            // Pairs sharing several cells: only the first shared cell counts.
-                            if (Math.Max(a.X0, b.X0) != x || Math.Max(a.Y0, b.Y0) != y || Math.Max(a.Z0, b.Z0) != z)
-                            {
-                                continue;
-                            }
-                            Consider(ref a, ref b);
+                            PairIn(ref a, i, x, y, z, _cellItems[k]);
                         }
                     }
                 }

@@ -112,9 +112,14 @@ public sealed class ParticlePool : Behaviour
                 float age = p.Age + dt;
                 p.Age = age;
                 var velocity = p.Velocity;
-                velocity.Y -= p.Gravity * dt;
-                velocity *= MathF.Max(0, 1 - p.Drag * dt);
-                p.Velocity = velocity;
+                // Most puffs (trails, wingtip vapour, muzzle flashes) neither fall nor slow:
+                // their velocity comes out of the sums unchanged, so it is left as it is.
+                if (p.Gravity != 0 || p.Drag != 0)
+                {
+                    velocity.Y -= p.Gravity * dt;
+                    velocity *= MathF.Max(0, 1 - p.Drag * dt);
+                    p.Velocity = velocity;
+                }
                 p.Position += velocity * dt;
                 p.Size += p.Growth * dt;
                 if (age < p.Life)

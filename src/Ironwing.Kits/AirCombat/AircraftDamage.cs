@@ -134,6 +134,13 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
     private AircraftMotor? _motor;
     private float _puff;
 
+    /// <summary>The motor on the same object, as found when the aircraft started (null before).</summary>
+    internal AircraftMotor? Motor => _motor;
+
+    /// <summary>The HUD that last numbered this aircraft and the number it gave, so it need not look it up.</summary>
+    internal object? NumberedBy;
+    internal int Number;
+
     protected override void OnStart()
     {
         _terrain = TerrainField.Active(Runtime);

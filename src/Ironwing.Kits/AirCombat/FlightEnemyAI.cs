@@ -86,15 +86,15 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
     }
 
     // Whether to break away rather than ram: the places and velocities as this frame's pilot read them.
-    private bool TooClose(AircraftMotor motor, Vector3 position, Vector3 targetPos, Vector3 targetVel, Vector3 forward)
+    private bool TooClose(AircraftMotor motor, Vector3 to, float distance, Vector3 targetVel, Vector3 forward)
     {
-        var to = targetPos - position;
-        float distance = to.Length();
         if (distance < 1e-3f)
         {
             return true;
         }
-        float closing = Vector3.Dot(motor.Velocity - targetVel, to / distance);
+        // The motor flies this object: its velocity is along this object's forward.
+        var velocity = ReferenceEquals(motor.SceneObject, SceneObject) ? forward * motor.Speed : motor.Velocity;
+        float closing = Vector3.Dot(velocity - targetVel, to / distance);
         bool ahead = Vector3.Dot(to / distance, forward) > 0.3f;
         return distance < BreakOff || (ahead && distance < closing * 0.8f);
     }
@@ -128,7 +128,10 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
         // so its place is read once.
         var motorPosition = ReferenceEquals(motor.SceneObject, SceneObject) ? position : motor.Transform.Position;
         var targetPos = Target is not null ? Target.Transform.Position : default;
-        bool chasing = Target is not null && Vector3.Distance(targetPos, position) <= SeekRange;
+        // The target's offset and distance, worked out once for the chase, the lead and the guns.
+        var toTarget = targetPos - position;
+        float targetDistance = Target is not null ? toTarget.Length() : 0;
+        bool chasing = Target is not null && targetDistance <= SeekRange;
         Attacking = chasing;
         if (chasing && _tuning is not null && !_tuning.MayAttack(this))
         {
@@ -141,7 +144,7 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
         if (chasing)
         {
             targetVel = TargetMotor()?.Velocity ?? Vector3.Zero;
-            float lead = Vector3.Distance(targetPos, position) / Math.Max(ShotSpeed, 1);
+            float lead = targetDistance / Math.Max(ShotSpeed, 1);
             point = targetPos + targetVel * lead;
         }
         else
@@ -166,7 +169,7 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
 
         var (turn, pitch) = motor.Steer(point - motorPosition);
         var forward = chasing ? Transform.Forward : default;
-        if (chasing && TooClose(motor, position, targetPos, targetVel, forward))
+        if (chasing && TooClose(motor, toTarget, targetDistance, targetVel, forward))
         {
             // Break away: dive under the player and turn off its line.
             var away = motor.Steer(position + (position - targetPos) - new Vector3(0, 40, 0) - motorPosition);
@@ -179,10 +182,8 @@ public sealed class FlightEnemyAI : Behaviour, IFlightPilot
 
         if (chasing && Weapons is not null)
         {
-            var to = targetPos - position;
-            float distance = to.Length();
-            if (distance <= FireRange && distance > 1e-3f
-                && Vector3.Dot(to / distance, forward) >= SightsCos())
+            if (targetDistance <= FireRange && targetDistance > 1e-3f
+                && Vector3.Dot(toTarget / targetDistance, forward) >= SightsCos())
             {
                 Weapons.LaunchWeapon();
             }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ironwing.Engine;
 using Ironwing.Game;
 
@@ -422,6 +423,11 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
 
     private AircraftMotor? MotorOf(AircraftDamage d)
     {
+        // The aircraft keeps its own motor: no lookup while that one is in play.
+        if (d.Motor is { IsRemoved: false } own)
+        {
+            return own;
+        }
         if (_motors.TryGetValue(d, out var motor) && motor is { IsRemoved: false })
         {
             return motor;
@@ -436,11 +442,18 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
 
     private int IdOf(AircraftDamage d)
     {
+        // The aircraft remembers the number this HUD gave it; the table stays the record.
+        if (ReferenceEquals(d.NumberedBy, this))
+        {
+            return d.Number;
+        }
         if (!_ids.TryGetValue(d, out int id))
         {
             id = _nextId++;
             _ids[d] = id;
         }
+        d.NumberedBy = this;
+        d.Number = id;
         return id;
     }
 
@@ -661,7 +674,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
 
     private static bool Crowded(FlightHudModel m, Vector2 at)
     {
-        foreach (var a in m.Arrows)
+        foreach (ref readonly var a in CollectionsMarshal.AsSpan(m.Arrows))
         {
             if (Vector2.DistanceSquared(a.Screen, at) < 40 * 40)
             {
@@ -775,13 +788,30 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
     // in the last colour set. Each colour a style is asked for gets a copy of its own, made once.
     private readonly Dictionary<(GuiStyle Style, Color Colour), GuiStyle> _coloured = new();
 
+    // The few pairs a HUD uses, looked through before the table: comparing a style and a colour
+    // costs less than hashing them, and every marker and arrow asks for one each frame.
+    private readonly (GuiStyle Style, Color Colour, GuiStyle Coloured)[] _recentColoured = new (GuiStyle, Color, GuiStyle)[16];
+    private int _recentCount;
+
     private GuiStyle Style(GuiStyle style, Color colour)
     {
+        for (int i = 0; i < _recentCount; i++)
+        {
+            ref readonly var seen = ref _recentColoured[i];
+            if (ReferenceEquals(seen.Style, style) && seen.Colour.Equals(colour))
+            {
+                return seen.Coloured;
+            }
+        }
         if (!_coloured.TryGetValue((style, colour), out var coloured))
         {
             coloured = style.Copy();
             coloured.TextColor = colour;
             _coloured.Add((style, colour), coloured);
+        }
+        if (_recentCount < _recentColoured.Length)
+        {
+            _recentColoured[_recentCount++] = (style, colour, coloured);
         }
         return coloured;
     }
