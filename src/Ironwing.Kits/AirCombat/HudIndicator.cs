@@ -884,12 +884,21 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
     private string? _radarLabel;
 
     private readonly GuiStyle _radarStyle = new() { Background = new Color(0.02f, 0.06f, 0.04f, 0.55f) };
-    private readonly GuiStyle _fill = new();
+    // One fill style per colour, as for the labels: the window reads a box's style when it draws.
+    private readonly List<GuiStyle> _fills = new();
 
     private GuiStyle Fill(Color colour)
     {
-        _fill.Background = colour;
-        return _fill;
+        foreach (var fill in _fills)
+        {
+            if (fill.Background.Equals(colour))
+            {
+                return fill;
+            }
+        }
+        var made = new GuiStyle { Background = colour };
+        _fills.Add(made);
+        return made;
     }
 
     private void DrawReadouts(FlightHudModel m, float scale)

@@ -243,7 +243,7 @@ public sealed class AirCombatKitTests
         world.Input.Release("v");
     }
     [Fact]
-    public void Hud_labels_keep_their_own_colours_when_they_share_a_look()
+    public void Hud_labels_and_radar_dots_keep_their_own_colours_when_they_share_a_look()
     {
         // The ladder, the radar caption and the target's tag are drawn in one small style, the
         // marker distances and the objective's distance in another: each label must still come
@@ -251,7 +251,8 @@ public sealed class AirCombatKitTests
         var indicator = new HudIndicator();
         var player = Jets.Jet("Player", 0, new Vector3(0, 300, 0), player: true, hp: 10_000, extra: indicator);
         var enemy = Jets.Jet("Enemy", 1, new Vector3(0, 300, 400), hp: 10_000);
-        var world = Fly(World.Obj("FlightCamera", new Camera(), new FlightCameraView()), player, enemy);
+        var wingman = Jets.Jet("Wingman", 1, new Vector3(-600, 300, -300), hp: 10_000);
+        var world = Fly(World.Obj("FlightCamera", new Camera(), new FlightCameraView()), player, enemy, wingman);
         world.Seconds(1);
 
         var labels = world.Runtime.Gui.Commands.Where(c => c.Kind == GuiDrawKind.Label).ToList();
@@ -260,8 +261,14 @@ public sealed class AirCombatKitTests
         var ladder = Assert.Single(radar.Value);
         Assert.Contains("TARGET", colourOf.Keys);
         Assert.NotEqual(ladder, Assert.Single(colourOf["TARGET"]));
-        // The enemy's distance sits on a dark tag over its box, in white.
-        var tag = Assert.Single(labels, c => c.Rect.Width == 72 && c.Rect.Height == 18);
-        Assert.Equal(Color.White, tag.Style.TextColor);
+        // The enemies' distances sit on dark tags over their boxes and arrows, in white.
+        var tags = labels.Where(c => c.Rect.Width == 72 && c.Rect.Height == 18).ToList();
+        Assert.NotEmpty(tags);
+        Assert.All(tags, t => Assert.Equal(Color.White, t.Style.TextColor));
+
+        // On the radar the target's dot and the other enemy's dot keep their own fills too.
+        var dots = world.Runtime.Gui.Commands.Where(c => c.Kind == GuiDrawKind.Box && c.Rect.Width == 6 && c.Rect.Height == 6).ToList();
+        Assert.Equal(2, dots.Count);
+        Assert.NotEqual(dots[0].Style.Background, dots[1].Style.Background);
     }
 }
