@@ -358,6 +358,22 @@ public sealed class SceneObject
 
     internal void DetachChild(SceneObject child) => _children.Remove(child);
 
+    /// <summary>A pooled copy's children as built, to put back parts that left it; null for other objects.</summary>
+    internal SceneObject[]? HomeChildren { get; private set; }
+
+    internal void RecordHome() => HomeChildren = _children.ToArray();
+
+    /// <summary>Makes these the children again, in this order, with no callbacks (a removed pooled copy going back).</summary>
+    internal void SetChildrenSilently(SceneObject[] children)
+    {
+        _children.Clear();
+        foreach (var child in children)
+        {
+            child.Parent = this;
+            _children.Add(child);
+        }
+    }
+
     internal void SetActiveSelfSilently(bool active) => _activeSelf = active;
 
     public override string ToString() => Name;

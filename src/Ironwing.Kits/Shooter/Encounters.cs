@@ -215,7 +215,8 @@ public sealed class NpcSpawner : Behaviour, INpcSpawner
             return null;
         }
         var point = spawnPoints.Count > 0 ? spawnPoints[_nextPoint++ % spawnPoints.Count] : SceneObject;
-        var copy = Instantiate(template, point.Transform.Position, point.Transform.Rotation);
+        // A soldier removed earlier comes back as a new one (its loose parts put back).
+        var copy = Spawn(template, point.Transform.Position, point.Transform.Rotation);
         copy.Name = "Soldier" + (++Spawned);
         var ai = copy.GetComponent<SoldierAI>();
         if (ai is null)
