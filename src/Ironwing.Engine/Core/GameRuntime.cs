@@ -996,6 +996,24 @@ public sealed class GameRuntime
         return best as T;
     }
 
+    /// <summary>As <see cref="FindComponents{T}(bool)"/>, added to the end of a list of the caller's (no list made for a kind of one type).</summary>
+    public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        var kinds = KindsOf(typeof(T));
+        if (kinds.Length != 1)
+        {
+            results.AddRange(FindComponents<T>(includeInactive));
+            return;
+        }
+        foreach (var b in kinds[0])
+        {
+            if (!b.IsRemoved && (includeInactive || b.SceneObject.ActiveInHierarchy))
+            {
+                results.Add((T)(object)b);
+            }
+        }
+    }
+
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var kinds = KindsOf(typeof(T));

@@ -232,13 +232,23 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>As <see cref="GetComponentsInChildren{T}(bool)"/>, added to the end of a list of the caller's (no list made).</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
+        CollectInChildren(results, includeInactive);
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && IsAttached && !ActiveInHierarchy)
         {
             return;
         }
-        list.AddRange(GetComponents<T>());
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsRemoved)
+            {
+                list.Add(t);
+            }
+        }
         foreach (var child in _children)
         {
             child.CollectInChildren(list, includeInactive);
@@ -260,13 +270,22 @@ public sealed class SceneObject
     /// <summary>A child by name, or a descendant by a path such as "Panel/Button".</summary>
     public SceneObject? Find(string path)
     {
+        // Walked part by part over the text itself: a lookup makes no strings.
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.Length == 0)
+            {
+                continue;
+            }
             SceneObject? next = null;
             foreach (var child in current._children)
             {
-                if (child.Name == part && !child.IsRemoved)
+                if (part.SequenceEqual(child.Name) && !child.IsRemoved)
                 {
                     next = child;
                     break;

@@ -58,9 +58,9 @@ public sealed class CharacterDamage : Behaviour, ISoldierBody
     {
         if (bodies.Count == 0)
         {
-            bodies.AddRange(SceneObject.GetComponentsInChildren<RagdollPart>(includeInactive: true));
+            SceneObject.GetComponentsInChildren(bodies, includeInactive: true);
         }
-        _colliders.AddRange(SceneObject.GetComponentsInChildren<Collider>(includeInactive: true));
+        SceneObject.GetComponentsInChildren(_colliders, includeInactive: true);
     }
 
     /// <summary>

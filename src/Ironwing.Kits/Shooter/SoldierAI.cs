@@ -274,7 +274,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
         {
             _player.Attackers.Limit = Tuning.Engage;
         }
-        _covers.AddRange(Runtime.FindComponents<CoverPoint>());
+        Runtime.FindComponents(_covers);
         if (!_begun)
         {
             SpawnNpc();
