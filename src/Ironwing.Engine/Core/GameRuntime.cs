@@ -498,6 +498,11 @@ public sealed class GameRuntime
     private void CountAhead(SceneObject obj)
     {
         _aheadObjects++;
+        if (obj.SpareTimer is not null)
+        {
+            _aheadComponents++;
+            _aheadOfType[typeof(RemovalTimer)] = _aheadOfType.GetValueOrDefault(typeof(RemovalTimer)) + 1;
+        }
         foreach (var c in obj.Components)
         {
             var type = c.GetType();
@@ -746,7 +751,7 @@ public sealed class GameRuntime
         }
         if (delay > 0)
         {
-            var host = obj.GetComponent<RemovalTimer>() ?? obj.AddComponent<RemovalTimer>();
+            var host = obj.GetComponent<RemovalTimer>() ?? (RemovalTimer)obj.AddComponent(obj.TakeTimer());
             host.Arm(delay);
             return;
         }

@@ -162,6 +162,25 @@ public sealed class SceneObject
 
     internal void DetachComponent(Behaviour component) => _components.Remove(component);
 
+    /// <summary>
+    /// A pooled copy's delayed-removal timer, made with the copy and attached only when a
+    /// delayed removal first asks for one, so that first removal makes nothing.
+    /// </summary>
+    internal RemovalTimer? SpareTimer { get; private set; }
+
+    internal void MakeSpareTimer()
+    {
+        SpareTimer ??= new RemovalTimer();
+        _components.EnsureCapacity(_components.Count + 1);
+    }
+
+    internal RemovalTimer TakeTimer()
+    {
+        var timer = SpareTimer ?? new RemovalTimer();
+        SpareTimer = null;
+        return timer;
+    }
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)

@@ -56,6 +56,7 @@ internal sealed class TemplatePool
         Pristine(runtime);
         var fresh = _template.Build(runtime);
         fresh.Pool = this;
+        fresh.MakeSpareTimer();
         if (_ownFields is not null)
         {
             RecordHome(fresh);
@@ -75,6 +76,7 @@ internal sealed class TemplatePool
         {
             var fresh = _template.Build(runtime);
             fresh.Pool = this;
+            fresh.MakeSpareTimer();
             if (_ownFields is not null)
             {
                 RecordHome(fresh);
