@@ -57,6 +57,7 @@ internal sealed class TemplatePool
         var fresh = _template.Build(runtime);
         fresh.Pool = this;
         fresh.MakeSpareTimer();
+        Made();
         if (_ownFields is not null)
         {
             RecordHome(fresh);
@@ -77,6 +78,7 @@ internal sealed class TemplatePool
             var fresh = _template.Build(runtime);
             fresh.Pool = this;
             fresh.MakeSpareTimer();
+            Made();
             if (_ownFields is not null)
             {
                 RecordHome(fresh);
@@ -85,6 +87,15 @@ internal sealed class TemplatePool
             _fresh.Push(fresh);
         }
         return _pristine!;
+    }
+
+    // Copies made in all: the stack of returned ones has room for every one, so a return never grows it.
+    private int _made;
+
+    private void Made()
+    {
+        _made++;
+        _free.EnsureCapacity(_made);
     }
 
     // How many copies were asked for ahead through WarmUpTo.
