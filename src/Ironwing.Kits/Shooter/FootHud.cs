@@ -435,15 +435,32 @@ public sealed class ShooterHud : Behaviour
         if (total != _clockSeconds)
         {
             _clockSeconds = total;
-            int min = Math.Min(99, total / 60), sec = total % 60;
-            _clockChars[0] = (char)('0' + min / 10);
-            _clockChars[1] = (char)('0' + min % 10);
-            _clockChars[2] = ':';
-            _clockChars[3] = (char)('0' + sec / 10);
-            _clockChars[4] = (char)('0' + sec % 10);
-            _clock = new string(_clockChars);
+            if (_clockTexts is null)
+            {
+                // The level's clock only counts down: every text it will show is made now.
+                _clockTexts = new string?[Math.Min(total, MaxClockTexts) + 1];
+                for (int i = 0; i < _clockTexts.Length; i++)
+                {
+                    _clockTexts[i] = Clock(i);
+                }
+            }
+            _clock = total < _clockTexts.Length ? _clockTexts[total] ??= Clock(total) : Clock(total);
         }
         return _clock;
+    }
+
+    private string?[]? _clockTexts;
+    private const int MaxClockTexts = 3_600;
+
+    private string Clock(int total)
+    {
+        int min = Math.Min(99, total / 60), sec = total % 60;
+        _clockChars[0] = (char)('0' + min / 10);
+        _clockChars[1] = (char)('0' + min % 10);
+        _clockChars[2] = ':';
+        _clockChars[3] = (char)('0' + sec / 10);
+        _clockChars[4] = (char)('0' + sec % 10);
+        return new string(_clockChars);
     }
 
     private void Markers(Camera? camera)
