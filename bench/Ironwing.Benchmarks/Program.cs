@@ -11,6 +11,7 @@ public static class Program
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --switch   (a scene switch through the background path, ms)
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --frame   (engine frame against the plain loop, medians)
     // dotnet run -c Release --project bench/Ironwing.Benchmarks -- --soldiers   (a quick look: bytes and time per frame)
+    // xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Ironwing.Benchmarks -- --window [MODE]   (the window: tap, Restart and Next frames, steady frames that allocate)
     public static void Main(string[] args)
     {
         if (args is ["--showcase-allocations"])
@@ -43,6 +44,11 @@ public static class Program
         if (args is ["--frame"])
         {
             FrameCheck.Run();
+            return;
+        }
+        if (args is ["--window", .. var mode])
+        {
+            Windowed.WindowCheck.Run(mode.Length == 0 ? 1 : int.Parse(mode[0], System.Globalization.CultureInfo.InvariantCulture));
             return;
         }
         if (args is ["--soldiers"])

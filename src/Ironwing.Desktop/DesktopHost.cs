@@ -208,6 +208,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _fonts = new FontBank(Runtime.Log.Warning, Options.FontFolder);
+        _fonts.Preload(largest: 80);
         Runtime.Log.Info($"text font: {_fonts.RegularPath ?? "built-in"}");
         _text = new TextRenderer(_fonts);
         _textures = new TextureBank(Options.TextureRoots, Runtime.Log.Warning);
@@ -449,11 +450,60 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException("the window is not open");
         }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        _scene.Draw(Runtime, w, h, ViewOverride?.Invoke());
-        _ui.DrawWidgets(Runtime);
-        _ui.DrawGui(Runtime);
+        if (Runtime.Scenes.FadeOutProgress > 0)
+        {
+            // Fading out: the old scene's picture as it stood when the fade began, darkening,
+            // while the new scene is built off the main thread.
+            DrawStill(w, h);
+        }
+        else
+        {
+            _stillTaken = false;
+            DrawScene(w, h);
+        }
         DrawFade(w, h);
         DrawOverlays?.Invoke();
+    }
+
+    private void DrawScene(int w, int h)
+    {
+        _scene!.Draw(Runtime, w, h, ViewOverride?.Invoke());
+        _ui!.DrawWidgets(Runtime);
+        _ui.DrawGui(Runtime);
+    }
+
+    // The old scene's last picture while it fades out before a switch: drawn into a texture on
+    // the first frame of the fade, then shown darkening, so each frame of the fade costs one
+    // picture instead of the whole scene (the worker building the new scene has the time).
+    private RenderTexture2D _still;
+    private bool _stillLoaded, _stillTaken;
+
+    private void DrawStill(int w, int h)
+    {
+        if (_stillLoaded && (_still.Texture.Width != w || _still.Texture.Height != h))
+        {
+            Raylib.UnloadRenderTexture(_still);
+            _stillLoaded = _stillTaken = false;
+        }
+        if (!_stillLoaded)
+        {
+            _still = Raylib.LoadRenderTexture(w, h);
+            _stillLoaded = _still.Id != 0;
+        }
+        if (!_stillLoaded)
+        {
+            DrawScene(w, h);
+            return;
+        }
+        if (!_stillTaken)
+        {
+            Raylib.BeginTextureMode(_still);
+            DrawScene(w, h);
+            Raylib.EndTextureMode();
+            _stillTaken = true;
+        }
+        // A render texture is upside down: drawn with its height negative.
+        RayDraw.DrawTexturePro(_still.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
     }
 
     /// <summary>
@@ -541,6 +591,11 @@ public sealed class DesktopHost : IDisposable
             Runtime.Audio.RemoveSink(AudioDevice);
             AudioDevice.Dispose();
             AudioDevice = null;
+        }
+        if (_stillLoaded)
+        {
+            Raylib.UnloadRenderTexture(_still);
+            _stillLoaded = _stillTaken = false;
         }
         _scene?.Dispose();
         _textures?.Dispose();

@@ -159,24 +159,7 @@ public static class AppRunner
             stderr.WriteLine($"ironwing: cannot open the window: {reason}; use --headless to run without one");
             return 1;
         }
-        using var host = new DesktopHost(session.Runtime, new DesktopHostOptions
-        {
-            Frames = options.Frames is { } f ? (int)Math.Min(f, int.MaxValue) : null,
-            ScreenshotPath = options.ScreenshotPath,
-            // A replay names frames, so it needs the same frame time every frame to repeat.
-            FixedFrameTime = replay is null ? null : 1.0 / 60.0,
-            // The session has read the map already, with the player's own keys over it.
-            InputMapPath = null,
-            // Texture names in scene data are looked up inside the content folder's textures only.
-            TextureRoots = [Path.Combine(session.ContentDir, Ironwing.Kits.GameContent.TexturesFolder)],
-            FontFolder = Path.Combine(content, "fonts"),
-            Quality = options.Quality,
-        });
-        host.BeforeFrame = session.FrameInput(replay);
-        host.Stats = stats;
-        // The loading screen's bar moves on while the scene is read; a replay needs the
-        // headless timing, where the read ends at a fixed frame.
-        session.Runtime.Scenes.ReadOffThread = replay is null;
+        using var host = CreateWindow(session, options, replay, content, stats);
         try
         {
             host.Open();
@@ -186,10 +169,7 @@ public static class AppRunner
             stderr.WriteLine($"ironwing: cannot open the window: {e.Message}");
             return 1;
         }
-        var ads = new AdOverlayDrawing(host.Painter);
-        host.DrawOverlays = () => ads.Draw(session.Runtime);
-        // Over the ads: the controls of a replay being watched.
-        var playback = new PlaybackOverlay(host, session.Replays);
+        var playback = AddOverlays(host, session);
         if (options.WatchPath is { } watch)
         {
             if (!session.Replays.Watch(watch, returnScene: null, now: true, out var problem))
@@ -210,6 +190,38 @@ public static class AppRunner
             stdout.WriteLine($"watch: {player.Summary}");
         }
         return 0;
+    }
+
+    /// <summary>The game's window as the command line asks for it, not yet open (the quick checks open it the same way).</summary>
+    public static DesktopHost CreateWindow(GameSession session, Options options, Replay? replay, string content, FrameStats? stats)
+    {
+        var host = new DesktopHost(session.Runtime, new DesktopHostOptions
+        {
+            Frames = options.Frames is { } f ? (int)Math.Min(f, int.MaxValue) : null,
+            ScreenshotPath = options.ScreenshotPath,
+            // A replay names frames, so it needs the same frame time every frame to repeat.
+            FixedFrameTime = replay is null ? null : 1.0 / 60.0,
+            // The session has read the map already, with the player's own keys over it.
+            InputMapPath = null,
+            // Texture names in scene data are looked up inside the content folder's textures only.
+            TextureRoots = [Path.Combine(session.ContentDir, Ironwing.Kits.GameContent.TexturesFolder)],
+            FontFolder = Path.Combine(content, "fonts"),
+            Quality = options.Quality,
+        });
+        host.BeforeFrame = session.FrameInput(replay);
+        host.Stats = stats;
+        // The loading screen's bar moves on while the scene is read; a replay needs the
+        // headless timing, where the read ends at a fixed frame.
+        session.Runtime.Scenes.ReadOffThread = replay is null;
+        return host;
+    }
+
+    /// <summary>Over the open window: the ads, and over them the controls of a replay being watched.</summary>
+    internal static PlaybackOverlay AddOverlays(DesktopHost host, GameSession session)
+    {
+        var ads = new AdOverlayDrawing(host.Painter);
+        host.DrawOverlays = () => ads.Draw(session.Runtime);
+        return new PlaybackOverlay(host, session.Replays);
     }
 
     private static int RunValidate(Options options, TextWriter stdout, TextWriter stderr)

@@ -13,8 +13,8 @@ namespace Ironwing.Desktop;
 internal sealed unsafe class MeshRenderer : IDisposable
 {
     private readonly Dictionary<string, (Mesh Mesh, int Version)> _shared = new(StringComparer.Ordinal);
-    private readonly Dictionary<MeshShape, (Mesh Mesh, int Version)> _own = new();
-    private readonly List<MeshShape> _gone = new();
+    private readonly Dictionary<MeshShape, (Mesh Mesh, int Version)> _own = new(64);
+    private readonly List<MeshShape> _gone = new(16);
     private readonly Dictionary<string, int> _locs = new();
     private Shader _shader;
     private Material _material;

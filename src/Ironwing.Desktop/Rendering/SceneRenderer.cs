@@ -23,8 +23,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Sun direction in content space (the way the light travels): from high up, front left.
     private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(0.45f, -0.85f, 0.55f));
 
-    private readonly List<(Shape Shape, Matrix4x4 World, float Distance)> _transparent = new();
-    private readonly List<Light> _lights = new();
+    // Room for the see-through shapes of a busy fight from the start, so the list never grows in play.
+    private readonly List<(Shape Shape, Matrix4x4 World, float Distance)> _transparent = new(256);
+    private readonly List<Light> _lights = new(16);
+
+    private static readonly Comparison<(Shape Shape, Matrix4x4 World, float Distance)> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly TextureBank? _textures;
     private readonly Vector3[] _pointPos = new Vector3[4];
     private readonly Vector3[] _pointColor = new Vector3[4];
@@ -172,7 +175,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_transparent.Count > 0)
         {
             // Far to near, without writing depth, so glass and smoke blend over what is behind.
-            _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            _transparent.Sort(FarthestFirst);
             RayDraw.DisableDepthMask();
             foreach (var (shape, world, _) in _transparent)
             {

@@ -27,6 +27,9 @@ internal sealed unsafe class TerrainRenderer : IDisposable
     private Matrix4x4[] _trunkMatrices = [];
     private Matrix4x4[] _visible = [];
     private Matrix4x4[] _visibleTrunks = [];
+
+    // Trees of the field drawn; the arrays above are kept from level to level and only grow.
+    private int _trees;
     private readonly Dictionary<string, int> _locs = new();
     private readonly Dictionary<string, int> _treeLocs = new();
     private bool _loaded;
@@ -100,7 +103,7 @@ internal sealed unsafe class TerrainRenderer : IDisposable
             ChunksDrawn++;
         }
         RayDraw.EnableBackfaceCulling();
-        if (DrawTrees && _treeMatrices.Length > 0)
+        if (DrawTrees && _trees > 0)
         {
             DrawForest(light);
         }
@@ -111,7 +114,7 @@ internal sealed unsafe class TerrainRenderer : IDisposable
         SetLight(_treeShader, _treeLocs, light);
         int n = 0;
         float reach = Math.Min(DrawDistance, TreeDistance);
-        for (int i = 0; i < _treeMatrices.Length; i++)
+        for (int i = 0; i < _trees; i++)
         {
             // The matrices are transposed for raylib: the translation sits in the last column.
             var m = _treeMatrices[i];
@@ -167,11 +170,28 @@ internal sealed unsafe class TerrainRenderer : IDisposable
         return loc;
     }
 
+    // What the chunks and trees were built from: a level loaded again (Restart, or Next to the
+    // same land) takes its grown land from the runtime's store, the very same arrays, and keeps
+    // the meshes it had.
+    private (IReadOnlyList<float>? Heights, IReadOnlyList<Ironwing.Engine.Color>? Colours, int Points, float Size, Vector3 Origin, float Water, int Trees, Vector3 FirstTree, Vector3 LastTree) _built;
+
+    private static (IReadOnlyList<float>?, IReadOnlyList<Ironwing.Engine.Color>?, int, float, Vector3, float, int, Vector3, Vector3) BuiltFrom(TerrainField field) =>
+        (field.Heights, field.Colours, field.Points, field.Size, field.Transform.Position, field.WaterLevel, field.Trees.Count,
+            field.Trees.Count > 0 ? field.Trees[0] : default, field.Trees.Count > 0 ? field.Trees[^1] : default);
+
     private void Rebuild(TerrainField field)
     {
+        var from = BuiltFrom(field);
+        if (_chunks.Count > 0 && from == _built)
+        {
+            _field = field;
+            _version = field.Version;
+            return;
+        }
         FreeChunks();
         _field = field;
         _version = field.Version;
+        _built = from;
         int points = field.Points;
         int cells = points - 1;
         var origin = field.Transform.Position;
@@ -225,10 +245,15 @@ internal sealed unsafe class TerrainRenderer : IDisposable
             }
         }
         var trees = field.Trees;
-        _treeMatrices = new Matrix4x4[trees.Count];
-        _trunkMatrices = new Matrix4x4[trees.Count];
-        _visible = new Matrix4x4[trees.Count];
-        _visibleTrunks = new Matrix4x4[trees.Count];
+        _trees = trees.Count;
+        if (_treeMatrices.Length < _trees)
+        {
+            // Only when a level has more trees than any before it: these are big arrays.
+            _treeMatrices = new Matrix4x4[_trees];
+            _trunkMatrices = new Matrix4x4[_trees];
+            _visible = new Matrix4x4[_trees];
+            _visibleTrunks = new Matrix4x4[_trees];
+        }
         for (int t = 0; t < trees.Count; t++)
         {
             var at = RayConvert.Mirror(trees[t]);
@@ -247,6 +272,7 @@ internal sealed unsafe class TerrainRenderer : IDisposable
         }
         _chunks.Clear();
         _field = null;
+        _built = default;
     }
 
     private const string TreeVertex = """

@@ -154,6 +154,27 @@ internal sealed class FontBank : IDisposable
         return faces[slot] ??= Load(bold && _boldPath is not null ? _boldPath : _regularPath, Sizes[slot]) ?? BuiltIn();
     }
 
+    /// <summary>
+    /// Rasterises the sizes up to <paramref name="largest"/> pixels in both weights now, so text
+    /// that first shows in the middle of a level (a marker, a result dialog) neither waits for
+    /// its font nor allocates in that frame. Larger sizes (titles) still load when first asked for.
+    /// </summary>
+    public void Preload(int largest)
+    {
+        if (_regularPath is null)
+        {
+            return;
+        }
+        foreach (int size in Sizes)
+        {
+            if (size <= largest)
+            {
+                Face(size, bold: false);
+                Face(size, bold: true);
+            }
+        }
+    }
+
     private FontFace BuiltIn() => _builtIn ??= new FontFace(Raylib.GetFontDefault(), builtIn: true);
 
     private FontFace? Load(string path, int size)

@@ -261,13 +261,25 @@ internal sealed unsafe class TextRenderer
     /// change their text every few frames; this way they draw without allocating. False when
     /// the text needs the full layout.
     /// </summary>
-    private bool DrawPlain(string content, int fontSize, float scale, RectF rect, TextAlign align, EngineColor color, bool wrap, bool bold, float shadow)
+    private bool DrawPlain(string text, int fontSize, float scale, RectF rect, TextAlign align, EngineColor color, bool wrap, bool bold, float shadow)
     {
+        var content = text.AsSpan();
         if (content.Length == 0)
         {
             return true;
         }
-        if (content.AsSpan().IndexOfAny('<', '\n', '\r') >= 0 || content.Contains('\t'))
+        // One size for the whole text ("<size=40>75%</size>", the loading bar's figure) reads
+        // as plain text of that size.
+        if (SizedWhole(content, out int sized, out var inner))
+        {
+            fontSize = sized;
+            content = inner;
+            if (content.Length == 0)
+            {
+                return true;
+            }
+        }
+        if (content.IndexOfAny('<', '\n', '\r') >= 0 || content.Contains('\t'))
         {
             return false;
         }
@@ -327,12 +339,36 @@ internal sealed unsafe class TextRenderer
         }
         return true;
     }
+
+    /// <summary>
+    /// "&lt;size=N&gt;text&lt;/size&gt;" with nothing outside the tags: the size (clamped as the
+    /// rich text reader clamps it) and the text inside.
+    /// </summary>
+    internal static bool SizedWhole(ReadOnlySpan<char> content, out int size, out ReadOnlySpan<char> inner)
+    {
+        const string Open = "<size=", Close = "</size>";
+        size = 0;
+        inner = default;
+        if (!content.StartsWith(Open, StringComparison.Ordinal) || !content.EndsWith(Close, StringComparison.Ordinal))
+        {
+            return false;
+        }
+        int end = content.IndexOf('>');
+        if (end < Open.Length || end + 1 > content.Length - Close.Length
+            || !int.TryParse(content[Open.Length..end], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.CurrentCulture, out int n))
+        {
+            return false;
+        }
+        size = Math.Clamp(n, 4, 400);
+        inner = content[(end + 1)..^Close.Length];
+        return true;
+    }
 }
 
 internal static class Utf32
 {
     /// <summary>Reads one codepoint at i and moves past it; a lone surrogate reads as U+FFFD.</summary>
-    public static int Read(string s, ref int i)
+    public static int Read(ReadOnlySpan<char> s, ref int i)
     {
         char c = s[i];
         if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))

@@ -630,7 +630,16 @@ public sealed class GameRuntime
         {
             ofType = new List<Behaviour>();
             _byType.Add(type, ofType);
-            _kindsOf.Clear(); // a new type may answer questions already asked
+            // The new type joins the answers already worked out for the kinds it is one of
+            // (last, as it is last in the list of types); the other answers stay as they were,
+            // so a shot of a new kind does not make every lookup in the frame start again.
+            foreach (var (kind, lists) in _kindsOf)
+            {
+                if (kind.IsAssignableFrom(type))
+                {
+                    CollectionsMarshal.GetValueRefOrNullRef(_kindsOf, kind) = [.. lists, ofType];
+                }
+            }
         }
         ofType.Add(b);
         if (entry.HasUpdate)

@@ -90,11 +90,9 @@ public sealed class TerrainField : Behaviour
     /// <summary>Grows the heights, colours and trees again from the settings.</summary>
     public void Build()
     {
-        int n = Math.Max(2, Resolution) + 1;
-        Resolution = n - 1;
+        var key = Normalised();
         // The same land grown again (every Next and Restart of a mode) comes from the runtime's
         // store of grown fields: the heights and colours are never written after this.
-        var key = new TerrainKey(Style, Seed, Size, Resolution, MaxHeight, PlainCentre, PlainRadius, WaterLevel, Forest, Transform.Position);
         var grown = RuntimeCache?.Terrains;
         if (grown is not null && grown.TryGet(key, out var known))
         {
@@ -102,9 +100,47 @@ public sealed class TerrainField : Behaviour
             _colours = known.Colours;
             _trees.Clear();
             _trees.AddRange(known.Trees);
+            _grownAhead = null;
             Version++;
             return;
         }
+        if (_grownAhead != key)
+        {
+            Grow();
+        }
+        _grownAhead = null;
+        Version++;
+        grown?.Add(key, new TerrainData(_heights, _colours, _trees.ToArray()));
+    }
+
+    // The settings the land was grown for off the main thread, before the field was created.
+    private TerrainKey? _grownAhead;
+
+    /// <summary>
+    /// Grows the land of a field built for a scene loading in the background, on that worker,
+    /// unless <paramref name="store"/> has it already; its creation in the scene then keeps what
+    /// was grown instead of growing it in the switch frame. The land is the same either way.
+    /// </summary>
+    internal void GrowAhead(TerrainStore store)
+    {
+        var key = Normalised();
+        if (!store.TryGet(key, out _))
+        {
+            Grow();
+            _grownAhead = key;
+        }
+    }
+
+    private TerrainKey Normalised()
+    {
+        int n = Math.Max(2, Resolution) + 1;
+        Resolution = n - 1;
+        return new TerrainKey(Style, Seed, Size, Resolution, MaxHeight, PlainCentre, PlainRadius, WaterLevel, Forest, Transform.Position);
+    }
+
+    private void Grow()
+    {
+        int n = Points;
         _heights = new float[n * n];
         _colours = new Color[n * n];
         float half = Size / 2;
@@ -125,8 +161,6 @@ public sealed class TerrainField : Behaviour
             }
         }
         PlantTrees();
-        Version++;
-        grown?.Add(key, new TerrainData(_heights, _colours, _trees.ToArray()));
     }
 
     /// <summary>The ground height (or the water surface over it) at a world position.</summary>
@@ -367,14 +401,26 @@ internal sealed class TerrainStore
     private const int Most = 8;
     private readonly Dictionary<TerrainKey, TerrainData> _grown = new();
 
-    public bool TryGet(TerrainKey key, out TerrainData data) => _grown.TryGetValue(key, out data!);
+    // A worker building a scene in the background looks here too.
+    private readonly Lock _lock = new();
+
+    public bool TryGet(TerrainKey key, out TerrainData data)
+    {
+        lock (_lock)
+        {
+            return _grown.TryGetValue(key, out data!);
+        }
+    }
 
     public void Add(TerrainKey key, TerrainData data)
     {
-        if (_grown.Count >= Most)
+        lock (_lock)
         {
-            _grown.Clear();
+            if (_grown.Count >= Most)
+            {
+                _grown.Clear();
+            }
+            _grown[key] = data;
         }
-        _grown[key] = data;
     }
 }

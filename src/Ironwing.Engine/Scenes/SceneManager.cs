@@ -115,6 +115,7 @@ public sealed class SceneManager
             Prepared = null,
             NotBefore = _runtime.Time.RealNow + FadeOutSeconds,
         };
+        var terrains = _runtime.Terrains;
         load.Reading = Task.Run(() =>
         {
             IReadOnlyList<SceneObject>? roots = null;
@@ -122,12 +123,25 @@ public sealed class SceneManager
             {
                 ready.WarmUp();
                 roots = ready.BuildDetached();
+                GrowAhead(roots, terrains);
             }
             return (prepared, roots);
         });
         load.FirstFrame = -1; // read already: no frame of waiting before it counts
         _background.Add(load);
         PendingSwitch = load;
+    }
+
+    /// <summary>On the worker: the land of the scene's terrain fields is grown there, not in the switch frame.</summary>
+    private static void GrowAhead(IReadOnlyList<SceneObject> roots, TerrainStore terrains)
+    {
+        foreach (var root in roots)
+        {
+            foreach (var field in root.GetComponentsInChildren<TerrainField>(includeInactive: true))
+            {
+                field.GrowAhead(terrains);
+            }
+        }
     }
 
     /// <summary>Real seconds a plain load waits (off-thread) before it switches: the window's fade-out.</summary>
@@ -168,6 +182,7 @@ public sealed class SceneManager
                 {
                     ready.WarmUp();
                     roots = ready.BuildDetached();
+                    GrowAhead(roots, runtime.Terrains);
                 }
                 return (prepared, roots);
             }));

@@ -435,7 +435,24 @@ public sealed class OfflineAdService : Behaviour, IAdService, IAdOverlay
         _fullScreen = kind;
         _fullScreenPromotion = promotion;
         _shownAt = _clock;
+        _countdownTexts = CountdownTexts(kind);
     }
+
+    /// <summary>"Close in 3", "Close in 2", ... by the seconds left, made as the ad opens so the frames that show it allocate nothing.</summary>
+    private string[] CountdownTexts(FullScreen kind)
+    {
+        double length = kind == FullScreen.RewardedVideo ? RewardedVideoLength : InterstitialCloseDelay;
+        int most = (int)Math.Ceiling(Math.Clamp(length, 0, 600));
+        var texts = new string[most + 1];
+        for (int secs = 1; secs <= most; secs++)
+        {
+            texts[secs] = CountdownText(kind, secs);
+        }
+        return texts;
+    }
+
+    private static string CountdownText(FullScreen kind, int secs) =>
+        (kind == FullScreen.RewardedVideo ? "Reward in " : "Close in ") + secs.ToString(CultureInfo.InvariantCulture);
 
     private void Close()
     {
@@ -575,9 +592,10 @@ public sealed class OfflineAdService : Behaviour, IAdService, IAdOverlay
     private static readonly Color Paper = new(0.96f, 0.97f, 0.98f);
     private static readonly Color Muted = new(0.56f, 0.65f, 0.77f);
 
-    // Texts drawn every frame are built once per shown second, not per frame.
+    // The countdown's texts are made when the ad opens, not while it is painted.
     private int _countdownShown = -1;
     private string _countdownText = "";
+    private string[] _countdownTexts = [];
 
     public void Paint(IAdCanvas canvas, float width, float height)
     {
@@ -632,11 +650,16 @@ public sealed class OfflineAdService : Behaviour, IAdService, IAdOverlay
         if (left > 0)
         {
             int secs = (int)Math.Ceiling(left);
-            if (secs != _countdownShown)
+            if (secs < _countdownTexts.Length && _countdownTexts[secs] is { } made)
             {
-                _countdownShown = secs;
-                _countdownText = (_fullScreen == FullScreen.RewardedVideo ? "Reward in " : "Close in ") + secs.ToString(CultureInfo.InvariantCulture);
+                _countdownText = made;
             }
+            else if (secs != _countdownShown)
+            {
+                // The ad's length was changed while it showed: made once per shown second.
+                _countdownText = CountdownText(_fullScreen, secs);
+            }
+            _countdownShown = secs;
             canvas.Text(close, _countdownText, (int)(20 * s), Paper, TextAlign.Right, bold: true);
         }
         else

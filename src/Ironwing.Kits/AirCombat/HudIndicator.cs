@@ -777,10 +777,20 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
 
     private readonly GuiStyle _panelSmall = new() { FontSize = 13, Align = TextAlign.Center, Bold = true, Background = new Color(0, 0, 0, 0.6f) };
 
-    private static GuiStyle Style(GuiStyle style, Color colour)
+    // The window draws the labels after the HUD has laid them all down and reads each label's
+    // style then, so one style shared by labels of several colours would draw every one of them
+    // in the last colour set. Each colour a style is asked for gets a copy of its own, made once.
+    private readonly Dictionary<(GuiStyle Style, Color Colour), GuiStyle> _coloured = new();
+
+    private GuiStyle Style(GuiStyle style, Color colour)
     {
-        style.TextColor = colour;
-        return style;
+        if (!_coloured.TryGetValue((style, colour), out var coloured))
+        {
+            coloured = style.Copy();
+            coloured.TextColor = colour;
+            _coloured.Add((style, colour), coloured);
+        }
+        return coloured;
     }
 
     private readonly Dictionary<int, string> _texts = new();

@@ -199,6 +199,25 @@ public sealed class WindowedRunTests
             return (bright, dark);
         }
 
+        /// <summary>Pixels of the rectangle that differ from those (dx, dy) away.</summary>
+        public int DifferingPixels(RectF rect, int dx, int dy)
+        {
+            int differing = 0;
+            for (int y = (int)rect.Y; y < (int)rect.Bottom; y++)
+            {
+                for (int x = (int)rect.X; x < (int)rect.Right; x++)
+                {
+                    var a = At(x, y);
+                    var b = At(x + dx, y + dy);
+                    if (a.R != b.R || a.G != b.G || a.B != b.B)
+                    {
+                        differing++;
+                    }
+                }
+            }
+            return differing;
+        }
+
         public void Dispose() => Raylib.UnloadImageColors(_pixels);
     }
 }

@@ -31,8 +31,12 @@ public sealed class FindingTests
         Assert.Equal(4, rt.FindComponents<IMarked>(includeInactive: true).Count);
         Assert.Same(a1, rt.FindComponent<Alpha>());
 
-        // A type first seen after the question was asked is found too.
+        // A type first seen after the question was asked is found too, and a kind it is not
+        // one of is still answered without working its answer out again.
         var g = rt.CreateObject("late").AddComponent<Gamma>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Same(a1, rt.FindComponent<Alpha>());
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Same(g, rt.FindComponent<Gamma>());
         Assert.Contains<IMarked>(g, rt.FindComponents<IMarked>());
 

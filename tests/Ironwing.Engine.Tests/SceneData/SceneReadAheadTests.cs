@@ -4,10 +4,11 @@ namespace Ironwing.Engine.Tests.SceneData;
 public sealed class SceneReadAheadTests : IDisposable
 {
     private readonly ContentFolder _content = new ContentFolder()
-        .BuildOrder("Menu", "Level", "Broken")
+        .BuildOrder("Menu", "Level", "Broken", "Land")
         .Scene("Menu", "objects:\n  - name: MenuRoot\n")
         .Scene("Level", "objects:\n  - name: LevelRoot\n    children:\n      - name: Pilot\n")
-        .Scene("Broken", "objects:\n  - name: X\n    components:\n      - type: NoSuchThing\n");
+        .Scene("Broken", "objects:\n  - name: X\n    components:\n      - type: NoSuchThing\n")
+        .Scene("Land", "objects:\n  - name: Ground\n    position: [30, 2, -40]\n    components:\n      - {type: TerrainField, Style: Alpine, Seed: 11, MaxHeight: 560, Forest: 900, WaterLevel: -1.2, Size: 3000, Resolution: 60}\n");
 
     public void Dispose() => _content.Dispose();
 
@@ -83,6 +84,32 @@ public sealed class SceneReadAheadTests : IDisposable
 
         // A broken scene still fails whole, at the call.
         Assert.ThrowsAny<SceneLoadException>(() => scenes.Load("Broken"));
+    }
+
+    [Fact]
+    public void A_land_grown_on_the_worker_of_a_background_load_is_the_land_grown_in_the_scene()
+    {
+        var here = _content.Start("Menu");
+        here.Runtime.Scenes.LoadNow("Land");
+        var grownHere = TerrainField.Active(here.Runtime)!;
+
+        var host = _content.Start("Menu");
+        var scenes = host.Runtime.Scenes;
+        scenes.ReadOffThread = true;
+        var load = scenes.LoadInBackground("Land");
+        Assert.True(StepUntil(host, () => load.IsDone));
+        var grownAhead = TerrainField.Active(host.Runtime)!;
+
+        Assert.Equal(61, grownAhead.Points);
+        Assert.Equal(grownHere.Heights, grownAhead.Heights);
+        Assert.Equal(grownHere.Colours, grownAhead.Colours);
+        Assert.NotEmpty(grownAhead.Trees);
+        Assert.Equal(grownHere.Trees, grownAhead.Trees);
+
+        // Loaded again, it comes from the store the first load filled.
+        var again = scenes.LoadInBackground("Land");
+        Assert.True(StepUntil(host, () => again.IsDone));
+        Assert.Same(grownAhead.Heights, TerrainField.Active(host.Runtime)!.Heights);
     }
 
     // The worker thread takes what time it takes: frames go on, a little apart, until it is done.

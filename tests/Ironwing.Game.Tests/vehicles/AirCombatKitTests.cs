@@ -242,4 +242,26 @@ public sealed class AirCombatKitTests
         Assert.Same(cockpit, Camera.Active(world.Runtime));
         world.Input.Release("v");
     }
+    [Fact]
+    public void Hud_labels_keep_their_own_colours_when_they_share_a_look()
+    {
+        // The ladder, the radar caption and the target's tag are drawn in one small style, the
+        // marker distances and the objective's distance in another: each label must still come
+        // out in its own colour when the frame is drawn.
+        var indicator = new HudIndicator();
+        var player = Jets.Jet("Player", 0, new Vector3(0, 300, 0), player: true, hp: 10_000, extra: indicator);
+        var enemy = Jets.Jet("Enemy", 1, new Vector3(0, 300, 400), hp: 10_000);
+        var world = Fly(World.Obj("FlightCamera", new Camera(), new FlightCameraView()), player, enemy);
+        world.Seconds(1);
+
+        var labels = world.Runtime.Gui.Commands.Where(c => c.Kind == GuiDrawKind.Label).ToList();
+        var colourOf = labels.GroupBy(c => c.Text).ToDictionary(g => g.Key, g => g.Select(c => c.Style.TextColor).Distinct().ToList());
+        var radar = Assert.Single(colourOf, kv => kv.Key.StartsWith("RADAR", StringComparison.Ordinal));
+        var ladder = Assert.Single(radar.Value);
+        Assert.Contains("TARGET", colourOf.Keys);
+        Assert.NotEqual(ladder, Assert.Single(colourOf["TARGET"]));
+        // The enemy's distance sits on a dark tag over its box, in white.
+        var tag = Assert.Single(labels, c => c.Rect.Width == 72 && c.Rect.Height == 18);
+        Assert.Equal(Color.White, tag.Style.TextColor);
+    }
 }
