@@ -768,6 +768,18 @@ public sealed class GameRuntime
         _objectRemovals.Add(obj);
     }
 
+    /// <summary>
+    /// Makes ready what a later delayed <see cref="Remove"/> of this object needs, so that
+    /// removal makes nothing in its frame (a body that will lie a while before it goes).
+    /// </summary>
+    public void PrepareDelayedRemoval(SceneObject obj)
+    {
+        if (obj.GetComponent<RemovalTimer>() is null)
+        {
+            obj.MakeSpareTimer();
+        }
+    }
+
     public void RemoveComponent(Behaviour component)
     {
         if (component.IsRemoved || component.IsMarkedForRemoval)

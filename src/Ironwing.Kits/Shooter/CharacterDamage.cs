@@ -61,6 +61,15 @@ public sealed class CharacterDamage : Behaviour, ISoldierBody
             SceneObject.GetComponentsInChildren(bodies, includeInactive: true);
         }
         SceneObject.GetComponentsInChildren(_colliders, includeInactive: true);
+        // The body and its loose parts go a while after death: what that takes is made now.
+        if (RemoveBodyAfter >= 0)
+        {
+            Runtime.PrepareDelayedRemoval(SceneObject);
+            foreach (var body in bodies)
+            {
+                Runtime.PrepareDelayedRemoval(body.SceneObject);
+            }
+        }
     }
 
     /// <summary>
