@@ -91,43 +91,39 @@ public sealed class TerrainField : Behaviour
     public void Build()
     {
         var key = Normalised();
-        // The same land grown again (every Next and Restart of a mode) comes from the runtime's
-        // store of grown fields: the heights and colours are never written after this.
+        // The same land grown again (every Next and Restart of a mode, or grown ahead by a
+        // background load) comes from the runtime's store of grown fields: the heights and
+        // colours are never written after this. The land does not depend on where the field
+        // stands; its trees are kept relative to the field and put where it stands now.
         var grown = RuntimeCache?.Terrains;
-        if (grown is not null && grown.TryGet(key, out var known))
+        if (grown is null || !grown.TryGet(key, out var land))
         {
-            _heights = known.Heights;
-            _colours = known.Colours;
-            _trees.Clear();
-            _trees.AddRange(known.Trees);
-            _grownAhead = null;
-            Version++;
-            return;
+            land = Grow();
+            grown?.Add(key, land);
         }
-        if (_grownAhead != key)
+        _heights = land.Heights;
+        _colours = land.Colours;
+        var o = Transform.Position;
+        _trees.Clear();
+        foreach (var t in land.Trees)
         {
-            Grow();
+            _trees.Add(o + t);
         }
-        _grownAhead = null;
         Version++;
-        grown?.Add(key, new TerrainData(_heights, _colours, _trees.ToArray()));
     }
 
-    // The settings the land was grown for off the main thread, before the field was created.
-    private TerrainKey? _grownAhead;
-
     /// <summary>
-    /// Grows the land of a field built for a scene loading in the background, on that worker,
-    /// unless <paramref name="store"/> has it already; its creation in the scene then keeps what
-    /// was grown instead of growing it in the switch frame. The land is the same either way.
+    /// Grows the land of a field built for a scene loading in the background (or of a copy of a
+    /// template the scene will make as it starts), on that worker, unless <paramref name="store"/>
+    /// has it already; the field created in the scene then takes it from the store instead of
+    /// growing it in the switch frame. The land is the same either way.
     /// </summary>
     internal void GrowAhead(TerrainStore store)
     {
         var key = Normalised();
         if (!store.TryGet(key, out _))
         {
-            Grow();
-            _grownAhead = key;
+            store.Add(key, Grow());
         }
     }
 
@@ -135,10 +131,10 @@ public sealed class TerrainField : Behaviour
     {
         int n = Math.Max(2, Resolution) + 1;
         Resolution = n - 1;
-        return new TerrainKey(Style, Seed, Size, Resolution, MaxHeight, PlainCentre, PlainRadius, WaterLevel, Forest, Transform.Position);
+        return new TerrainKey(Style, Seed, Size, Resolution, MaxHeight, PlainCentre, PlainRadius, WaterLevel, Forest, CoastPlainHeight);
     }
 
-    private void Grow()
+    private TerrainData Grow()
     {
         int n = Points;
         _heights = new float[n * n];
@@ -160,7 +156,7 @@ public sealed class TerrainField : Behaviour
                 _colours[j * n + i] = Paint(i, j);
             }
         }
-        PlantTrees();
+        return new TerrainData(_heights, _colours, PlantTrees());
     }
 
     /// <summary>The ground height (or the water surface over it) at a world position.</summary>
@@ -171,9 +167,16 @@ public sealed class TerrainField : Behaviour
             return float.NegativeInfinity;
         }
         var o = Transform.Position;
+        return o.Y + LocalHeightAt(worldX - o.X, worldZ - o.Z);
+    }
+
+    // The ground height (or the water surface) above the field's own origin, at a point given
+    // relative to it.
+    private float LocalHeightAt(float x, float z)
+    {
         float half = Size / 2;
-        float gx = (worldX - o.X + half) / Cell;
-        float gz = (worldZ - o.Z + half) / Cell;
+        float gx = (x + half) / Cell;
+        float gz = (z + half) / Cell;
         int n = Points;
         if (gx < 0 || gz < 0 || gx > n - 1 || gz > n - 1)
         {
@@ -185,7 +188,7 @@ public sealed class TerrainField : Behaviour
         float h00 = _heights[j * n + i], h10 = _heights[j * n + i + 1];
         float h01 = _heights[(j + 1) * n + i], h11 = _heights[(j + 1) * n + i + 1];
         float h = Lerp(Lerp(h00, h10, fx), Lerp(h01, h11, fx), fz);
-        return o.Y + Math.Max(h, WaterLevel);
+        return Math.Max(h, WaterLevel);
     }
 
     /// <summary>The surface normal at grid point (i, j), from its neighbours.</summary>
@@ -289,14 +292,14 @@ public sealed class TerrainField : Behaviour
         return new Color(Math.Clamp(c.R + grain, 0, 1), Math.Clamp(c.G + grain, 0, 1), Math.Clamp(c.B + grain, 0, 1));
     }
 
-    private void PlantTrees()
+    // Tree feet relative to the field.
+    private Vector3[] PlantTrees()
     {
-        _trees.Clear();
         if (Forest <= 0)
         {
-            return;
+            return [];
         }
-        var o = Transform.Position;
+        var trees = new List<Vector3>();
         float half = Size / 2;
         float km2 = Size * Size / 1e6f;
         int wanted = (int)Math.Min(4000, Forest * km2);
@@ -321,9 +324,10 @@ public sealed class TerrainField : Behaviour
             {
                 continue;
             }
-            _trees.Add(new Vector3(o.X + x, HeightAt(o.X + x, o.Z + z), o.Z + z));
+            trees.Add(new Vector3(x, LocalHeightAt(x, z), z));
             k++;
         }
+        return trees.ToArray();
     }
 
     // ----- noise: value noise over a seeded integer hash -----
@@ -391,8 +395,9 @@ public sealed class TerrainField : Behaviour
 
 internal readonly record struct TerrainKey(
     TerrainStyle Style, int Seed, float Size, int Resolution, float MaxHeight, Vector3 PlainCentre,
-    float PlainRadius, float WaterLevel, float Forest, Vector3 Position);
+    float PlainRadius, float WaterLevel, float Forest, float CoastPlainHeight);
 
+/// <summary>A grown land: heights and colours per grid point, tree feet relative to the field.</summary>
 internal sealed record TerrainData(float[] Heights, Color[] Colours, Vector3[] Trees);
 
 /// <summary>Terrain fields a runtime has grown, by their settings; a handful at most (the modes' lands).</summary>
@@ -403,6 +408,17 @@ internal sealed class TerrainStore
 
     // A worker building a scene in the background looks here too.
     private readonly Lock _lock = new();
+
+    public int Count
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _grown.Count;
+            }
+        }
+    }
 
     public bool TryGet(TerrainKey key, out TerrainData data)
     {

@@ -115,7 +115,7 @@ public sealed class SceneManager
             Prepared = null,
             NotBefore = _runtime.Time.RealNow + FadeOutSeconds,
         };
-        var terrains = _runtime.Terrains;
+        var runtime = _runtime;
         load.Reading = Task.Run(() =>
         {
             IReadOnlyList<SceneObject>? roots = null;
@@ -123,7 +123,7 @@ public sealed class SceneManager
             {
                 ready.WarmUp();
                 roots = ready.BuildDetached();
-                GrowAhead(roots, terrains);
+                GrowAhead(runtime, roots);
             }
             return (prepared, roots);
         });
@@ -132,12 +132,35 @@ public sealed class SceneManager
         PendingSwitch = load;
     }
 
-    /// <summary>On the worker: the land of the scene's terrain fields is grown there, not in the switch frame.</summary>
-    private static void GrowAhead(IReadOnlyList<SceneObject> roots, TerrainStore terrains)
+    /// <summary>
+    /// On the worker: the land of the scene's terrain fields, and of those in the templates its
+    /// components copy as they are created, is grown there, not in the switch frame.
+    /// </summary>
+    private static void GrowAhead(GameRuntime runtime, IReadOnlyList<SceneObject> roots)
     {
+        var terrains = runtime.Terrains;
+        List<Template>? copied = null;
         foreach (var root in roots)
         {
             foreach (var field in root.GetComponentsInChildren<TerrainField>(includeInactive: true))
+            {
+                field.GrowAhead(terrains);
+            }
+            foreach (var maker in root.GetComponentsInChildren<ICopiesTemplatesWhenCreated>(includeInactive: true))
+            {
+                foreach (var template in maker.TemplatesCopiedWhenCreated)
+                {
+                    if (template is not null && !(copied ??= new()).Contains(template))
+                    {
+                        copied.Add(template);
+                    }
+                }
+            }
+        }
+        foreach (var template in copied ?? [])
+        {
+            // A copy only to grow its land from: built detached, never attached, no callbacks.
+            foreach (var field in template.Build(runtime).GetComponentsInChildren<TerrainField>(includeInactive: true))
             {
                 field.GrowAhead(terrains);
             }
@@ -182,7 +205,7 @@ public sealed class SceneManager
                 {
                     ready.WarmUp();
                     roots = ready.BuildDetached();
-                    GrowAhead(roots, runtime.Terrains);
+                    GrowAhead(runtime, roots);
                 }
                 return (prepared, roots);
             }));

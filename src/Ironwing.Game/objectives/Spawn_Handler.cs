@@ -9,7 +9,7 @@ namespace Ironwing.Game;
 /// at a random start point, the level's enemy count (into the objective handler) and the enemies
 /// at the mode's enemy points.
 /// </summary>
-public sealed class Spawn_Handler : Behaviour
+public sealed class Spawn_Handler : Behaviour, ICopiesTemplatesWhenCreated
 {
     internal const string TooFewPointsLine = "Array of enemies position should not less than enemies count";
 
@@ -98,6 +98,10 @@ public sealed class Spawn_Handler : Behaviour
     private List<Template?> EnemyTemplates(int mode) => ModeSet(mode) is { Enemies.Count: > 0 } set ? set.Enemies : enemies;
 
     private List<int> Counts(int mode) => ModeSet(mode) is { EnemiesCount.Count: > 0 } set ? set.EnemiesCount : enemiesCount;
+
+    // Every variant: which one a mode takes is read from the preferences as the level starts,
+    // and a scene loading in the background asks before that.
+    IEnumerable<Template?> ICopiesTemplatesWhenCreated.TemplatesCopiedWhenCreated => environments;
 
     protected override void OnCreate()
     {

@@ -219,3 +219,22 @@ public sealed class SdPlain : Behaviour
     [BoundByName]
     public int Value;
 }
+
+/// <summary>Copies the first of its templates where it is told as it is created, as a level's scenery does.</summary>
+public sealed class SdScenery : Behaviour, ICopiesTemplatesWhenCreated
+{
+    [BoundByName]
+    public List<Template?> Variants = new();
+    [BoundByName]
+    public Vector3 At;
+
+    IEnumerable<Template?> ICopiesTemplatesWhenCreated.TemplatesCopiedWhenCreated => Variants;
+
+    protected internal override void OnCreate()
+    {
+        if (Variants.Count > 0 && Variants[0] is { } first)
+        {
+            Instantiate(first, At, Quaternion.Identity);
+        }
+    }
+}

@@ -4,11 +4,14 @@ namespace Ironwing.Engine.Tests.SceneData;
 public sealed class SceneReadAheadTests : IDisposable
 {
     private readonly ContentFolder _content = new ContentFolder()
-        .BuildOrder("Menu", "Level", "Broken", "Land")
+        .BuildOrder("Menu", "Level", "Broken", "Land", "Dressed")
         .Scene("Menu", "objects:\n  - name: MenuRoot\n")
         .Scene("Level", "objects:\n  - name: LevelRoot\n    children:\n      - name: Pilot\n")
         .Scene("Broken", "objects:\n  - name: X\n    components:\n      - type: NoSuchThing\n")
-        .Scene("Land", "objects:\n  - name: Ground\n    position: [30, 2, -40]\n    components:\n      - {type: TerrainField, Style: Alpine, Seed: 11, MaxHeight: 560, Forest: 900, WaterLevel: -1.2, Size: 3000, Resolution: 60}\n");
+        .Scene("Land", "objects:\n  - name: Ground\n    position: [30, 2, -40]\n    components:\n      - {type: TerrainField, Style: Alpine, Seed: 11, MaxHeight: 560, Forest: 900, WaterLevel: -1.2, Size: 3000, Resolution: 60}\n")
+        .Scene("Dressed", "objects:\n  - name: Dresser\n    components:\n      - type: SdScenery\n        At: [500, 7, 250]\n        Variants: [template:Hills, template:Flats]\n")
+        .Template("Hills", "name: Hills\ncomponents:\n  - {type: TerrainField, Style: Alpine, Seed: 11, MaxHeight: 560, Forest: 900, WaterLevel: -1.2, Size: 3000, Resolution: 60}\n")
+        .Template("Flats", "name: Flats\ncomponents:\n  - {type: TerrainField, Style: Desert, Seed: 23, MaxHeight: 300, Size: 3000, Resolution: 40}\n");
 
     public void Dispose() => _content.Dispose();
 
@@ -110,6 +113,38 @@ public sealed class SceneReadAheadTests : IDisposable
         var again = scenes.LoadInBackground("Land");
         Assert.True(StepUntil(host, () => again.IsDone));
         Assert.Same(grownAhead.Heights, TerrainField.Active(host.Runtime)!.Heights);
+    }
+
+    [Fact]
+    public void The_land_of_scenery_a_scene_copies_as_it_starts_is_grown_on_the_worker_and_stands_where_the_copy_does()
+    {
+        // Grown in the scene itself, at the scene's place for it.
+        var here = _content.Start("Menu");
+        here.Runtime.Scenes.LoadNow("Land");
+        var grownHere = TerrainField.Active(here.Runtime)!;
+
+        var host = _content.Start("Menu");
+        var scenes = host.Runtime.Scenes;
+        scenes.ReadOffThread = true;
+        var load = scenes.LoadInBackground("Dressed");
+        Assert.True(StepUntil(host, () => load.IsDone));
+        var copied = TerrainField.Active(host.Runtime)!;
+        Assert.Equal(new System.Numerics.Vector3(500, 7, 250), copied.Transform.Position);
+
+        // Both variants were grown on the worker, the one copied and the one left.
+        Assert.Equal(2, host.Runtime.Terrains.Count);
+        Assert.Equal(grownHere.Heights, copied.Heights);
+        Assert.Equal(grownHere.Colours, copied.Colours);
+        Assert.Equal(grownHere.HeightAt(30 + 120, -40 + 80) - 2 + 7, copied.HeightAt(500 + 120, 250 + 80), 3);
+
+        // The same trees, standing where the copy stands.
+        var shift = copied.Transform.Position - grownHere.Transform.Position;
+        Assert.NotEmpty(copied.Trees);
+        Assert.Equal(grownHere.Trees.Count, copied.Trees.Count);
+        for (int i = 0; i < copied.Trees.Count; i++)
+        {
+            Assert.True(System.Numerics.Vector3.Distance(grownHere.Trees[i] + shift, copied.Trees[i]) < 1e-2f, $"tree {i}");
+        }
     }
 
     // The worker thread takes what time it takes: frames go on, a little apart, until it is done.
