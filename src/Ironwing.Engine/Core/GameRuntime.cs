@@ -498,6 +498,11 @@ public sealed class GameRuntime
     private void CountAhead(SceneObject obj)
     {
         _aheadObjects++;
+        if (obj.SpareTimer is not null)
+        {
+            _aheadComponents++;
+            _aheadOfType[typeof(RemovalTimer)] = _aheadOfType.GetValueOrDefault(typeof(RemovalTimer)) + 1;
+        }
         foreach (var c in obj.Components)
         {
             var type = c.GetType();
@@ -755,12 +760,24 @@ public sealed class GameRuntime
         }
         if (delay > 0)
         {
-            var host = obj.GetComponent<RemovalTimer>() ?? obj.AddComponent<RemovalTimer>();
+            var host = obj.GetComponent<RemovalTimer>() ?? (RemovalTimer)obj.AddComponent(obj.TakeTimer());
             host.Arm(delay);
             return;
         }
         obj.IsMarkedForRemoval = true;
         _objectRemovals.Add(obj);
+    }
+
+    /// <summary>
+    /// Makes ready what a later delayed <see cref="Remove"/> of this object needs, so that
+    /// removal makes nothing in its frame (a body that will lie a while before it goes).
+    /// </summary>
+    public void PrepareDelayedRemoval(SceneObject obj)
+    {
+        if (obj.GetComponent<RemovalTimer>() is null)
+        {
+            obj.MakeSpareTimer();
+        }
     }
 
     public void RemoveComponent(Behaviour component)
@@ -1003,6 +1020,24 @@ public sealed class GameRuntime
             }
         }
         return best as T;
+    }
+
+    /// <summary>As <see cref="FindComponents{T}(bool)"/>, added to the end of a list of the caller's (no list made for a kind of one type).</summary>
+    public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        var kinds = KindsOf(typeof(T));
+        if (kinds.Length != 1)
+        {
+            results.AddRange(FindComponents<T>(includeInactive));
+            return;
+        }
+        foreach (var b in kinds[0])
+        {
+            if (!b.IsRemoved && (includeInactive || b.SceneObject.ActiveInHierarchy))
+            {
+                results.Add((T)(object)b);
+            }
+        }
     }
 
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class

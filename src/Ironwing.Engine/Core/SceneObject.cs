@@ -162,6 +162,25 @@ public sealed class SceneObject
 
     internal void DetachComponent(Behaviour component) => _components.Remove(component);
 
+    /// <summary>
+    /// A pooled copy's delayed-removal timer, made with the copy and attached only when a
+    /// delayed removal first asks for one, so that first removal makes nothing.
+    /// </summary>
+    internal RemovalTimer? SpareTimer { get; private set; }
+
+    internal void MakeSpareTimer()
+    {
+        SpareTimer ??= new RemovalTimer();
+        _components.EnsureCapacity(_components.Count + 1);
+    }
+
+    internal RemovalTimer TakeTimer()
+    {
+        var timer = SpareTimer ?? new RemovalTimer();
+        SpareTimer = null;
+        return timer;
+    }
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -232,13 +251,23 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>As <see cref="GetComponentsInChildren{T}(bool)"/>, added to the end of a list of the caller's (no list made).</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
+        CollectInChildren(results, includeInactive);
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && IsAttached && !ActiveInHierarchy)
         {
             return;
         }
-        list.AddRange(GetComponents<T>());
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsRemoved)
+            {
+                list.Add(t);
+            }
+        }
         foreach (var child in _children)
         {
             child.CollectInChildren(list, includeInactive);
@@ -260,13 +289,22 @@ public sealed class SceneObject
     /// <summary>A child by name, or a descendant by a path such as "Panel/Button".</summary>
     public SceneObject? Find(string path)
     {
+        // Walked part by part over the text itself: a lookup makes no strings.
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.Length == 0)
+            {
+                continue;
+            }
             SceneObject? next = null;
             foreach (var child in current._children)
             {
-                if (child.Name == part && !child.IsRemoved)
+                if (part.SequenceEqual(child.Name) && !child.IsRemoved)
                 {
                     next = child;
                     break;
@@ -357,6 +395,22 @@ public sealed class SceneObject
     }
 
     internal void DetachChild(SceneObject child) => _children.Remove(child);
+
+    /// <summary>A pooled copy's children as built, to put back parts that left it; null for other objects.</summary>
+    internal SceneObject[]? HomeChildren { get; private set; }
+
+    internal void RecordHome() => HomeChildren = _children.ToArray();
+
+    /// <summary>Makes these the children again, in this order, with no callbacks (a removed pooled copy going back).</summary>
+    internal void SetChildrenSilently(SceneObject[] children)
+    {
+        _children.Clear();
+        foreach (var child in children)
+        {
+            child.Parent = this;
+            _children.Add(child);
+        }
+    }
 
     internal void SetActiveSelfSilently(bool active) => _activeSelf = active;
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -27,6 +28,14 @@ internal sealed class TemplatePool
     // (every copy would share, and change, the pristine's). Such templates build fresh copies.
     private bool _reusable;
 
+    // A template whose copies each make lists of their own (a soldier's body parts, its death
+    // event, its scratch lists), empty as built: a reused copy keeps its own and empties them.
+    // Only such templates also get back the parts that left their tree in a life (a soldier's
+    // limbs falling loose), once those parts were removed with it.
+    private OwnField[]? _ownFields;
+
+    private readonly record struct OwnField(int Object, int Component, FieldInfo Field);
+
     public TemplatePool(Template template) => _template = template;
 
     public SceneObject Take(GameRuntime runtime)
@@ -34,7 +43,8 @@ internal sealed class TemplatePool
         while (_free.Count > 0)
         {
             var copy = _free.Pop();
-            if (Reset(copy, _pristine!))
+            int index = 0;
+            if (Reset(copy, _pristine!, _ownFields, ref index))
             {
                 return copy;
             }
@@ -46,6 +56,12 @@ internal sealed class TemplatePool
         Pristine(runtime);
         var fresh = _template.Build(runtime);
         fresh.Pool = this;
+        fresh.MakeSpareTimer();
+        Made();
+        if (_ownFields is not null)
+        {
+            RecordHome(fresh);
+        }
         return fresh;
     }
 
@@ -61,10 +77,25 @@ internal sealed class TemplatePool
         {
             var fresh = _template.Build(runtime);
             fresh.Pool = this;
+            fresh.MakeSpareTimer();
+            Made();
+            if (_ownFields is not null)
+            {
+                RecordHome(fresh);
+            }
             runtime.ReadyAhead(fresh);
             _fresh.Push(fresh);
         }
         return _pristine!;
+    }
+
+    // Copies made in all: the stack of returned ones has room for every one, so a return never grows it.
+    private int _made;
+
+    private void Made()
+    {
+        _made++;
+        _free.EnsureCapacity(_made);
     }
 
     // How many copies were asked for ahead through WarmUpTo.
@@ -83,6 +114,10 @@ internal sealed class TemplatePool
     /// <summary>A removed copy comes back; one whose shape changed in its life (children moved away) is let go.</summary>
     public void Return(SceneObject copy)
     {
+        if (_ownFields is not null && _pristine is not null && !SameShape(copy, _pristine))
+        {
+            PutPartsBack(copy);
+        }
         if (_pristine is not null && _reusable && SameShape(copy, _pristine))
         {
             _free.Push(copy);
@@ -98,7 +133,18 @@ internal sealed class TemplatePool
         if (_pristine is null)
         {
             _pristine = _template.Build(runtime);
-            _reusable = FieldsCopySafely(_pristine, _template.Build(runtime));
+            var other = _template.Build(runtime);
+            _reusable = FieldsCopySafely(_pristine, other);
+            if (!_reusable)
+            {
+                var own = new List<OwnField>();
+                int index = 0;
+                if (OwnFieldsOnly(_pristine, other, own, ref index))
+                {
+                    _ownFields = own.ToArray();
+                    _reusable = true;
+                }
+            }
             if (_reusable)
             {
                 // The copiers a reuse runs are compiled now, not in the frame of the first reuse.
@@ -171,6 +217,193 @@ internal sealed class TemplatePool
         _fresh.Clear();
     }
 
+    // The fields that differ between two builds, when every one is a list or event each copy
+    // makes for itself and the pristine's is empty (read-only ones included: they are not
+    // copied, so they are emptied). Anything else differing (a reference into the copy's own
+    // tree, a list filled as built) leaves the template unreusable.
+    private static bool OwnFieldsOnly(SceneObject one, SceneObject other, List<OwnField> own, ref int index)
+    {
+        int self = index++;
+        var a = one.Components;
+        var b = other.Components;
+        if (a.Count != b.Count || one.ChildCount != other.ChildCount)
+        {
+            return false;
+        }
+        for (int i = 0; i < a.Count; i++)
+        {
+            int before = own.Count;
+            for (var t = a[i].GetType(); t is not null && t != typeof(Behaviour); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.FieldType.IsValueType)
+                    {
+                        continue;
+                    }
+                    var x = f.GetValue(a[i]);
+                    var y = f.GetValue(b[i]);
+                    if (ReferenceEquals(x, y) || (x is string && Equals(x, y)))
+                    {
+                        continue;
+                    }
+                    if (x is not null && y is not null && x.GetType() == y.GetType() && IsEmptyOwnList(x))
+                    {
+                        own.Add(new OwnField(self, i, f));
+                    }
+                    else if (!f.IsInitOnly)
+                    {
+                        return false;
+                    }
+                }
+            }
+            if (own.Count - before > 4)
+            {
+                return false;
+            }
+        }
+        for (int i = 0; i < one.ChildCount; i++)
+        {
+            if (!OwnFieldsOnly(one.GetChild(i), other.GetChild(i), own, ref index))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool IsEmptyOwnList(object value) => value switch
+    {
+        IList list => list.Count == 0,
+        IDictionary map => map.Count == 0,
+        SceneEvent e => e.Count == 0,
+        _ => false,
+    };
+
+    private static void Empty(object? value)
+    {
+        switch (value)
+        {
+            case IList list:
+                list.Clear();
+                break;
+            case IDictionary map:
+                map.Clear();
+                break;
+            case SceneEvent e:
+                e.RemoveAll();
+                break;
+        }
+    }
+
+    // The template's fields copied over, but the copy's own lists kept (emptied) rather than
+    // pointed at the pristine's.
+    private static void CopyKeepingOwn(Behaviour from, Behaviour to, OwnField[] ownFields, int obj, int component)
+    {
+        int first = 0;
+        while (first < ownFields.Length && (ownFields[first].Object < obj || (ownFields[first].Object == obj && ownFields[first].Component < component)))
+        {
+            first++;
+        }
+        int end = first;
+        while (end < ownFields.Length && ownFields[end].Object == obj && ownFields[end].Component == component)
+        {
+            end++;
+        }
+        if (first == end)
+        {
+            FieldCopier.For(to.GetType())(from, to);
+            return;
+        }
+        // At most four per component: held aside while the copier runs.
+        object? k0 = null, k1 = null, k2 = null, k3 = null;
+        for (int j = first; j < end && j < first + 4; j++)
+        {
+            var value = ownFields[j].Field.GetValue(to);
+            switch (j - first)
+            {
+                case 0: k0 = value; break;
+                case 1: k1 = value; break;
+                case 2: k2 = value; break;
+                default: k3 = value; break;
+            }
+        }
+        FieldCopier.For(to.GetType())(from, to);
+        for (int j = first; j < end && j < first + 4; j++)
+        {
+            var value = (j - first) switch { 0 => k0, 1 => k1, 2 => k2, _ => k3 };
+            var field = ownFields[j].Field;
+            if (!field.IsInitOnly)
+            {
+                field.SetValue(to, value);
+            }
+            Empty(value);
+        }
+    }
+
+    // Each object of a copy remembers its children as built, so parts that leave the tree in a
+    // life (limbs falling loose) can be put back when the copy returns.
+    private static void RecordHome(SceneObject obj)
+    {
+        obj.RecordHome();
+        for (int i = 0; i < obj.ChildCount; i++)
+        {
+            RecordHome(obj.GetChild(i));
+        }
+    }
+
+    // Puts back the parts that left the returned copy's tree, when all of them were removed
+    // with it (nothing of the copy is still in play) and nothing else came into it.
+    private static void PutPartsBack(SceneObject root)
+    {
+        if (root.Parent is not null || !AllRemovedAtHome(root))
+        {
+            return;
+        }
+        PutBack(root);
+    }
+
+    private static bool AllRemovedAtHome(SceneObject obj)
+    {
+        var home = obj.HomeChildren;
+        if (home is null || !obj.IsRemoved)
+        {
+            return false;
+        }
+        for (int i = 0; i < obj.ChildCount; i++)
+        {
+            if (Array.IndexOf(home, obj.GetChild(i)) < 0)
+            {
+                return false;
+            }
+        }
+        foreach (var child in home)
+        {
+            if (!AllRemovedAtHome(child))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static void PutBack(SceneObject obj)
+    {
+        var home = obj.HomeChildren!;
+        foreach (var child in home)
+        {
+            if (child.Parent != obj && child.Parent is not null)
+            {
+                child.Parent.DetachChild(child);
+            }
+        }
+        obj.SetChildrenSilently(home);
+        foreach (var child in home)
+        {
+            PutBack(child);
+        }
+    }
+
     private static bool SameShape(SceneObject live, SceneObject pristine)
     {
         if (live.Parent is not null || live.ChildCount != pristine.ChildCount || live.ComponentCount < pristine.ComponentCount)
@@ -204,8 +437,9 @@ internal sealed class TemplatePool
     }
 
     /// <summary>Sets a returned copy back to the template, object by object; false if it cannot be.</summary>
-    private static bool Reset(SceneObject live, SceneObject pristine)
+    private static bool Reset(SceneObject live, SceneObject pristine, OwnField[]? ownFields, ref int index)
     {
+        int self = index++;
         live.Name = pristine.Name;
         live.Tag = pristine.Tag;
         live.SetActiveSelfSilently(pristine.ActiveSelf);
@@ -230,7 +464,14 @@ internal sealed class TemplatePool
                 {
                     return false;
                 }
-                FieldCopier.For(c.GetType())(from, c);
+                if (ownFields is null)
+                {
+                    FieldCopier.For(c.GetType())(from, c);
+                }
+                else
+                {
+                    CopyKeepingOwn(from, c, ownFields, self, i);
+                }
                 c.ResetForReuse(from.Enabled);
             }
             else if (c is RemovalTimer)
@@ -245,7 +486,7 @@ internal sealed class TemplatePool
         }
         for (int i = 0; i < pristine.ChildCount; i++)
         {
-            if (!Reset(live.GetChild(i), pristine.GetChild(i)))
+            if (!Reset(live.GetChild(i), pristine.GetChild(i), ownFields, ref index))
             {
                 return false;
             }

@@ -370,15 +370,42 @@ public sealed class ObjectiveBoard : Behaviour
             return;
         }
         int p = Math.Max(0, handler.Progress);
-        string text = string.Create(CultureInfo.InvariantCulture, $"OBJECTIVE {p + 1}/{all.Count}: {LabelOf(all[p], p)}");
-        if (count >= 0)
-        {
-            text += all[p].type == ObjectiveTypes.Kill
-                ? string.Create(CultureInfo.InvariantCulture, $" ({count} left)")
-                : string.Create(CultureInfo.InvariantCulture, $" ({count} s)");
-        }
-        SetLine(text);
+        SetLine(ObjectiveLine(all, p, count));
     }
+
+    // The lines of the objective under way, one per count: a count only goes down, so every
+    // line it will read is made when the objective comes up, not kill by kill or second by second.
+    private string?[] _countLines = [];
+    private List<Objective>? _linesOf;
+    private int _linesProgress = -1;
+
+    private string ObjectiveLine(List<Objective> all, int p, int count)
+    {
+        if (count < 0)
+        {
+            return Head(all, p);
+        }
+        if (_linesOf != all || _linesProgress != p || count >= _countLines.Length)
+        {
+            _linesOf = all;
+            _linesProgress = p;
+            _countLines = new string?[Math.Min(count, 3_600) + 1];
+            string head = Head(all, p);
+            for (int i = 0; i < _countLines.Length; i++)
+            {
+                _countLines[i] = WithCount(head, all[p], i);
+            }
+        }
+        return count < _countLines.Length ? _countLines[count]! : WithCount(Head(all, p), all[p], count);
+    }
+
+    private static string Head(List<Objective> all, int p) =>
+        string.Create(CultureInfo.InvariantCulture, $"OBJECTIVE {p + 1}/{all.Count}: {LabelOf(all[p], p)}");
+
+    private static string WithCount(string head, Objective objective, int count) =>
+        head + (objective.type == ObjectiveTypes.Kill
+            ? string.Create(CultureInfo.InvariantCulture, $" ({count} left)")
+            : string.Create(CultureInfo.InvariantCulture, $" ({count} s)"));
 
     // Enemies still to shoot down, or escort seconds still to go; -1 when there is nothing to count.
     private int Count(TQObjective_Handler handler, List<Objective> all)

@@ -106,6 +106,8 @@ public sealed class GameUI : Behaviour
         }
     }
 
+    private int _healthTextsUpTo = -1;
+
     private void Playing(GuiStyle label)
     {
         // Not over a result: resuming from that pause would set a finished level running again.
@@ -129,11 +131,25 @@ public sealed class GameUI : Behaviour
             {
                 _killTextsTotal = totalenemies;
                 _killTexts = new NumberText(suffix: "/" + totalenemies.ToString(CultureInfo.InvariantCulture), limit: 1000);
+                // Every count the level can reach, made now rather than kill by kill.
+                for (int i = 0; i <= Math.Min(totalenemies, 1000); i++)
+                {
+                    _killTexts.Get(i);
+                }
             }
             killedtext.Content = _killTexts.Get(game.Killed);
         }
         if (healthtext is not null && play.SceneObject.GetComponent<IFlightDamage>() is { } damage)
         {
+            if (_healthTextsUpTo < damage.HPmax)
+            {
+                // Every health the aircraft can show, made once rather than hit by hit.
+                _healthTextsUpTo = Math.Min(damage.HPmax, 10_000);
+                for (int hp = 0; hp <= _healthTextsUpTo; hp++)
+                {
+                    NumberText.Plain.Get(hp);
+                }
+            }
             healthtext.Content = NumberText.Plain.Get(damage.HP);
         }
 

@@ -151,7 +151,7 @@ public sealed class AircraftDamage : Behaviour, IFlightDamage
     }
 
     // Sounds of hits and wrecks that can be playing at once in a busy fight, built with the level.
-    private const int HitSoundsAtOnce = 8;
+    private const int HitSoundsAtOnce = 16;
     private const int WreckSoundsAtOnce = 4;
 
     // The terrain is a height field, not a collider: flying below it is the same crash as

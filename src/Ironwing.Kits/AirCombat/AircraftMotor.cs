@@ -54,7 +54,7 @@ public sealed class AircraftMotor : Behaviour
 
     public Vector3 Velocity => Transform.Forward * Speed;
 
-    private readonly List<IFlightPilot> _pilots = new();
+    private readonly List<IFlightPilot> _pilots = new(4);
 
     protected override void OnStart()
     {

@@ -88,7 +88,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         var motor = GetComponent<AircraftMotor>();
         int slowest = (int)Math.Clamp(MathF.Floor(motor?.MinSpeed ?? 0), 0, 49_999);
         int fastest = (int)Math.Clamp(MathF.Ceiling(motor?.MaxSpeed ?? 0), slowest, 49_999);
-        _texts.EnsureCapacity(farthest + 1024 + 360 + 181 + fastest - slowest + 1);
+        _texts.EnsureCapacity(farthest + 1024 + 360 + 181 + fastest - slowest + 1 + HighestAltitudeText + 1);
         for (int d = 0; d <= farthest; d++)
         {
             Metres(d);
@@ -105,7 +105,14 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         {
             Cached(2, v, SpeedText);
         }
+        // And the altitudes a fight is flown at.
+        for (int alt = 0; alt <= HighestAltitudeText; alt++)
+        {
+            Cached(3, alt, AltitudeText);
+        }
     }
+
+    private const int HighestAltitudeText = 2_000;
 
     private AudioSource NewTone(string clip)
     {

@@ -43,8 +43,9 @@ public sealed class Projectile : Behaviour
 
     private float _age;
     private bool _spent;
-    private readonly List<Collider> _near = new();
-    private readonly List<AircraftDamage> _splashed = new();
+    // Room made with the shot, so a copy built ahead finds its first contacts without growing them.
+    private readonly List<Collider> _near = new(8);
+    private readonly List<AircraftDamage> _splashed = new(4);
 
     protected override void OnUpdate()
     {

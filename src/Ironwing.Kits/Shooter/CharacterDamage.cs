@@ -58,9 +58,18 @@ public sealed class CharacterDamage : Behaviour, ISoldierBody
     {
         if (bodies.Count == 0)
         {
-            bodies.AddRange(SceneObject.GetComponentsInChildren<RagdollPart>(includeInactive: true));
+            SceneObject.GetComponentsInChildren(bodies, includeInactive: true);
         }
-        _colliders.AddRange(SceneObject.GetComponentsInChildren<Collider>(includeInactive: true));
+        SceneObject.GetComponentsInChildren(_colliders, includeInactive: true);
+        // The body and its loose parts go a while after death: what that takes is made now.
+        if (RemoveBodyAfter >= 0)
+        {
+            Runtime.PrepareDelayedRemoval(SceneObject);
+            foreach (var body in bodies)
+            {
+                Runtime.PrepareDelayedRemoval(body.SceneObject);
+            }
+        }
     }
 
     /// <summary>

@@ -175,12 +175,19 @@ public sealed class NpcSpawner : Behaviour, INpcSpawner
 
     public IReadOnlyList<SoldierAI?> Soldiers => _soldiers;
 
+    // "Soldier1", "Soldier2"...: the first ones made as the spawner starts, not as they come.
+    private readonly NumberText _names = new("Soldier", "", 100_000);
+
     protected override void OnStart()
     {
         for (int i = 0; i < Count; i++)
         {
             _soldiers.Add(null);
             _dueAt.Add(Time.Now);
+        }
+        for (int i = 1; i <= 64; i++)
+        {
+            _names.Get(i);
         }
     }
 
@@ -215,8 +222,9 @@ public sealed class NpcSpawner : Behaviour, INpcSpawner
             return null;
         }
         var point = spawnPoints.Count > 0 ? spawnPoints[_nextPoint++ % spawnPoints.Count] : SceneObject;
-        var copy = Instantiate(template, point.Transform.Position, point.Transform.Rotation);
-        copy.Name = "Soldier" + (++Spawned);
+        // A soldier removed earlier comes back as a new one (its loose parts put back).
+        var copy = Spawn(template, point.Transform.Position, point.Transform.Rotation);
+        copy.Name = _names.Get(++Spawned);
         var ai = copy.GetComponent<SoldierAI>();
         if (ai is null)
         {

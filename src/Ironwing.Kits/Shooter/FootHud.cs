@@ -231,7 +231,6 @@ public sealed class ShooterHud : Behaviour
     private readonly CachedNumber _ammoText = new();
     private readonly CachedNumber _magText = new(" MAGS", " MAG");
     private readonly CachedNumber _healthText = new();
-    private readonly CachedNumber _killText = new();
     private readonly CachedNumber _killTotalText = new();
     private readonly CachedNumber[] _distanceTexts = CreateDistanceTexts();
 
@@ -436,15 +435,32 @@ public sealed class ShooterHud : Behaviour
         if (total != _clockSeconds)
         {
             _clockSeconds = total;
-            int min = Math.Min(99, total / 60), sec = total % 60;
-            _clockChars[0] = (char)('0' + min / 10);
-            _clockChars[1] = (char)('0' + min % 10);
-            _clockChars[2] = ':';
-            _clockChars[3] = (char)('0' + sec / 10);
-            _clockChars[4] = (char)('0' + sec % 10);
-            _clock = new string(_clockChars);
+            if (_clockTexts is null)
+            {
+                // The level's clock only counts down: every text it will show is made now.
+                _clockTexts = new string?[Math.Min(total, MaxClockTexts) + 1];
+                for (int i = 0; i < _clockTexts.Length; i++)
+                {
+                    _clockTexts[i] = Clock(i);
+                }
+            }
+            _clock = total < _clockTexts.Length ? _clockTexts[total] ??= Clock(total) : Clock(total);
         }
         return _clock;
+    }
+
+    private string?[]? _clockTexts;
+    private const int MaxClockTexts = 3_600;
+
+    private string Clock(int total)
+    {
+        int min = Math.Min(99, total / 60), sec = total % 60;
+        _clockChars[0] = (char)('0' + min / 10);
+        _clockChars[1] = (char)('0' + min % 10);
+        _clockChars[2] = ':';
+        _clockChars[3] = (char)('0' + sec / 10);
+        _clockChars[4] = (char)('0' + sec % 10);
+        return new string(_clockChars);
     }
 
     private void Markers(Camera? camera)
@@ -814,17 +830,34 @@ public sealed class ShooterHud : Behaviour
     private string _killLine = "";
     private int _killLineKills = -1, _killLineTotal = -2;
 
+    // The kill lines of one total ("KILLS  3 / 10", or "KILLS  3" with none), kept by count.
+    private NumberText? _killLines;
+
     private string KillLine(FootHudModel m)
     {
         if (m.Kills != _killLineKills || m.KillTotal != _killLineTotal)
         {
             _killLineKills = m.Kills;
-            _killLineTotal = m.KillTotal;
-            _killLine = m.KillTotal >= 0
-                ? "KILLS  " + _killText.Get(m.Kills) + " / " + _killTotalText.Get(m.KillTotal)
-                : "KILLS  " + _killText.Get(m.Kills);
+            KillLines(m.KillTotal);
+            _killLine = _killLines!.Get(m.Kills);
         }
         return _killLine;
+    }
+
+    // A new total gets its lines, the first ones made at once so the kills that follow make none.
+    private void KillLines(int total)
+    {
+        if (total == _killLineTotal && _killLines is not null)
+        {
+            return;
+        }
+        _killLineTotal = total;
+        _killLines = new NumberText("KILLS  ", total >= 0 ? " / " + _killTotalText.Get(total) : "", 9_999);
+        int ahead = total >= 0 ? Math.Min(total, 99) : 99;
+        for (int i = 0; i <= ahead; i++)
+        {
+            _killLines.Get(i);
+        }
     }
 
     private void Bar(RectF r, string label, float fraction, Color colour, float scale)

@@ -156,6 +156,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
     private Vector3 _sidestep;
     private CoverPoint? _cover;
     private readonly List<CoverPoint> _covers = new();
+    private readonly List<NPCSpawner1> _waveSpawners = new();
     private SceneObject? _body;
     private SceneObject? _armL, _armR, _legL, _legR;
     private SceneObject? _muzzle;
@@ -274,7 +275,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
         {
             _player.Attackers.Limit = Tuning.Engage;
         }
-        _covers.AddRange(Runtime.FindComponents<CoverPoint>());
+        Runtime.FindComponents(_covers);
         if (!_begun)
         {
             SpawnNpc();
@@ -365,7 +366,8 @@ public sealed class SoldierAI : Behaviour, INpcAI
         // One more of the wave down: the wave spawner that made it takes it off its list.
         if (spawned)
         {
-            foreach (var waveSpawner in Runtime.FindComponents<NPCSpawner1>())
+            Runtime.FindComponents(_waveSpawners);
+            foreach (var waveSpawner in _waveSpawners)
             {
                 if (waveSpawner.SpawnedNpcs.Contains(this))
                 {
@@ -373,6 +375,7 @@ public sealed class SoldierAI : Behaviour, INpcAI
                     break;
                 }
             }
+            _waveSpawners.Clear();
         }
         _tracer?.SetActive(false);
         if (_cover is not null)

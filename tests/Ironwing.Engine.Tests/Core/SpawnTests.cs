@@ -203,4 +203,70 @@ public sealed class SpawnTests
             w.RunFrames(1);
         }
     }
+
+    /// <summary>A body whose lists and event each copy makes for itself, empty as built.</summary>
+    private sealed class Body : Behaviour
+    {
+        public List<string> Wounds = new();
+        public SceneEvent Died = new();
+        private readonly List<int> _seen = new();
+
+        public int Seen => _seen.Count;
+
+        protected internal override void OnCreate() => _seen.Add(1);
+    }
+
+    private static CodeTemplate BodyTemplate() => new CodeTemplate("Body", () =>
+    {
+        var o = new SceneObject("Body");
+        o.AddComponent<Body>();
+        var arm = o.AddChild(new SceneObject("Arm"));
+        arm.Transform.LocalPosition = new Vector3(0.3f, 1, 0);
+        o.AddChild(new SceneObject("Leg"));
+        return o;
+    });
+
+    [Fact]
+    public void A_copy_with_lists_of_its_own_comes_back_with_them_emptied_and_its_loose_parts_put_back()
+    {
+        var template = BodyTemplate();
+        var w = Start(Obj("Ground"));
+        var first = w.Runtime.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        var arm = first.GetChild(0);
+        for (int life = 0; life < 3; life++)
+        {
+            var copy = life == 0 ? first : w.Runtime.Spawn(template, new Vector3(life, 0, 0), Quaternion.Identity);
+            w.RunFrames(1);
+            Assert.Same(first, copy);
+            var body = copy.GetComponent<Body>()!;
+            Assert.Empty(body.Wounds);
+            Assert.Equal(0, body.Died.Count);
+            Assert.Equal(1, body.Seen);
+            Assert.Equal(["Arm", "Leg"], copy.Children.Select(c => c.Name));
+            Assert.Same(arm, copy.GetChild(0));
+            Assert.Equal(new Vector3(life + 0.3f, 1, 0), arm.Transform.Position);
+            // A life: lists filled, a listener added, the arm falls loose; both go together later.
+            body.Wounds.Add("arm");
+            body.Died.AddListener(() => { });
+            arm.SetParent(null);
+            arm.Transform.Position = new Vector3(5, 0, 5);
+            w.Runtime.Remove(copy, 0.5f);
+            w.Runtime.Remove(arm, 0.5f);
+            Assert.True(w.RunUntil(() => !copy.IsAlive(), 100));
+            Assert.False(arm.IsAlive());
+        }
+
+        // A part still in play when its body goes: the body is let go, the part left alone.
+        var last = w.Runtime.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(first, last);
+        var loose = last.GetChild(0);
+        loose.SetParent(null);
+        w.Runtime.Remove(last);
+        w.RunFrames(1);
+        Assert.True(loose.IsAlive());
+        Assert.Null(loose.Parent);
+        var next = w.Runtime.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(last, next);
+        Assert.Equal(["Arm", "Leg"], next.Children.Select(c => c.Name));
+    }
 }

@@ -38,6 +38,43 @@ public sealed class RangeTests
     }
 
     [Fact]
+    public void A_soldier_sent_again_after_a_death_is_the_fallen_one_brought_back_whole()
+    {
+        using var run = RangeRun.Open();
+        run.Obj("/Player").GetComponent<ShooterBot>()!.Enabled = true;
+        var spawner = run.Runtime.FindComponent<NpcSpawner>()!;
+        var seen = new Dictionary<SoldierAI, int>();
+        SoldierAI? back = null;
+        for (int f = 0; f < 2 * BotFrames && back is null && !run.Player().IsDead; f++)
+        {
+            run.Host.Step();
+            foreach (var s in spawner.Soldiers)
+            {
+                if (s is not null && seen.TryGetValue(s, out int spawnedAs) && spawnedAs != spawner.Spawned && s.SceneObject.Name == "Soldier" + spawner.Spawned)
+                {
+                    back = s;
+                }
+                else if (s is not null)
+                {
+                    seen.TryAdd(s, spawner.Spawned);
+                }
+            }
+        }
+        Assert.NotNull(back);
+        // Whole, standing and unhurt, every part under it again, as a fresh soldier is.
+        var damage = back!.GetComponent<CharacterDamage>()!;
+        Assert.False(damage.IsDead);
+        Assert.Equal(100, damage.hitPoints);
+        Assert.Equal(0, damage.DeathsReported);
+        Assert.False(damage.RagdollActive);
+        var parts = back.SceneObject.GetComponentsInChildren<RagdollPart>(includeInactive: true);
+        Assert.Equal(7, parts.Count);
+        Assert.All(parts, p => Assert.False(p.Loose));
+        Assert.Equal(parts, damage.bodies);
+        Assert.NotEqual(SoldierAI.Mode.Dead, back.State);
+    }
+
+    [Fact]
     public void A_player_who_stands_still_is_killed_and_the_failure_dialog_opens_once()
     {
         using var run = RangeRun.Open();
