@@ -48,10 +48,11 @@ public sealed class GameRuntime
     private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
     private long _objectsJoined;
 
-    // What the removals of this frame touched, so compaction walks only those lists. The room
-    // for the per-type and per-tag entries is made when a type or tag is first seen.
-    private readonly List<List<Behaviour>> _removedFromTypes = new();
-    private readonly List<List<SceneObject>> _removedFromTags = new();
+    // What the removals of this frame touched, so compaction walks only those lists. There is
+    // room for more types and tags than a level has, so a new kind joining in play grows nothing
+    // here (past that, the room is made when a type or tag is first seen).
+    private readonly List<List<Behaviour>> _removedFromTypes = new(512);
+    private readonly List<List<SceneObject>> _removedFromTags = new(128);
     private bool _removedComponents, _removedUpdaters, _removedLateUpdaters, _removedGuiUsers, _removedObjects;
 
     public GameRuntime(int seed = 0, PreferenceStore? prefs = null)
@@ -482,6 +483,7 @@ public sealed class GameRuntime
     private int _aheadGuiUsers;
     private int _aheadColliders;
     private readonly Dictionary<Type, int> _aheadOfType = new();
+    private readonly Dictionary<string, int> _aheadOfTag = new(StringComparer.Ordinal);
 
     /// <summary>A copy built ahead of its use: its components prepare, and the lists it will join make room for it.</summary>
     internal void ReadyAhead(SceneObject copy)
@@ -502,9 +504,15 @@ public sealed class GameRuntime
                 // answers every question as no list does).
                 ofType = new List<Behaviour>();
                 _byType.Add(type, ofType);
+                _removedFromTypes.EnsureCapacity(_byType.Count);
                 _kindsOf.Clear();
             }
             ofType.EnsureCapacity(ofType.Count + count);
+        }
+        foreach (var (tag, count) in _aheadOfTag)
+        {
+            var tagged = TagList(tag);
+            tagged.EnsureCapacity(tagged.Count + count);
         }
         PrepareComponents(copy);
     }
@@ -512,6 +520,10 @@ public sealed class GameRuntime
     private void CountAhead(SceneObject obj)
     {
         _aheadObjects++;
+        if (obj.Tag != SceneObject.DefaultTag)
+        {
+            _aheadOfTag[obj.Tag] = _aheadOfTag.GetValueOrDefault(obj.Tag) + 1;
+        }
         if (obj.SpareTimer is not null)
         {
             _aheadComponents++;
@@ -1016,6 +1028,7 @@ public sealed class GameRuntime
         _prepared.Clear();
         _aheadObjects = _aheadComponents = _aheadUpdaters = _aheadLateUpdaters = _aheadGuiUsers = _aheadColliders = 0;
         _aheadOfType.Clear();
+        _aheadOfTag.Clear();
     }
 
     // ----- finding -----
