@@ -40,6 +40,21 @@ public sealed class GameRuntime
     private int _registered;
     private bool _quitting;
 
+    // Objects by tag, each list in the order of the object list (objects keep the default tag
+    // out of it: nothing looks for those often, and they are most of a scene). An object joins
+    // its tag's list when it joins the runtime or its tag changes, and leaves it when it is
+    // compacted away, so a search by tag walks only that tag's objects and answers as a walk
+    // over every object would.
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+    private long _objectsJoined;
+
+    // What the removals of this frame touched, so compaction walks only those lists. There is
+    // room for more types and tags than a level has, so a new kind joining in play grows nothing
+    // here (past that, the room is made when a type or tag is first seen).
+    private readonly List<List<Behaviour>> _removedFromTypes = new(512);
+    private readonly List<List<SceneObject>> _removedFromTags = new(128);
+    private bool _removedComponents, _removedUpdaters, _removedLateUpdaters, _removedGuiUsers, _removedObjects;
+
     public GameRuntime(int seed = 0, PreferenceStore? prefs = null)
     {
         // A new runtime is the one its thread talks to from now on (see Current).
@@ -468,6 +483,7 @@ public sealed class GameRuntime
     private int _aheadGuiUsers;
     private int _aheadColliders;
     private readonly Dictionary<Type, int> _aheadOfType = new();
+    private readonly Dictionary<string, int> _aheadOfTag = new(StringComparer.Ordinal);
 
     /// <summary>A copy built ahead of its use: its components prepare, and the lists it will join make room for it.</summary>
     internal void ReadyAhead(SceneObject copy)
@@ -488,9 +504,15 @@ public sealed class GameRuntime
                 // answers every question as no list does).
                 ofType = new List<Behaviour>();
                 _byType.Add(type, ofType);
+                _removedFromTypes.EnsureCapacity(_byType.Count);
                 _kindsOf.Clear();
             }
             ofType.EnsureCapacity(ofType.Count + count);
+        }
+        foreach (var (tag, count) in _aheadOfTag)
+        {
+            var tagged = TagList(tag);
+            tagged.EnsureCapacity(tagged.Count + count);
         }
         PrepareComponents(copy);
     }
@@ -498,6 +520,10 @@ public sealed class GameRuntime
     private void CountAhead(SceneObject obj)
     {
         _aheadObjects++;
+        if (obj.Tag != SceneObject.DefaultTag)
+        {
+            _aheadOfTag[obj.Tag] = _aheadOfTag.GetValueOrDefault(obj.Tag) + 1;
+        }
         if (obj.SpareTimer is not null)
         {
             _aheadComponents++;
@@ -562,6 +588,12 @@ public sealed class GameRuntime
         obj.Scene = scene;
         obj.BeginAttach();
         _objects.Add(obj);
+        obj.JoinOrder = ++_objectsJoined;
+        obj.InTagIndex = true;
+        if (obj.Tag != SceneObject.DefaultTag)
+        {
+            TagList(obj.Tag).Add(obj);
+        }
         foreach (var c in obj.Components)
         {
             Register(c);
@@ -630,6 +662,7 @@ public sealed class GameRuntime
         {
             ofType = new List<Behaviour>();
             _byType.Add(type, ofType);
+            _removedFromTypes.EnsureCapacity(_byType.Count);
             // The new type joins the answers already worked out for the kinds it is one of
             // (last, as it is last in the list of types); the other answers stay as they were,
             // so a shot of a new kind does not make every lookup in the frame start again.
@@ -865,6 +898,15 @@ public sealed class GameRuntime
         }
         obj.IsRemoved = true;
         obj.IsMarkedForRemoval = true;
+        _removedObjects = true;
+        if (obj.InTagIndex && obj.Tag != SceneObject.DefaultTag && _byTag.TryGetValue(obj.Tag, out var tagged)
+            && !_removedFromTags.Contains(tagged))
+        {
+            _removedFromTags.Add(tagged);
+        }
+        // Its entry stays until compaction (searches pass over removed objects), but a tag set
+        // from now on, say while a pooled copy waits, no longer moves it.
+        obj.InTagIndex = false;
         foreach (var child in obj.Children)
         {
             FinishTree(child);
@@ -884,27 +926,61 @@ public sealed class GameRuntime
         }
         c.IsRemoved = true;
         c.IsMarkedForRemoval = true;
+        NoteRemoved(c);
         if (c is Collider col)
         {
             Physics.Remove(col);
         }
     }
 
+    private void NoteRemoved(Behaviour c)
+    {
+        _removedComponents = true;
+        if (_byType.TryGetValue(c.GetType(), out var ofType) && !_removedFromTypes.Contains(ofType))
+        {
+            _removedFromTypes.Add(ofType);
+            var entry = TypeInfoCache.Get(c.GetType());
+            _removedUpdaters |= entry.HasUpdate;
+            _removedLateUpdaters |= entry.HasLateUpdate;
+            _removedGuiUsers |= entry.HasGui;
+        }
+    }
+
+    // Drops what was removed from the lists that held it; every list keeps its order.
     private void Compact()
     {
-        _all.RemoveAll(static b => b.IsRemoved);
-        if (_updaters.RemoveAll(static b => b.IsRemoved) > 0)
+        if (_removedComponents)
         {
-            _updatersChanges++;
+            _all.RemoveAll(static b => b.IsRemoved);
+            if (_removedUpdaters && _updaters.RemoveAll(static b => b.IsRemoved) > 0)
+            {
+                _updatersChanges++;
+            }
+            if (_removedLateUpdaters)
+            {
+                _lateUpdaters.RemoveAll(static b => b.IsRemoved);
+            }
+            if (_removedGuiUsers)
+            {
+                _guiUsers.RemoveAll(static b => b.IsRemoved);
+            }
+            _pendingStart.RemoveAll(static b => b.IsRemoved);
+            foreach (var list in _removedFromTypes)
+            {
+                list.RemoveAll(static b => b.IsRemoved);
+            }
         }
-        _lateUpdaters.RemoveAll(static b => b.IsRemoved);
-        _guiUsers.RemoveAll(static b => b.IsRemoved);
-        _pendingStart.RemoveAll(static b => b.IsRemoved);
-        _objects.RemoveAll(static o => o.IsRemoved);
-        foreach (var list in _byType.Values)
+        if (_removedObjects)
         {
-            list.RemoveAll(static b => b.IsRemoved);
+            _objects.RemoveAll(static o => o.IsRemoved);
+            foreach (var list in _removedFromTags)
+            {
+                list.RemoveAll(static o => o.IsRemoved);
+            }
         }
+        _removedFromTypes.Clear();
+        _removedFromTags.Clear();
+        _removedComponents = _removedUpdaters = _removedLateUpdaters = _removedGuiUsers = _removedObjects = false;
     }
 
     /// <summary>The lists of every registered type that is a <paramref name="kind"/>.</summary>
@@ -952,13 +1028,52 @@ public sealed class GameRuntime
         _prepared.Clear();
         _aheadObjects = _aheadComponents = _aheadUpdaters = _aheadLateUpdaters = _aheadGuiUsers = _aheadColliders = 0;
         _aheadOfType.Clear();
+        _aheadOfTag.Clear();
     }
 
     // ----- finding -----
 
+    private List<SceneObject> TagList(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list))
+        {
+            list = new List<SceneObject>();
+            _byTag.Add(tag, list);
+            _removedFromTags.EnsureCapacity(_byTag.Count);
+        }
+        return list;
+    }
+
+    /// <summary>Moves an object of the index from its old tag's list to its new one, in object order.</summary>
+    internal void Retag(SceneObject obj, string oldTag)
+    {
+        if (oldTag != SceneObject.DefaultTag && _byTag.TryGetValue(oldTag, out var old))
+        {
+            old.Remove(obj);
+        }
+        if (obj.Tag == SceneObject.DefaultTag)
+        {
+            return;
+        }
+        var list = TagList(obj.Tag);
+        int at = list.Count;
+        while (at > 0 && list[at - 1].JoinOrder > obj.JoinOrder)
+        {
+            at--;
+        }
+        list.Insert(at, obj);
+    }
+
+    // The objects that may carry this tag, in object order; removed ones until the end of the frame.
+    private List<SceneObject> Tagged(string tag) =>
+        tag == SceneObject.DefaultTag ? _objects : _byTag.TryGetValue(tag, out var list) ? list : _noObjects;
+
+    private readonly List<SceneObject> _noObjects = new();
+
+    /// <summary>The first active object with this tag, in creation order.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects)
+        foreach (var o in Tagged(tag))
         {
             if (o.Tag == tag && o.ActiveInHierarchy && !o.IsRemoved)
             {
@@ -968,8 +1083,29 @@ public sealed class GameRuntime
         return null;
     }
 
+    /// <summary>Every active object with this tag, in creation order.</summary>
     public List<SceneObject> FindAllWithTag(string tag) =>
-        _objects.Where(o => o.Tag == tag && o.ActiveInHierarchy && !o.IsRemoved).ToList();
+        Tagged(tag).Where(o => o.Tag == tag && o.ActiveInHierarchy && !o.IsRemoved).ToList();
+
+    /// <summary>How many active objects carry this tag; walks only that tag's objects and makes nothing.</summary>
+    public int CountWithTag(string tag)
+    {
+        int n = 0;
+        foreach (var o in Tagged(tag))
+        {
+            if (o.Tag == tag && o.ActiveInHierarchy)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Every object that may carry this tag, in creation order, without a copy: check
+    /// <see cref="SceneObject.ActiveInHierarchy"/> (removed objects stay until the end of the frame).
+    /// </summary>
+    public ItemList<SceneObject> ObjectsWithTag(string tag) => new(Tagged(tag));
 
     /// <summary>An active object by name, or by a path from a root ("/Canvas/PauseBtn").</summary>
     public SceneObject? Find(string nameOrPath)

@@ -27,7 +27,30 @@ public sealed class SceneObject
 
     public string Name { get; set; }
 
-    public string Tag { get; set; } = "Untagged";
+    /// <summary>The tag every object has until it is given another.</summary>
+    public const string DefaultTag = "Untagged";
+
+    private string _tag = DefaultTag;
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            string old = _tag;
+            _tag = value;
+            if (InTagIndex && old != value)
+            {
+                Runtime!.Retag(this, old);
+            }
+        }
+    }
+
+    /// <summary>True while the runtime's tag index holds this object (from joining to removal).</summary>
+    internal bool InTagIndex { get; set; }
+
+    /// <summary>When this object joined the runtime's object list, counted per runtime; orders the tag index.</summary>
+    internal long JoinOrder { get; set; }
 
     public Transform Transform { get; }
 

@@ -106,7 +106,8 @@ public sealed class GameUI : Behaviour
         }
     }
 
-    private int _healthTextsUpTo = -1;
+    // The most health the texts below were made for.
+    private int _healthTextsFor = -1;
 
     private void Playing(GuiStyle label)
     {
@@ -141,11 +142,13 @@ public sealed class GameUI : Behaviour
         }
         if (healthtext is not null && play.SceneObject.GetComponent<IFlightDamage>() is { } damage)
         {
-            if (_healthTextsUpTo < damage.HPmax)
+            if (_healthTextsFor != damage.HPmax)
             {
-                // Every health the aircraft can show, made once rather than hit by hit.
-                _healthTextsUpTo = Math.Min(damage.HPmax, 10_000);
-                for (int hp = 0; hp <= _healthTextsUpTo; hp++)
+                // Every health the aircraft can show, made once rather than hit by hit (only up
+                // to a bound: a tougher aircraft makes its bigger numbers as they come).
+                _healthTextsFor = damage.HPmax;
+                int upTo = Math.Min(damage.HPmax, 10_000);
+                for (int hp = 0; hp <= upTo; hp++)
                 {
                     NumberText.Plain.Get(hp);
                 }

@@ -47,7 +47,7 @@ public sealed class Spawner : Behaviour
 
     protected override void OnUpdate()
     {
-        int count = _tag is null ? 0 : CountTagged(_tag);
+        int count = _tag is null ? 0 : Runtime.CountWithTag(_tag);
         timeSpawn += 1;
         int interval = timeSpawnMax <= 0 ? 10 : timeSpawnMax;
         if (Objectman is null || !(enemyCount > count) || timeSpawn < interval)
@@ -62,20 +62,5 @@ public sealed class Spawner : Behaviour
         // version did, turned the copies into needles).
         copy.Transform.LocalScale = new Vector3(s, s, s);
         timeSpawn = 0;
-    }
-
-    private int CountTagged(string tag)
-    {
-        int n = 0;
-        var objects = Runtime.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.Tag == tag && o.ActiveInHierarchy)
-            {
-                n++;
-            }
-        }
-        return n;
     }
 }

@@ -613,7 +613,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
             // The same objects as a search by tag, into a list kept for the HUD's life.
             _objectivesFound = true;
             _objectives.Clear();
-            var objects = Runtime.Objects;
+            var objects = Runtime.ObjectsWithTag("Objective");
             for (int i = 0; i < objects.Count; i++)
             {
                 var o = objects[i];
