@@ -15,6 +15,12 @@ public static class Program
             using var stderr = new DeferredWriter(() => console.Result[1]);
             return AppRunner.Run(args, stdout, stderr);
         }
+        // The console's first write sets the terminal up (about 1.6 KB of the main thread's): an
+        // empty write does it here, so the frame that first logs an error makes nothing for it.
+        using (var err = Console.OpenStandardError())
+        {
+            err.Write(ReadOnlySpan<byte>.Empty);
+        }
         return AppRunner.Run(args, Console.Out, Console.Error);
     }
 #pragma warning restore RS0030

@@ -32,6 +32,11 @@ public static class WindowCheck
         {
             var statsPath = Path.Combine(dir, "stats.tsv");
             var options = new Options { Autoplay = true, PrefsPath = Path.Combine(dir, "prefs.json"), StatsPath = statsPath };
+            // As the game's own start does: the console's first write (the terminal's setup) before any frame.
+            using (var err = Console.OpenStandardError())
+            {
+                err.Write(ReadOnlySpan<byte>.Empty);
+            }
             using var session = GameSession.Create(options, content, Console.Error);
             session.Runtime.Prefs.SetInt(PrefKeys.Mode, mode);
             var check = new Watcher(session);

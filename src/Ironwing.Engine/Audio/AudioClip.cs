@@ -83,6 +83,7 @@ public sealed class AudioVoice
         LastRight = -1;
         Position = 0;
         Finished = false;
+        Dropped = false;
         DeviceHandle = null;
         WorldPosition = default;
         Clip = clip;
@@ -130,6 +131,13 @@ public sealed class AudioVoice
 
     /// <summary>The device's own handle for this voice.</summary>
     public object? DeviceHandle { get; set; }
+
+    // In the system's list of voices (from its start until the frame it ended is over).
+    internal bool Listed;
+
+    // Let go by its source (stopped, or replaced by the source's next sound): once it is also
+    // out of the list nothing holds it, and it can be started again for another sound.
+    internal bool Dropped;
 }
 
 /// <summary>

@@ -52,6 +52,7 @@ public sealed class AudioSource : Behaviour
         if (_voice is not null && SceneObjectOrNull?.Runtime is { } rt)
         {
             rt.Audio.StopVoice(_voice);
+            rt.Audio.DropVoice(_voice);
         }
         _voice = null;
     }

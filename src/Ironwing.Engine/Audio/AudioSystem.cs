@@ -29,6 +29,10 @@ public sealed class AudioSystem
 
     // One-shots that ran out, to be started again as the next ones: nothing else holds a one-shot.
     private readonly Stack<AudioVoice> _spentOneShots = new();
+
+    // Voices of sources' own sounds (loops, a blast's bang, a warning tone) that ended and that
+    // their source let go, to be started again for the next such sound.
+    private readonly Stack<AudioVoice> _spentVoices = new(MaxSpentOneShots);
     private readonly List<IAudioSink> _sinks = new();
     private readonly float[] _busVolume = Enumerable.Repeat(1f, Enum.GetValues<AudioBus>().Length).ToArray();
     private readonly bool[] _busMute = new bool[Enum.GetValues<AudioBus>().Length];
@@ -45,6 +49,10 @@ public sealed class AudioSystem
         for (int i = 0; i < VoicesAhead / 2; i++)
         {
             _spentOneShots.Push(new AudioVoice());
+        }
+        for (int i = 0; i < VoicesAhead / 4; i++)
+        {
+            _spentVoices.Push(new AudioVoice());
         }
     }
 
@@ -100,7 +108,7 @@ public sealed class AudioSystem
     {
         var bus = BusFor(source, clip);
         AudioVoice voice;
-        if (oneShot && !loop && _spentOneShots.TryPop(out var spent))
+        if ((oneShot && !loop && _spentOneShots.TryPop(out var spent)) || (!oneShot && _spentVoices.TryPop(out spent)))
         {
             voice = spent;
             voice.Begin(clip, source, Math.Clamp(volume, 0f, 1f), pitch, loop, oneShot, bus);
@@ -114,6 +122,7 @@ public sealed class AudioSystem
             voice.Fade = 0f;
         }
         _voices.Add(voice);
+        voice.Listed = true;
         if (_history.Count >= HistoryLength)
         {
             _history.RemoveRange(0, 100);
@@ -134,6 +143,31 @@ public sealed class AudioSystem
         else
         {
             voice.Finished = true;
+        }
+    }
+
+    /// <summary>
+    /// A source lets go of its voice (after stopping it): from the end of the frame the voice
+    /// ends in (now, if it already has), it is kept to be started again for another sound.
+    /// </summary>
+    internal void DropVoice(AudioVoice voice)
+    {
+        if (voice.IsOneShot || voice.Dropped)
+        {
+            return;
+        }
+        voice.Dropped = true;
+        if (!voice.Listed)
+        {
+            KeepSpent(voice);
+        }
+    }
+
+    private void KeepSpent(AudioVoice voice)
+    {
+        if (_spentVoices.Count < MaxSpentOneShots)
+        {
+            _spentVoices.Push(voice);
         }
     }
 
@@ -376,9 +410,14 @@ public sealed class AudioSystem
             if (v.Finished)
             {
                 _voices.RemoveAt(i);
+                v.Listed = false;
                 if (v.IsOneShot && !v.Loop && _spentOneShots.Count < MaxSpentOneShots)
                 {
                     _spentOneShots.Push(v);
+                }
+                else if (!v.IsOneShot && v.Dropped)
+                {
+                    KeepSpent(v);
                 }
             }
         }

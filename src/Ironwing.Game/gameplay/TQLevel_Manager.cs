@@ -148,7 +148,21 @@ public sealed class TQLevel_Manager : Behaviour
     {
         if (texttarget is not null)
         {
-            texttarget.Content = killEnemies.ToString(CultureInfo.InvariantCulture) + " / " + totalenemies.ToString(CultureInfo.InvariantCulture);
+            if (_countTexts is null || _countTextsTotal != totalenemies)
+            {
+                // Every count the level can reach, made when the counter is first shown (Play)
+                // rather than kill by kill.
+                _countTextsTotal = totalenemies;
+                _countTexts = new NumberText(suffix: " / " + totalenemies.ToString(CultureInfo.InvariantCulture), limit: 1000);
+                for (int i = 0; i <= Math.Min(totalenemies, 1000); i++)
+                {
+                    _countTexts.Get(i);
+                }
+            }
+            texttarget.Content = _countTexts.Get(killEnemies);
         }
     }
+
+    private NumberText? _countTexts;
+    private int _countTextsTotal;
 }

@@ -39,8 +39,9 @@ public sealed class Spawner : Behaviour
         }
         if (Objectman is not null)
         {
-            // A detached copy that never joins the scene: it tells the template's tag.
-            _tag = Objectman.Build(Runtime).Tag;
+            // Every copy the spawner can have out at once is built now, so dropping one later
+            // builds nothing; the pool's model copy (never attached) tells the template's tag.
+            _tag = Runtime.PrepareSpawns(Objectman, (int)Math.Clamp(MathF.Ceiling(enemyCount), 0, 64)).Tag;
         }
     }
 
@@ -55,7 +56,7 @@ public sealed class Spawner : Behaviour
         }
         int dx = Random.Range(-radiun, radiun);
         int dz = Random.Range(-radiun, radiun);
-        var copy = Instantiate(Objectman, Transform.Position + new Vector3(dx, 20, dz), Quaternion.Identity);
+        var copy = Spawn(Objectman, Transform.Position + new Vector3(dx, 20, dz), Quaternion.Identity);
         int s = Random.Range(5, 20);
         // A random size for each copy, the same on every axis (stretching only x, as the first
         // version did, turned the copies into needles).

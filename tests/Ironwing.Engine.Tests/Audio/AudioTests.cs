@@ -69,6 +69,55 @@ public sealed class AudioTests
         Assert.Empty(world.Runtime.Audio.Voices);
     }
 
+    [Fact]
+    public void A_voice_its_source_let_go_is_started_again_but_never_one_a_source_still_holds_or_one_still_fading()
+    {
+        var bang = new AudioSource { Clip = AudioClip.Named("test-bang", length: 0.1) };
+        var tone = new AudioSource { Clip = AudioClip.Named("test-tone", length: 10), Loop = true };
+        var music = new AudioSource { Clip = AudioClip.Named("test-theme", length: 10), Loop = true, Bus = AudioBus.Music };
+        var world = TestWorld.Start(TestWorld.Obj("Blast", bang), TestWorld.Obj("Cockpit", tone), TestWorld.Obj("Camera", music));
+        var audio = world.Runtime.Audio;
+
+        // The bang runs out; its source still holds the voice, so the tone gets another one.
+        bang.Play();
+        var bangVoice = Assert.Single(audio.Voices);
+        world.RunFrames(12);
+        Assert.Empty(audio.Voices);
+        tone.Play();
+        var toneVoice = Assert.Single(audio.Voices);
+        Assert.NotSame(bangVoice, toneVoice);
+        Assert.False(bang.IsPlaying);
+        Assert.InRange(bang.PlaybackTime, 0.1, 0.2);
+
+        // Stopped and started again in one frame: the old voice is still listed, so a fresh one
+        // plays, and once the frame is over the tone's voice is the only one left.
+        tone.Play();
+        Assert.Equal(2, audio.Voices.Count);
+        world.Step();
+        Assert.Equal(("test-tone", false), (Assert.Single(audio.Voices).Clip.Name, audio.Voices[0].Finished));
+
+        // Music stopped fades out: while it does, its voice is not given to another sound.
+        music.Play();
+        world.Step();
+        var fading = audio.Voices.Single(v => v.Clip.Name == "test-theme");
+        music.Stop();
+        bang.Play(); // lets go of the bang's spent voice and starts one
+        Assert.True(fading is { Stopping: true, Finished: false });
+        Assert.Equal(["test-tone", "test-theme", "test-bang"], audio.Voices.Select(v => v.Clip.Name));
+        Assert.True(bang.IsPlaying && tone.IsPlaying);
+        world.RunFrames(90);
+        Assert.Equal(["test-tone"], audio.Voices.Select(v => v.Clip.Name));
+
+        // Sounds started after everything ended run from their own start, on their own clip.
+        bang.Play();
+        music.Play();
+        world.Step();
+        Assert.Equal(["test-tone", "test-bang", "test-theme"], audio.Voices.Select(v => v.Clip.Name));
+        Assert.All(audio.Voices.Skip(1), v => Assert.InRange(v.Position, 0.01, 0.02));
+        Assert.Equal(3, audio.Voices.Distinct().Count());
+        Assert.True(music.IsPlaying && bang.IsPlaying && tone.IsPlaying);
+    }
+
     private sealed class Capture : IAudioSink
     {
         public List<float> Samples { get; } = new();
