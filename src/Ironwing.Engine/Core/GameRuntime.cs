@@ -485,6 +485,9 @@ public sealed class GameRuntime
     private readonly Dictionary<Type, int> _aheadOfType = new();
     private readonly Dictionary<string, int> _aheadOfTag = new(StringComparer.Ordinal);
 
+    /// <summary>How many components of exactly this type the copies built ahead for the scene hold (they join as the level plays).</summary>
+    public int CountAhead(Type type) => _aheadOfType.GetValueOrDefault(type);
+
     /// <summary>A copy built ahead of its use: its components prepare, and the lists it will join make room for it.</summary>
     internal void ReadyAhead(SceneObject copy)
     {

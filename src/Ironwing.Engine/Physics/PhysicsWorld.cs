@@ -29,10 +29,13 @@ public sealed partial class PhysicsWorld
     private long[] _cellKeys = new long[256];
     private int[] _cellItems = new int[256];
     private int _cellEntryCount;
-    private Dictionary<long, Pair> _pairs = new();
-    private Dictionary<long, Pair> _nextPairs = new();
-    private readonly List<Pair> _begins = new();
-    private readonly List<Pair> _leaves = new();
+    // The touching pairs and a step's new and ended ones start with room for a fight's first
+    // contacts, so the first busy step grows none of them.
+    private const int PairsRoom = 32;
+    private Dictionary<long, Pair> _pairs = new(PairsRoom);
+    private Dictionary<long, Pair> _nextPairs = new(PairsRoom);
+    private readonly List<Pair> _begins = new(PairsRoom);
+    private readonly List<Pair> _leaves = new(PairsRoom);
 
     internal PhysicsWorld(GameRuntime runtime) => Runtime = runtime;
 
@@ -61,6 +64,10 @@ public sealed partial class PhysicsWorld
         c.WorldIndex = _colliders.Count;
         c.CachedBodyVersion = -1;
         _colliders.Add(c);
+        // The step's lists of colliders with bodies and of large ones get room as colliders
+        // join (with the level), not in the first step that has them.
+        _bodied.EnsureCapacity(_colliders.Count);
+        _large.EnsureCapacity(_colliders.Count);
         IndexAdded(c);
     }
 
@@ -68,6 +75,8 @@ public sealed partial class PhysicsWorld
     internal void Reserve(int more)
     {
         _colliders.EnsureCapacity(_colliders.Count + more);
+        _bodied.EnsureCapacity(_colliders.Count + more);
+        _large.EnsureCapacity(_colliders.Count + more);
         ReserveIndex(more);
         if (_proxies.Length < _colliders.Count + more)
         {

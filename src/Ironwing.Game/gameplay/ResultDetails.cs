@@ -39,6 +39,36 @@ public sealed class ResultDetails : Behaviour
     /// <summary>The last win's numbers, for tests and the log.</summary>
     public int LastStars { get; private set; }
 
+    // The level's stars key and the four star lines, made with the level rather than in the
+    // frame the result panel opens.
+    private readonly string[] _starTexts = new string[4];
+    private string? _starsKey;
+    private int _starsKeyOf;
+
+    protected override void OnStart()
+    {
+        for (int stars = 0; stars < _starTexts.Length; stars++)
+        {
+            _starTexts[stars] = StarText(stars);
+        }
+        KeyOf(TQGlobal_Script.CurrLevelIndex);
+        // The runtime's lookups of the kinds a win reads from, made now (finding changes nothing).
+        _ = Runtime.FindComponent<Time_Controller>();
+        _ = Runtime.FindComponent<IFlightPlayerControl>();
+        _ = Runtime.FindComponent<IFlightStats>();
+        _ = Runtime.FindComponent<IFpsPlayer>();
+    }
+
+    private string KeyOf(int index)
+    {
+        if (_starsKey is null || _starsKeyOf != index)
+        {
+            _starsKey = StarsKey(index);
+            _starsKeyOf = index;
+        }
+        return _starsKey;
+    }
+
     protected override void OnLateUpdate()
     {
         var dialogs = TQGame_Dialogs.instance;
@@ -88,23 +118,24 @@ public sealed class ResultDetails : Behaviour
 
         int stars = Stars(hp / (float)hpMax, limit > 0 ? left / limit : 0);
         LastStars = stars;
-        if (stars > StoredStars(Prefs, index))
+        int stored = Prefs.GetInt(KeyOf(index), 0);
+        if (stars > (stored is >= 0 and <= 3 ? stored : 0))
         {
-            Prefs.SetInt(StarsKey(index), stars);
+            Prefs.SetInt(KeyOf(index), stars);
         }
         var c = CultureInfo.InvariantCulture;
         if (statsText is not null)
         {
-            string accuracy = shots > 0 ? (hits / (float)shots).ToString("0.00", c) + " (" + hits.ToString(c) + "/" + shots.ToString(c) + ")" : "-";
-            statsText.Content =
-                "Kills " + kills.ToString(c) + "/" + total.ToString(c)
-                + "    Time left " + Time_Controller.Display((int)(left / 60), (int)left % 60)
-                + "\n" + leftLabel + (100 * hp / hpMax).ToString(c) + "%"
-                + "    Hits per shot " + accuracy;
+            // Written in one go: the panel's only new text.
+            string time = Time_Controller.Display((int)(left / 60), (int)left % 60);
+            int healthLeft = 100 * hp / hpMax;
+            statsText.Content = shots > 0
+                ? string.Create(c, $"Kills {kills}/{total}    Time left {time}\n{leftLabel}{healthLeft}%    Hits per shot {hits / (float)shots:0.00} ({hits}/{shots})")
+                : string.Create(c, $"Kills {kills}/{total}    Time left {time}\n{leftLabel}{healthLeft}%    Hits per shot -");
         }
         if (starsText is not null)
         {
-            starsText.Content = StarText(stars);
+            starsText.Content = stars >= 0 && stars < _starTexts.Length && _starTexts[stars] is { } made ? made : StarText(stars);
         }
     }
 }

@@ -343,7 +343,7 @@ public sealed class ObjectiveBoard : Behaviour
             int last = Math.Min(handler.Progress, all.Count) - 1;
             if (last >= 0 && Done is not null)
             {
-                Done.Content = "DONE: " + LabelOf(all[last], last);
+                Done.Content = all == _madeFor ? _doneLines[last] : "DONE: " + LabelOf(all[last], last);
                 DonePanel()!.SetActive(true);
                 _doneLeft = DoneSeconds;
             }
@@ -381,22 +381,102 @@ public sealed class ObjectiveBoard : Behaviour
 
     private string ObjectiveLine(List<Objective> all, int p, int count)
     {
+        bool made = all == _madeFor;
         if (count < 0)
         {
-            return Head(all, p);
+            return made ? _heads[p] : Head(all, p);
         }
         if (_linesOf != all || _linesProgress != p || count >= _countLines.Length)
         {
             _linesOf = all;
             _linesProgress = p;
-            _countLines = new string?[Math.Min(count, 3_600) + 1];
-            string head = Head(all, p);
-            for (int i = 0; i < _countLines.Length; i++)
+            if (made && count < _countLinesOf[p].Length)
             {
-                _countLines[i] = WithCount(head, all[p], i);
+                _countLines = _countLinesOf[p];
+            }
+            else
+            {
+                _countLines = CountLines(made ? _heads[p] : Head(all, p), all[p], count);
+                if (made)
+                {
+                    _countLinesOf[p] = _countLines;
+                }
             }
         }
         return count < _countLines.Length ? _countLines[count]! : WithCount(Head(all, p), all[p], count);
+    }
+
+    private static string?[] CountLines(string head, Objective objective, int count)
+    {
+        var lines = new string?[Math.Min(count, 3_600) + 1];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            lines[i] = WithCount(head, objective, i);
+        }
+        return lines;
+    }
+
+    // Every objective's heading, its done line and the count lines it will read, made when the
+    // board starts, so an objective changing makes no text. A count higher than foreseen makes
+    // its lines then, as before.
+    private List<Objective>? _madeFor;
+    private string[] _heads = [];
+    private string[] _doneLines = [];
+    private string?[][] _countLinesOf = [];
+
+    protected override void OnStart()
+    {
+        var handler = TQObjective_Handler.instance;
+        if (handler?.CurrentObjectives is not { Count: > 0 } all)
+        {
+            return;
+        }
+        _heads = new string[all.Count];
+        _doneLines = new string[all.Count];
+        _countLinesOf = new string?[all.Count][];
+        for (int p = 0; p < all.Count; p++)
+        {
+            _heads[p] = Head(all, p);
+            _doneLines[p] = "DONE: " + LabelOf(all[p], p);
+            int expected = ExpectedCount(handler, all, p);
+            _countLinesOf[p] = expected < 0 ? [] : CountLines(_heads[p], all[p], expected);
+        }
+        _madeFor = all;
+    }
+
+    // The count an objective starts from, as far as it is known when the level is made; -1 when unknown.
+    private int ExpectedCount(TQObjective_Handler handler, List<Objective> all, int p)
+    {
+        var objective = all[p];
+        if (objective.type == ObjectiveTypes.Kill)
+        {
+            int enemies = 0;
+            foreach (var entry in objective.AsociatedObjects ?? [])
+            {
+                enemies += entry.DisableOnNext ? 1 : 0;
+            }
+            // The level's enemy count (placed as the scene is made) until a Kill objective has
+            // counted it down; after that, the objective's own enemies.
+            return Math.Max(enemies, handler.Enemies);
+        }
+        int seconds = -1;
+        var escorts = Runtime.ComponentsOfType(typeof(EscortTimer));
+        for (int i = 0; i < escorts.Count; i++)
+        {
+            if (escorts[i] is EscortTimer escort && escort.Step == p)
+            {
+                seconds = Math.Max(seconds, (int)MathF.Ceiling(Math.Max(0, escort.Seconds)));
+            }
+        }
+        var holds = Runtime.ComponentsOfType(typeof(HoldZone));
+        for (int i = 0; i < holds.Count; i++)
+        {
+            if (holds[i] is HoldZone hold && hold.Step == p)
+            {
+                seconds = Math.Max(seconds, (int)MathF.Ceiling(Math.Max(0, hold.Seconds)));
+            }
+        }
+        return seconds;
     }
 
     private static string Head(List<Objective> all, int p) =>

@@ -76,6 +76,9 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
     private static readonly Color Hud = new(0.55f, 1f, 0.6f);
     private static readonly Color Amber = new(1f, 0.85f, 0.2f);
     private static readonly Color Cyan = new(0.45f, 0.9f, 1f);
+    private static readonly Color WaypointColour = new(0.35f, 1f, 0.55f);
+    private static readonly Color LockedColour = new(1f, 0.3f, 0.3f);
+    private static readonly Color HitColour = new(1f, 0.6f, 0.3f);
 
     protected override void OnStart()
     {
@@ -110,6 +113,29 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         {
             Cached(3, alt, AltitudeText);
         }
+        // Room for every aircraft the level has or brings in with its objectives, and for its
+        // beacons, so the frame more enemies come up grows no list of the HUD's.
+        int aircraft = Runtime.ComponentsOfType(typeof(AircraftDamage)).Count + Runtime.CountAhead(typeof(AircraftDamage));
+        int beacons = Runtime.ObjectsWithTag("Objective").Count;
+        _enemies.EnsureCapacity(aircraft);
+        _ids.EnsureCapacity(aircraft);
+        _objectives.EnsureCapacity(beacons);
+        Model.Markers.EnsureCapacity(aircraft);
+        Model.Arrows.EnsureCapacity(aircraft);
+        Model.Radar.EnsureCapacity(aircraft + beacons);
+        _motors.EnsureCapacity(aircraft);
+        // The coloured label and fill styles the markers, the lock, the target box, hits and
+        // the radar draw with, made now rather than in the frame each first shows.
+        Style(_small, Hud);
+        Style(_sight, SightColor);
+        Style(_panelSmall, WaypointColour);
+        Style(_panelSmall, Color.White);
+        Style(_small, Amber);
+        Style(_label, LockedColour);
+        Style(_label, Amber);
+        Style(_small, HitColour);
+        Fill(MarkerColor);
+        Fill(Amber);
     }
 
     private const int HighestAltitudeText = 2_000;
@@ -747,7 +773,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
             // The objective's place: a green diamond with its distance, or a chevron at the edge.
             var p = m.Waypoint;
             float r = m.WaypointOnScreen ? 14 : 10;
-            var green = new Color(0.35f, 1f, 0.55f);
+            var green = WaypointColour;
             Gui.Line(p + new Vector2(0, -r), p + new Vector2(r, 0), 2.5f, green);
             Gui.Line(p + new Vector2(r, 0), p + new Vector2(0, r), 2.5f, green);
             Gui.Line(p + new Vector2(0, r), p + new Vector2(-r, 0), 2.5f, green);
@@ -774,7 +800,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
         }
         if (m.Lock != HudLock.None)
         {
-            var col = m.Lock == HudLock.Locked ? new Color(1f, 0.3f, 0.3f) : Amber;
+            var col = m.Lock == HudLock.Locked ? LockedColour : Amber;
             Gui.Frame(m.LockBox, m.Lock == HudLock.Locked ? 3 : 1.5f, col);
             Gui.Label(new RectF(m.LockBox.X - 30, m.LockBox.Y - 22, m.LockBox.Width + 60, 20), m.Lock == HudLock.Locked ? "LOCK" : "SEEKING", Style(_label, col));
         }
@@ -947,7 +973,7 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
             var side = new Vector2(-dir.Y, dir.X);
             var centre = new Vector2(m.Width / 2f, m.Height / 2f) + dir * 110 * scale;
             Gui.Line(centre - side * 26 * scale, centre + side * 26 * scale, 6 * scale, new Color(1f, 0.5f, 0.2f, 0.9f));
-            Gui.Label(new RectF(centre.X - 30, centre.Y + dir.Y * 16 - 9, 60, 18), "HIT", Style(_small, new Color(1f, 0.6f, 0.3f)));
+            Gui.Label(new RectF(centre.X - 30, centre.Y + dir.Y * 16 - 9, 60, 18), "HIT", Style(_small, HitColour));
         }
     }
 

@@ -9,7 +9,7 @@ namespace Ironwing.Kits.Shooter;
 /// of fewer than two loose body parts falls over whole, one with more falls apart (its parts
 /// tumble loose), and the kill is reported to the level. Hits on a dead character do nothing.
 /// </summary>
-public sealed class CharacterDamage : Behaviour, ISoldierBody
+public sealed class CharacterDamage : Behaviour, ISoldierBody, IPreparesAhead
 {
     public const string PlainKillLine = "Enemy killedddddd";
     public const string RagdollKillLine = "Enemy killedddddd222222222222";
@@ -70,6 +70,33 @@ public sealed class CharacterDamage : Behaviour, ISoldierBody
                 Runtime.PrepareDelayedRemoval(body.SceneObject);
             }
         }
+    }
+
+    // A soldier waiting in the scene for its objective (or a copy built ahead) makes its removal
+    // timers and gives its lists room for its parts with the level, so the frame it comes to
+    // life makes none of that; its own creation then finds the lists and timers ready.
+    void IPreparesAhead.PrepareAhead(GameRuntime runtime)
+    {
+        bool gather = bodies.Count == 0;
+        if (gather)
+        {
+            SceneObject.GetComponentsInChildren(bodies, includeInactive: true);
+        }
+        if (RemoveBodyAfter >= 0)
+        {
+            runtime.PrepareDelayedRemoval(SceneObject);
+            foreach (var body in bodies)
+            {
+                runtime.PrepareDelayedRemoval(body.SceneObject);
+            }
+        }
+        if (gather)
+        {
+            bodies.Clear();
+        }
+        int colliders = _colliders.Count;
+        SceneObject.GetComponentsInChildren(_colliders, includeInactive: true);
+        _colliders.RemoveRange(colliders, _colliders.Count - colliders);
     }
 
     /// <summary>

@@ -24,7 +24,19 @@ public sealed class FootEncounter : Behaviour
     private readonly HashSet<SoldierAI> _seen = new();
     private readonly List<WaypointGroup> _routes = new();
     private readonly HashSet<WaypointGroup> _taken = new();
+    private readonly List<WaypointGroup> _groups = new();
     private float _lookLeft;
+
+    // Room for every soldier the level has or brings in with its objectives, and for all its
+    // routes, so the frame a soldier is first about takes it without growing a set or a list.
+    protected override void OnStart()
+    {
+        _seen.EnsureCapacity(Runtime.ComponentsOfType(typeof(SoldierAI)).Count + Runtime.CountAhead(typeof(SoldierAI)));
+        int groups = Runtime.ComponentsOfType(typeof(WaypointGroup)).Count + Runtime.CountAhead(typeof(WaypointGroup));
+        _groups.EnsureCapacity(groups);
+        _routes.EnsureCapacity(groups);
+        _taken.EnsureCapacity(groups);
+    }
 
     /// <summary>The scale this level gives its soldiers' accuracy.</summary>
     public float Scale
@@ -68,13 +80,16 @@ public sealed class FootEncounter : Behaviour
         }
         if (_routes.Count == 0)
         {
-            foreach (var group in Runtime.FindComponents<WaypointGroup>())
+            _groups.Clear();
+            Runtime.FindComponents(_groups);
+            foreach (var group in _groups)
             {
                 if (group.SceneObject.Name.StartsWith(RoutePrefix, StringComparison.Ordinal) && group.Count > 0)
                 {
                     _routes.Add(group);
                 }
             }
+            _groups.Clear();
         }
         WaypointGroup? best = null;
         float bestDistance = RouteRadius;
