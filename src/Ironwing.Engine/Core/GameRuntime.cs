@@ -491,7 +491,7 @@ public sealed class GameRuntime
     /// <summary>A copy built ahead of its use: its components prepare, and the lists it will join make room for it.</summary>
     internal void ReadyAhead(SceneObject copy)
     {
-        CountAhead(copy);
+        CountJoining(copy);
         _objects.EnsureCapacity(_objects.Count + _aheadObjects);
         _all.EnsureCapacity(_all.Count + _aheadComponents);
         _updaters.EnsureCapacity(_updaters.Count + _aheadUpdaters);
@@ -517,10 +517,10 @@ public sealed class GameRuntime
             var tagged = TagList(tag);
             tagged.EnsureCapacity(tagged.Count + count);
         }
-        PrepareComponents(copy);
+        PrepareNotCreated(copy);
     }
 
-    private void CountAhead(SceneObject obj)
+    private void CountJoining(SceneObject obj)
     {
         _aheadObjects++;
         if (obj.Tag != SceneObject.DefaultTag)
@@ -545,22 +545,7 @@ public sealed class GameRuntime
         }
         foreach (var child in obj.Children)
         {
-            CountAhead(child);
-        }
-    }
-
-    private void PrepareComponents(SceneObject obj)
-    {
-        foreach (var c in obj.Components)
-        {
-            if (c is IPreparesAhead ahead)
-            {
-                ahead.PrepareAhead(this);
-            }
-        }
-        foreach (var child in obj.Children)
-        {
-            PrepareComponents(child);
+            CountJoining(child);
         }
     }
 
@@ -631,11 +616,13 @@ public sealed class GameRuntime
         // What the level switches on later (enemies waiting for their objective) prepares now.
         foreach (var root in roots)
         {
-            PrepareWaiting(root);
+            PrepareNotCreated(root);
         }
     }
 
-    private void PrepareWaiting(SceneObject obj)
+    // Tells every component of the tree not created yet (a copy built ahead, an object waiting
+    // switched off) to build now what its first callbacks would.
+    private void PrepareNotCreated(SceneObject obj)
     {
         foreach (var c in obj.Components)
         {
@@ -646,7 +633,7 @@ public sealed class GameRuntime
         }
         foreach (var child in obj.Children)
         {
-            PrepareWaiting(child);
+            PrepareNotCreated(child);
         }
     }
 

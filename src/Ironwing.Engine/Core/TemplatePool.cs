@@ -54,15 +54,7 @@ internal sealed class TemplatePool
             return ready;
         }
         Pristine(runtime);
-        var fresh = _template.Build(runtime);
-        fresh.Pool = this;
-        fresh.MakeSpareTimer();
-        Made();
-        if (_ownFields is not null)
-        {
-            RecordHome(fresh);
-        }
-        return fresh;
+        return BuildFresh(runtime);
     }
 
     /// <summary>
@@ -75,14 +67,7 @@ internal sealed class TemplatePool
         Pristine(runtime);
         for (int i = 0; i < count; i++)
         {
-            var fresh = _template.Build(runtime);
-            fresh.Pool = this;
-            fresh.MakeSpareTimer();
-            Made();
-            if (_ownFields is not null)
-            {
-                RecordHome(fresh);
-            }
+            var fresh = BuildFresh(runtime);
             runtime.ReadyAhead(fresh);
             _fresh.Push(fresh);
         }
@@ -92,10 +77,20 @@ internal sealed class TemplatePool
     // Copies made in all: the stack of returned ones has room for every one, so a return never grows it.
     private int _made;
 
-    private void Made()
+    // A new copy of this pool's: its removal timer made with it, and (for a copy with lists of
+    // its own) its children as built remembered.
+    private SceneObject BuildFresh(GameRuntime runtime)
     {
+        var fresh = _template.Build(runtime);
+        fresh.Pool = this;
+        fresh.MakeSpareTimer();
         _made++;
         _free.EnsureCapacity(_made);
+        if (_ownFields is not null)
+        {
+            RecordHome(fresh);
+        }
+        return fresh;
     }
 
     // How many copies were asked for ahead through WarmUpTo.

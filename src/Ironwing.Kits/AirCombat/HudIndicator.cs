@@ -818,34 +818,22 @@ public sealed class HudIndicator : Behaviour, IHudIndicator
 
     // The window draws the labels after the HUD has laid them all down and reads each label's
     // style then, so one style shared by labels of several colours would draw every one of them
-    // in the last colour set. Each colour a style is asked for gets a copy of its own, made once.
-    private readonly Dictionary<(GuiStyle Style, Color Colour), GuiStyle> _coloured = new();
-
-    // The few pairs a HUD uses, looked through before the table: comparing a style and a colour
-    // costs less than hashing them, and every marker and arrow asks for one each frame.
-    private readonly (GuiStyle Style, Color Colour, GuiStyle Coloured)[] _recentColoured = new (GuiStyle, Color, GuiStyle)[16];
-    private int _recentCount;
+    // in the last colour set. Each colour a style is asked for gets a copy of its own, made once;
+    // a HUD uses a handful, so a short search finds them (every marker and arrow asks each frame).
+    private readonly List<(GuiStyle Style, Color Colour, GuiStyle Coloured)> _coloured = new();
 
     private GuiStyle Style(GuiStyle style, Color colour)
     {
-        for (int i = 0; i < _recentCount; i++)
+        foreach (ref readonly var seen in CollectionsMarshal.AsSpan(_coloured))
         {
-            ref readonly var seen = ref _recentColoured[i];
             if (ReferenceEquals(seen.Style, style) && seen.Colour.Equals(colour))
             {
                 return seen.Coloured;
             }
         }
-        if (!_coloured.TryGetValue((style, colour), out var coloured))
-        {
-            coloured = style.Copy();
-            coloured.TextColor = colour;
-            _coloured.Add((style, colour), coloured);
-        }
-        if (_recentCount < _recentColoured.Length)
-        {
-            _recentColoured[_recentCount++] = (style, colour, coloured);
-        }
+        var coloured = style.Copy();
+        coloured.TextColor = colour;
+        _coloured.Add((style, colour, coloured));
         return coloured;
     }
 

@@ -92,15 +92,9 @@ public sealed class SceneReadAheadTests : IDisposable
     [Fact]
     public void A_land_grown_on_the_worker_of_a_background_load_is_the_land_grown_in_the_scene()
     {
-        var here = _content.Start("Menu");
-        here.Runtime.Scenes.LoadNow("Land");
-        var grownHere = TerrainField.Active(here.Runtime)!;
-
-        var host = _content.Start("Menu");
+        var grownHere = LandGrownInTheScene();
+        var host = LoadedInTheBackground("Land");
         var scenes = host.Runtime.Scenes;
-        scenes.ReadOffThread = true;
-        var load = scenes.LoadInBackground("Land");
-        Assert.True(StepUntil(host, () => load.IsDone));
         var grownAhead = TerrainField.Active(host.Runtime)!;
 
         Assert.Equal(61, grownAhead.Points);
@@ -119,15 +113,8 @@ public sealed class SceneReadAheadTests : IDisposable
     public void The_land_of_scenery_a_scene_copies_as_it_starts_is_grown_on_the_worker_and_stands_where_the_copy_does()
     {
         // Grown in the scene itself, at the scene's place for it.
-        var here = _content.Start("Menu");
-        here.Runtime.Scenes.LoadNow("Land");
-        var grownHere = TerrainField.Active(here.Runtime)!;
-
-        var host = _content.Start("Menu");
-        var scenes = host.Runtime.Scenes;
-        scenes.ReadOffThread = true;
-        var load = scenes.LoadInBackground("Dressed");
-        Assert.True(StepUntil(host, () => load.IsDone));
+        var grownHere = LandGrownInTheScene();
+        var host = LoadedInTheBackground("Dressed");
         var copied = TerrainField.Active(host.Runtime)!;
         Assert.Equal(new System.Numerics.Vector3(500, 7, 250), copied.Transform.Position);
 
@@ -145,6 +132,24 @@ public sealed class SceneReadAheadTests : IDisposable
         {
             Assert.True(System.Numerics.Vector3.Distance(grownHere.Trees[i] + shift, copied.Trees[i]) < 1e-2f, $"tree {i}");
         }
+    }
+
+    // The "Land" scene's field, grown in the frame the scene is loaded in.
+    private TerrainField LandGrownInTheScene()
+    {
+        var here = _content.Start("Menu");
+        here.Runtime.Scenes.LoadNow("Land");
+        return TerrainField.Active(here.Runtime)!;
+    }
+
+    // A scene loaded from the menu the way the window loads it: read and built on a worker.
+    private HeadlessHost LoadedInTheBackground(string scene)
+    {
+        var host = _content.Start("Menu");
+        host.Runtime.Scenes.ReadOffThread = true;
+        var load = host.Runtime.Scenes.LoadInBackground(scene);
+        Assert.True(StepUntil(host, () => load.IsDone));
+        return host;
     }
 
     // The worker thread takes what time it takes: frames go on, a little apart, until it is done.
