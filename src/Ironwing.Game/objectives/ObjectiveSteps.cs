@@ -343,7 +343,7 @@ public sealed class ObjectiveBoard : Behaviour
             int last = Math.Min(handler.Progress, all.Count) - 1;
             if (last >= 0 && Done is not null)
             {
-                Done.Content = all == _madeFor ? _doneLines[last] : "DONE: " + LabelOf(all[last], last);
+                Done.Content = LinesMadeFor(all) ? _doneLines[last] : "DONE: " + LabelOf(all[last], last);
                 DonePanel()!.SetActive(true);
                 _doneLeft = DoneSeconds;
             }
@@ -370,40 +370,28 @@ public sealed class ObjectiveBoard : Behaviour
             return;
         }
         int p = Math.Max(0, handler.Progress);
-        SetLine(ObjectiveLine(all, p, count));
+        SetLine(ObjectiveLine(handler, all, p, count));
     }
 
-    // The lines of the objective under way, one per count: a count only goes down, so every
-    // line it will read is made when the objective comes up, not kill by kill or second by second.
-    private string?[] _countLines = [];
-    private List<Objective>? _linesOf;
-    private int _linesProgress = -1;
-
-    private string ObjectiveLine(List<Objective> all, int p, int count)
+    // A count only goes down, so every line an objective will read is made once, with the
+    // rest of the board's lines; a list of objectives not seen before gets its lines then, and a
+    // count higher than foreseen its objective's lines up to it.
+    private string ObjectiveLine(TQObjective_Handler handler, List<Objective> all, int p, int count)
     {
-        bool made = all == _madeFor;
+        if (!LinesMadeFor(all))
+        {
+            MakeLines(handler, all);
+        }
         if (count < 0)
         {
-            return made ? _heads[p] : Head(all, p);
+            return _heads[p];
         }
-        if (_linesOf != all || _linesProgress != p || count >= _countLines.Length)
+        var lines = _countLinesOf[p];
+        if (count >= lines.Length)
         {
-            _linesOf = all;
-            _linesProgress = p;
-            if (made && count < _countLinesOf[p].Length)
-            {
-                _countLines = _countLinesOf[p];
-            }
-            else
-            {
-                _countLines = CountLines(made ? _heads[p] : Head(all, p), all[p], count);
-                if (made)
-                {
-                    _countLinesOf[p] = _countLines;
-                }
-            }
+            lines = _countLinesOf[p] = CountLines(_heads[p], all[p], count);
         }
-        return count < _countLines.Length ? _countLines[count]! : WithCount(Head(all, p), all[p], count);
+        return count < lines.Length ? lines[count]! : WithCount(_heads[p], all[p], count);
     }
 
     private static string?[] CountLines(string head, Objective objective, int count)
@@ -417,20 +405,26 @@ public sealed class ObjectiveBoard : Behaviour
     }
 
     // Every objective's heading, its done line and the count lines it will read, made when the
-    // board starts, so an objective changing makes no text. A count higher than foreseen makes
-    // its lines then, as before.
+    // board starts, so an objective changing makes no text.
     private List<Objective>? _madeFor;
     private string[] _heads = [];
+
+    // The lines made are this list's, as it stands.
+    private bool LinesMadeFor(List<Objective> all) => all == _madeFor && _heads.Length == all.Count;
     private string[] _doneLines = [];
     private string?[][] _countLinesOf = [];
 
     protected override void OnStart()
     {
         var handler = TQObjective_Handler.instance;
-        if (handler?.CurrentObjectives is not { Count: > 0 } all)
+        if (handler?.CurrentObjectives is { Count: > 0 } all)
         {
-            return;
+            MakeLines(handler, all);
         }
+    }
+
+    private void MakeLines(TQObjective_Handler handler, List<Objective> all)
+    {
         _heads = new string[all.Count];
         _doneLines = new string[all.Count];
         _countLinesOf = new string?[all.Count][];
